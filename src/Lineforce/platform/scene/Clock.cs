@@ -1,0 +1,75 @@
+namespace Lineforce.Platform.Scene;
+
+/// <summary>Game time and real time of one engine, and the settings that shape them.</summary>
+public sealed class Clock
+{
+    float scale = 1f;
+    float fixedStep = 1f / 60f;
+
+    /// <summary>Scale of game time; 0 pauses it.</summary>
+    public float TimeScale
+    {
+        get => scale;
+        set => scale = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
+    }
+
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedStep;
+        set => fixedStep = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the physics step must be positive");
+    }
+
+    /// <summary>Frames per second the host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>A slow frame counts as at most this many seconds of game time.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>At most this many physics steps per frame, so a slow frame cannot spiral.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double Time { get; private set; }
+    public double RealTime { get; private set; }
+    public double FixedTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public long StepCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    internal double Accumulator;
+
+    internal void BeginFrame(float realDelta)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = realDelta;
+        RealTime += realDelta;
+        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * scale;
+        Time += DeltaTime;
+        Accumulator += DeltaTime;
+    }
+
+    internal void BeginStep()
+    {
+        StepCount++;
+        FixedTime += fixedStep;
+    }
+}
+
+/// <summary>The clock of the engine running on this thread, for component code.</summary>
+public static class Time
+{
+    static Clock C => Engine.Current.Clock;
+
+    /// <summary>Seconds of this frame, or of the physics step inside physics-step code.</summary>
+    public static float DeltaTime => C.InFixedStep ? C.FixedDeltaTime : C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+    /// <summary>Game seconds since start.</summary>
+    public static float Now => (float)C.Time;
+    public static float RealNow => (float)C.RealTime;
+    public static long FrameCount => C.FrameCount;
+}

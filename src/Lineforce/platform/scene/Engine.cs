@@ -1,0 +1,412 @@
+namespace Lineforce.Platform.Scene;
+
+/// <summary>A part of the engine that joins the frame at fixed places: physics, plane pinning, drawing.</summary>
+public interface IEngineSystem
+{
+    /// <summary>After the physics-step updates and routines of one step; includes contact callbacks.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>After all late updates of the frame.</summary>
+    void LateFrame() { }
+    void Draw() { }
+    /// <summary>After a scene's objects are gone and before the next scene is built.</summary>
+    void SceneUnloaded() { }
+}
+
+/// <summary>
+/// One game world and its loop. The loop of a frame is:
+/// starts → physics steps (physics-step updates → physics-step routines → step → contacts) →
+/// updates → frame routines and delayed calls → late updates → draw → end-of-frame routines →
+/// deferred destroys → a pending scene load.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? current;
+
+    readonly List<GameObject> objects = new();
+    readonly List<IEngineSystem> systems = new();
+    readonly PhaseList updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
+    List<Component> pendingStart = new(), startSpare = new();
+    readonly List<Component> pendingAwake = new();
+    readonly List<(SceneObject target, double dueAt)> pendingDestroy = new();
+    readonly List<SceneDefinition> scenes = new();
+    int awakeSuspended;
+    int? pendingSceneLoad;
+
+    public Engine(int seed = 1)
+    {
+        Clock = new Clock();
+        Random = new RandomSource(seed);
+        Scheduler = new Scheduler(this);
+        current = this;
+    }
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine has been created on this thread");
+    public static bool HasCurrent => current != null;
+
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Tests set this so that an exception in a component fails the test instead of being logged.</summary>
+    public bool ThrowOnError { get; set; }
+    public int ErrorCount { get; private set; }
+
+    public int ObjectCount => objects.Count;
+    public IReadOnlyList<GameObject> Objects => objects;
+    public SceneDefinition? ActiveScene { get; private set; }
+    internal bool InEndOfFrame { get; private set; }
+    internal bool AwakeSuspended => awakeSuspended > 0;
+
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public void Dispose()
+    {
+        foreach (var go in objects.ToArray()) DestroyNow(go);
+        foreach (var s in systems) (s as IDisposable)?.Dispose();
+        systems.Clear();
+        if (current == this) current = null;
+    }
+
+    // ---- systems ----
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- the frame ----
+    public void Frame(float realDelta)
+    {
+        current = this;
+        Clock.BeginFrame(realDelta);
+        RunPendingStarts();
+
+        int steps = 0;
+        while (Clock.Accumulator >= Clock.FixedDeltaTime - 1e-7)
+        {
+            if (steps == Clock.MaxStepsPerFrame) { Clock.Accumulator = 0; break; }
+            PhysicsStep();
+            steps++;
+        }
+
+        RunPendingStarts();
+        RunPhase(updaters, Phase.Update);
+        Scheduler.RunFrameWaits();
+        RunPhase(lateUpdaters, Phase.Late);
+        foreach (var s in systems) s.LateFrame();
+        foreach (var s in systems) s.Draw();
+        InEndOfFrame = true;
+        Scheduler.RunEndOfFrame();
+        InEndOfFrame = false;
+        ProcessDestroys();
+        if (pendingSceneLoad is int index) { pendingSceneLoad = null; LoadSceneNow(index); }
+    }
+
+    void PhysicsStep()
+    {
+        float dt = Clock.FixedDeltaTime;
+        Clock.BeginStep();
+        Clock.InFixedStep = true;
+        try
+        {
+            RunPendingStarts();
+            RunPhase(fixedUpdaters, Phase.Fixed);
+            Scheduler.RunPhysicsStepWaits();
+            foreach (var s in systems) s.PhysicsStep(dt);
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+            Clock.Accumulator -= dt;
+        }
+    }
+
+    enum Phase { Update, Fixed, Late }
+
+    void RunPhase(PhaseList list, Phase phase)
+    {
+        var items = list.Items;
+        int count = items.Count; // components that start during the phase wait for the next one
+        list.Iterating = true;
+        for (int i = 0; i < count; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: c.Update(); break;
+                    case Phase.Fixed: c.FixedUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
+        }
+        list.Iterating = false;
+        list.CompactIfNeeded();
+    }
+
+    void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart;
+            pendingStart = startSpare;
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Guard(c, c.Start);
+                if (!c.Alive) continue;
+                var kind = LifecycleMethods.Of(c.GetType());
+                if (kind.Update) updaters.Add(c);
+                if (kind.Fixed) fixedUpdaters.Add(c);
+                if (kind.Late) lateUpdaters.Add(c);
+            }
+            batch.Clear();
+            startSpare = batch;
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.StartQueued = true;
+        pendingStart.Add(c);
+    }
+
+    // ---- creation ----
+    internal void Register(GameObject go) => objects.Add(go);
+
+    internal void ComponentAdded(Component c)
+    {
+        if (AwakeSuspended) pendingAwake.Add(c);
+        else if (c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
+    }
+
+    /// <summary>While suspended, new components wait; on resume each gets Awake and OnEnable in creation order,
+    /// so that a whole tree exists before any of its components look for the others.</summary>
+    internal void SuspendAwake() => awakeSuspended++;
+
+    internal void ResumeAwake()
+    {
+        if (--awakeSuspended > 0) return;
+        var batch = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        foreach (var c in batch)
+            if (c.Alive && c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
+    }
+
+    /// <summary>Runs a block that creates objects, then wakes them all at once.</summary>
+    public void Build(Action build)
+    {
+        SuspendAwake();
+        try { build(); }
+        finally { ResumeAwake(); }
+    }
+
+    // ---- destruction ----
+    internal void QueueDestroy(SceneObject target, float delay) =>
+        pendingDestroy.Add((target, delay <= 0 ? double.NegativeInfinity : Clock.Time + delay));
+
+    void ProcessDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        double now = Clock.Time;
+        // A destroy may queue more; those wait for the next frame.
+        int count = pendingDestroy.Count, kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var entry = pendingDestroy[i];
+            if (entry.dueAt > now) { pendingDestroy[kept++] = entry; continue; }
+            if (entry.target is GameObject go) DestroyNow(go);
+            else if (entry.target is Component c) DestroyComponentNow(c);
+        }
+        for (int i = count; i < pendingDestroy.Count; i++) pendingDestroy[kept++] = pendingDestroy[i];
+        pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
+    }
+
+    /// <summary>Destroys at once; the loop uses it at the end of the frame and for scene unloads.</summary>
+    internal void DestroyNow(GameObject root)
+    {
+        if (!root.Alive) return;
+        var tree = new List<GameObject>();
+        Collect(root, tree);
+        foreach (var go in tree)
+            foreach (var c in go.Components)
+                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+        foreach (var go in tree)
+            foreach (var c in go.Components)
+                if (c.Alive) FinishComponent(c);
+        foreach (var go in tree)
+        {
+            go.Alive = false;
+            int i = objects.IndexOf(go);
+            if (i >= 0) { objects[i] = objects[^1]; objects.RemoveAt(objects.Count - 1); }
+        }
+        root.Transform.DetachFromParentOnDestroy();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (!c.Alive) return;
+        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+        FinishComponent(c);
+        c.GameObject.Detach(c);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.AwakeCalled) Guard(c, c.OnDestroy);
+        Scheduler.OwnerDestroyed(c);
+        c.Alive = false;
+        updaters.Remove(c);
+        fixedUpdaters.Remove(c);
+        lateUpdaters.Remove(c);
+    }
+
+    static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
+    }
+
+    // ---- scenes ----
+    public void AddScene(SceneDefinition scene) => scenes.Add(scene);
+    public IReadOnlyList<SceneDefinition> Scenes => scenes;
+
+    /// <summary>Loads at the end of the current frame: every object not kept across loads is destroyed first.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= scenes.Count) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"there are {scenes.Count} scenes");
+        pendingSceneLoad = buildIndex;
+    }
+
+    public void LoadScene(string name)
+    {
+        int i = scenes.FindIndex(s => s.Name == name);
+        if (i < 0) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        LoadScene(i);
+    }
+
+    public void LoadSceneNow(int buildIndex)
+    {
+        current = this;
+        foreach (var go in objects.ToArray())
+            if (go.Alive && go.Transform.Parent == null && !go.KeptAcrossLoads) DestroyNow(go);
+        pendingDestroy.RemoveAll(e => !e.target.Alive);
+        Scheduler.Compact();
+        foreach (var s in systems) s.SceneUnloaded();
+        ActiveScene = scenes[buildIndex];
+        Build(() => ActiveScene.Build(this));
+    }
+
+    internal void KeepAcrossLoads(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        root.KeptAcrossLoads = true;
+    }
+
+    // ---- finding ----
+    /// <summary>The first active object with that name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+            if (go.Alive && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (!go.Alive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+            if (go.Alive && (includeInactive || go.ActiveInHierarchy)) go.GetComponents(list);
+        return list;
+    }
+
+    // ---- errors ----
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
+    }
+
+    internal void ReportError(Component c, Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"{c}: {e}");
+        if (ThrowOnError) throw new InvalidOperationException($"{c} failed: {e.Message}", e);
+    }
+
+    /// <summary>Components of one lifecycle phase; removal leaves a hole that is closed after the loop.</summary>
+    sealed class PhaseList
+    {
+        public readonly List<Component?> Items = new();
+        public bool Iterating;
+        bool holes;
+
+        public void Add(Component c) => Items.Add(c);
+
+        public void Remove(Component c)
+        {
+            int i = Items.IndexOf(c);
+            if (i < 0) return;
+            if (Iterating) { Items[i] = null; holes = true; }
+            else Items.RemoveAt(i);
+        }
+
+        public void CompactIfNeeded()
+        {
+            if (!holes) return;
+            Items.RemoveAll(static c => c == null);
+            holes = false;
+        }
+    }
+}
+
+/// <summary>A scene: a name and the code that builds its objects.</summary>
+public sealed record SceneDefinition(string Name, Action<Engine> Build);
+
+/// <summary>Which lifecycle methods a component type overrides, so the loop calls only those.</summary>
+static class LifecycleMethods
+{
+    public readonly record struct Kinds(bool Update, bool Fixed, bool Late);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kinds> Cache = new();
+
+    public static Kinds Of(Type t) => Cache.GetOrAdd(t, static type => new Kinds(
+        Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.LateUpdate))));
+
+    static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)!
+            .DeclaringType != typeof(Component);
+}
+
+/// <summary>Scene loading for component code, on the engine of this thread.</summary>
+public static class SceneManager
+{
+    public static void LoadScene(int buildIndex) => Engine.Current.LoadScene(buildIndex);
+    public static void LoadScene(string name) => Engine.Current.LoadScene(name);
+    public static SceneDefinition? ActiveScene => Engine.Current.ActiveScene;
+}

@@ -1,0 +1,196 @@
+using System.Reflection;
+
+namespace Lineforce.Platform.Scene;
+
+/// <summary>
+/// A thing in the scene: a name, tag, layer, activity flag, transform and components.
+/// Objects made with <c>new</c> live in the current engine's scene; objects made inside a
+/// <see cref="Template"/> are prototypes that never run and are only copied.
+/// </summary>
+public sealed class GameObject : SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    readonly List<Component> components = new();
+    bool activeSelf = true;
+
+    /// <summary>Creates a live root object in the current engine's scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, Engine.Current, prototype: false) { }
+
+    internal GameObject(string name, Engine engine, bool prototype)
+    {
+        Name = name;
+        Engine = engine;
+        IsPrototype = prototype;
+        Transform = new Transform(this);
+        if (!prototype) engine.Register(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Physics layer 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
+    }
+    int layer;
+
+    public Transform Transform { get; }
+    public Engine Engine { get; }
+    public bool IsPrototype { get; }
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Set when the object should survive scene loads (a root object only).</summary>
+    public bool KeptAcrossLoads { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Creates a child object in the same world (live or prototype) as this one.</summary>
+    public GameObject CreateChild(string name)
+    {
+        var child = new GameObject(name, Engine, IsPrototype);
+        child.Transform.SetParent(Transform, keepWorldPose: false);
+        return child;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        HierarchyActivityMayHaveChanged(was);
+    }
+
+    internal void HierarchyActivityMayHaveChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now != wasActive && !IsPrototype && Alive) ActivityChanged(now);
+    }
+
+    void ActivityChanged(bool nowActive)
+    {
+        if (!Engine.AwakeSuspended)
+            foreach (var c in components.ToArray()) c.ObjectActivityChanged(nowActive);
+        foreach (var child in Transform.Children.ToArray())
+            if (child.GameObject.activeSelf) child.GameObject.ActivityChanged(nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.GameObject = this;
+        components.Add(c);
+        if (!IsPrototype) Engine.ComponentAdded(c);
+    }
+
+    internal void Detach(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && c.Alive) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && c.Alive) results.Add(t);
+    }
+
+    /// <summary>This object first, then its descendants depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children)
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>This object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the parameterless method of that name on every live component that has one.</summary>
+    public void SendMessage(string methodName)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (!c.Alive) continue;
+            var m = MessageCache.Find(c.GetType(), methodName);
+            if (m != null) Engine.Guard(c, () => m.Invoke(c, null));
+        }
+    }
+
+    public override string ToString() => $"GameObject '{Name}'";
+
+    static class MessageCache
+    {
+        static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+
+        public static MethodInfo? Find(Type type, string name)
+        {
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue((type, name), out var m))
+                {
+                    m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                    Cache[(type, name)] = m;
+                }
+                return m;
+            }
+        }
+    }
+}

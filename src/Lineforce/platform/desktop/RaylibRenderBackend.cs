@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         """;
 
-    // A 9-tap Gaussian folded into 5 bilinear fetches; run once across and once down.
+    // A 13-tap Gaussian folded into 7 bilinear fetches; run once across and once down.
     const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -34,11 +34,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         uniform vec2 stepUv;
         out vec4 finalColor;
         void main() {
-            vec4 sum = texture(texture0, fragTexCoord) * 0.2270270270;
-            sum += texture(texture0, fragTexCoord + stepUv * 1.3846153846) * 0.3162162162;
-            sum += texture(texture0, fragTexCoord - stepUv * 1.3846153846) * 0.3162162162;
-            sum += texture(texture0, fragTexCoord + stepUv * 3.2307692308) * 0.0702702703;
-            sum += texture(texture0, fragTexCoord - stepUv * 3.2307692308) * 0.0702702703;
+            vec4 sum = texture(texture0, fragTexCoord) * 0.1964825502;
+            sum += texture(texture0, fragTexCoord + stepUv * 1.4117647059) * 0.2969069647;
+            sum += texture(texture0, fragTexCoord - stepUv * 1.4117647059) * 0.2969069647;
+            sum += texture(texture0, fragTexCoord + stepUv * 3.2941176471) * 0.0944703979;
+            sum += texture(texture0, fragTexCoord - stepUv * 3.2941176471) * 0.0944703979;
+            sum += texture(texture0, fragTexCoord + stepUv * 5.1764705882) * 0.0103813624;
+            sum += texture(texture0, fragTexCoord - stepUv * 5.1764705882) * 0.0103813624;
             finalColor = vec4(sum.rgb, 1.0) * colDiffuse * fragColor;
         }
         """;
@@ -50,8 +52,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     int rtWidth, rtHeight;
     bool blurring;
 
-    /// <summary>Blur spread in pixels of the half-size target; larger is softer.</summary>
-    public float BlurSpread { get; set; } = 2.5f;
+    /// <summary>Tap spacing in texels of the half-size target: 1 is the smooth kernel, more is softer but bands.</summary>
+    public float BlurSpread { get; set; } = 1f;
 
     public bool DrawsNothing => false;
 

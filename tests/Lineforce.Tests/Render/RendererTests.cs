@@ -33,6 +33,7 @@ sealed class RenderFixture : IDisposable
     public void Dispose() => Scene.Dispose();
 }
 
+[Collection("toast")]
 public class RenderOrderTests
 {
     [Fact]
@@ -110,6 +111,7 @@ public class RenderOrderTests
     }
 }
 
+[Collection("toast")]
 public class RendererGeometryTests
 {
     [Fact]

@@ -38,7 +38,8 @@ public class InputTests
             }
             f.Frames(1);
         }
-        Assert.Equal(expected.Select(e => $"{e} | {e}"), w.Seen);
+        var want = expected.Select(e => $"{e} | {e}").ToList();
+        Assert.True(want.SequenceEqual(w.Seen), $"{name}: saw [{string.Join("; ", w.Seen)}], wanted [{string.Join("; ", want)}]");
     }
 
     [Fact]

@@ -33,6 +33,7 @@ sealed class RecordingBackend : IRenderBackend
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { DrawCount++; if (Recording) Add("polygon", 0, color, points.ToArray()); }
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { DrawCount++; if (Recording) Add("polyline", width, color, points.ToArray()); }
     public void DrawText(string text, Vector2 topLeft, float size, Color color) { DrawCount++; if (Recording) Add("text:" + text, size, color, topLeft); }
+    public void LoadFont(string ttfPath) { }
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     public CapturedFrame Capture() => new(2, 1, [255, 0, 0, 0, 0, 255]);
     public void EndFrame() => Frames++;

@@ -207,14 +207,45 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             foreach (var p in points) Raylib.DrawCircleSector(p, width / 2f, 0, 360, Segments(width / 2f), c);
     }
 
-    // The default font is 10 px high; spacing follows raylib's own DrawText.
-    static float Spacing(float size) => MathF.Max(1f, size / 10f);
+    const int FontPixels = 64; // glyphs are rasterised once at this height and scaled down
+
+    Font font;
+    bool fontLoaded;
+
+    // Latin with accents, Cyrillic and the usual typographic marks: what the interface languages need.
+    static int[] FontCodepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 0x250; c++) cps.Add(c);
+        for (int c = 0x400; c < 0x460; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return cps.ToArray();
+    }
+
+    public void LoadFont(string ttfPath)
+    {
+        if (!File.Exists(ttfPath)) throw new FileNotFoundException($"font {ttfPath}: the file does not exist", ttfPath);
+        var cps = FontCodepoints();
+        var loaded = Raylib.LoadFontEx(ttfPath, FontPixels, cps, cps.Length);
+        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            throw new InvalidDataException($"font {ttfPath}: not a readable TrueType font");
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        if (fontLoaded) Raylib.UnloadFont(font);
+        font = loaded;
+        fontLoaded = true;
+    }
+
+    Font CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
+
+    // The built-in font is 10 px high and spaced like raylib's own DrawText; a TTF brings its own spacing.
+    float Spacing(float size) => fontLoaded ? size / 40f : MathF.Max(1f, size / 10f);
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, Spacing(size), C(color));
+        Raylib.DrawTextEx(CurrentFont, text, topLeft, size, Spacing(size), C(color));
 
     public Vector2 MeasureText(string text, float size) =>
-        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, Spacing(size));
+        Raylib.MeasureTextEx(CurrentFont, text, size, Spacing(size));
 
     public CapturedFrame Capture()
     {
@@ -245,6 +276,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (fontLoaded) Raylib.UnloadFont(font);
+        fontLoaded = false;
         UnloadTargets();
         if (stepLoc >= 0) Raylib.UnloadShader(blur);
         stepLoc = -1;

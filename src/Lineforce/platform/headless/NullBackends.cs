@@ -19,6 +19,12 @@ public sealed class NullRenderBackend : IRenderBackend
     public void DrawRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Color color) { }
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { }
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { }
+    /// <summary>Nothing is drawn, but a missing font must fail here just as in the window.</summary>
+    public void LoadFont(string ttfPath)
+    {
+        if (!File.Exists(ttfPath)) throw new FileNotFoundException($"font {ttfPath}: the file does not exist", ttfPath);
+    }
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
 
     /// <summary>An estimate close to the default font's metrics, so layouts come out alike without a window.</summary>

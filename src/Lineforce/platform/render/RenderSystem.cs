@@ -27,6 +27,9 @@ public sealed class RenderSystem : IEngineSystem
 
     public int RendererCount => world.Count + screen.Count;
 
+    /// <summary>Uses a TrueType font for all text; a missing or broken file throws with its path.</summary>
+    public void LoadFont(string ttfPath) => Backend.LoadFont(ttfPath);
+
     /// <summary>Drawing helpers for the screen pass in reference coordinates.</summary>
     public ScreenCanvas ScreenCanvas => new(Backend);
 

@@ -58,7 +58,11 @@ public class CameraTests
         Screen.SetSize(640, 360); // half the window: half the pixels per unit, same view
         Assert.Equal(36, cam.PixelsPerUnit, 3);
         Assert.Equal(new Vector2(320, 180), cam.WorldToScreen(target));
+        cam.MinVisibleWidth = 16; // a narrow window zooms out to keep 16 units across
+        Screen.SetSize(800, 720);
+        Assert.Equal(50, cam.PixelsPerUnit, 3);
         Screen.SetSize(1280, 720);
+        Assert.Equal(72, cam.PixelsPerUnit, 3); // wide enough: the height rules
     }
 
     [Fact]

@@ -51,8 +51,14 @@ public static class DesktopHost
                     Raylib.SetTargetFPS(Math.Max(0, fps));
                 }
                 bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                bool asked = Screen.TakeFullscreenRequest();
+                if (asked || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                {
+                    // Borderless rather than a mode switch: it works the same on every X11 setup and keeps the desktop resolution.
                     Raylib.ToggleBorderlessWindowed();
+                    Screen.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+                    Log.Info($"fullscreen {(Screen.IsFullscreen ? "on" : "off")}");
+                }
 
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Poll();
@@ -71,6 +77,7 @@ public static class DesktopHost
         }
         finally
         {
+            Screen.SetFullscreen(false);
             audioBackend.Dispose();
             renderBackend.Dispose();
             Raylib.CloseWindow();

@@ -28,7 +28,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
+        // Without a sound card ALSA and raylib would each print a page of errors; one line of ours says it all.
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("no audio device: the game runs silent");
     }
@@ -121,5 +125,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         entries.Clear();
         Raylib.CloseAudioDevice();
         ready = false;
+    }
+}
+
+/// <summary>Routes ALSA's own error printing to nowhere; Linux only, and harmless where ALSA is missing.</summary>
+static unsafe class AlsaQuiet
+{
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    // ALSA declares the handler variadic; the extra arguments are simply never read.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

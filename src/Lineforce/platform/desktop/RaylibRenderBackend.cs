@@ -194,7 +194,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, C(color));
+        if (Polygons.IsConvex(points))
+        {
+            fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, C(color));
+            return;
+        }
+        int need = 3 * (points.Length - 2);
+        Span<int> tris = need <= 384 ? stackalloc int[need] : new int[need];
+        int count = Polygons.Triangulate(points, tris);
+        var c = C(color);
+        for (int i = 0; i < count; i += 3) Raylib.DrawTriangle(points[tris[i]], points[tris[i + 1]], points[tris[i + 2]], c);
     }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color)

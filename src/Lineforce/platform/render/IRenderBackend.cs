@@ -5,7 +5,7 @@ namespace Lineforce.Platform.Render;
 /// <summary>
 /// Drawing in window pixels (x right, y down). Renderers project to pixels first, so a backend
 /// knows nothing of cameras or transforms. Lines have round caps unless told otherwise; polygons
-/// are convex and may wind either way.
+/// are simple (concave is fine, no self-crossings) and may wind either way.
 /// </summary>
 public interface IRenderBackend
 {

@@ -59,6 +59,9 @@ public sealed class ParticleSystem : Renderer
 
     double playStarted;
 
+    // The ring is made when the object wakes, so the first burst in a fight allocates nothing.
+    protected internal override void Awake() => particles = new Particle[capacity];
+
     protected internal override void Start()
     {
         if (PlayOnStart) Play();

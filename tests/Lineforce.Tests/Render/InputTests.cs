@@ -10,7 +10,8 @@ public class InputTests
         public readonly List<string> Seen = new();
         protected internal override void Update() =>
             Seen.Add($"{(Input.GetKey(Key.Space) ? "held" : "-")} {(Input.GetKeyDown(Key.Space) ? "down" : "-")} {(Input.GetKeyUp(Key.Space) ? "up" : "-")}" +
-                     $" | {(Input.GetMouseButton(0) ? "held" : "-")} {(Input.GetMouseButtonDown(0) ? "down" : "-")} {(Input.GetMouseButtonUp(0) ? "up" : "-")}");
+                     $" | {(Input.GetMouseButton(0) ? "held" : "-")} {(Input.GetMouseButtonDown(0) ? "down" : "-")} {(Input.GetMouseButtonUp(0) ? "up" : "-")}" +
+                     $" | {(Input.GetPadButton(PadButton.South) ? "held" : "-")} {(Input.GetPadButtonDown(PadButton.South) ? "down" : "-")} {(Input.GetPadButtonUp(PadButton.South) ? "up" : "-")}");
     }
 
     // What the backend reports before each frame → what game code sees during it.
@@ -32,13 +33,17 @@ public class InputTests
         {
             switch (r)
             {
-                case "press": Input.SetKey(Key.Space, true); Input.SetMouseButton(0, true); break;
-                case "release": Input.SetKey(Key.Space, false); Input.SetMouseButton(0, false); break;
-                case "tap": Input.TapKey(Key.Space); Input.SetMouseButton(0, true); Input.SetMouseButton(0, false); break;
+                case "press": Input.SetKey(Key.Space, true); Input.SetMouseButton(0, true); Input.SetPadButton(PadButton.South, true); break;
+                case "release": Input.SetKey(Key.Space, false); Input.SetMouseButton(0, false); Input.SetPadButton(PadButton.South, false); break;
+                case "tap":
+                    Input.TapKey(Key.Space);
+                    Input.SetMouseButton(0, true); Input.SetMouseButton(0, false);
+                    Input.SetPadButton(PadButton.South, true); Input.SetPadButton(PadButton.South, false);
+                    break;
             }
             f.Frames(1);
         }
-        var want = expected.Select(e => $"{e} | {e}").ToList();
+        var want = expected.Select(e => $"{e} | {e} | {e}").ToList();
         Assert.True(want.SequenceEqual(w.Seen), $"{name}: saw [{string.Join("; ", w.Seen)}], wanted [{string.Join("; ", want)}]");
     }
 
@@ -59,5 +64,23 @@ public class InputTests
         f.Frames(1);
         Assert.False(Input.GetKey(Key.A) || Input.GetKeyUp(Key.A) || Input.AnyKeyDown);
         Assert.False(Input.GetMouseButton(7)); // out of range reads as up
+    }
+
+    [Fact]
+    public void Typed_text_belongs_to_one_frame_and_axes_are_clamped()
+    {
+        using var f = new SceneFixture();
+        Input.Reset();
+        Input.AddTypedChar('h');
+        Input.AddTypedChar('i');
+        f.Frames(1);
+        Assert.Equal("hi", Input.TypedText.ToString());
+        f.Frames(1);
+        Assert.Equal("", Input.TypedText.ToString());
+
+        Input.SetPadAxis(PadAxis.LeftX, -3);
+        Input.SetPadAxis(PadAxis.LeftY, float.NaN);
+        Assert.Equal(-1, Input.GetPadAxis(PadAxis.LeftX));
+        Assert.Equal(0, Input.GetPadAxis(PadAxis.LeftY));
     }
 }

@@ -27,6 +27,25 @@ static class RaylibInput
         return map.ToArray();
     }
 
+    static readonly (PadButton ours, GamepadButton raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Select, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
+    static readonly (PadAxis ours, GamepadAxis raylib)[] PadAxes =
+    [
+        (PadAxis.LeftX, GamepadAxis.LeftX), (PadAxis.LeftY, GamepadAxis.LeftY),
+        (PadAxis.RightX, GamepadAxis.RightX), (PadAxis.RightY, GamepadAxis.RightY),
+        (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger), (PadAxis.RightTrigger, GamepadAxis.RightTrigger),
+    ];
+
     public static void Poll()
     {
         foreach (var (key, rk) in Keys)
@@ -40,5 +59,19 @@ static class RaylibInput
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         Input.SetMouseWheel(Raylib.GetMouseWheelMove());
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) Input.AddTypedChar((char)c);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        Input.SetGamepadConnected(pad);
+        foreach (var (ours, rb) in PadButtons) Input.SetPadButton(ours, pad && Raylib.IsGamepadButtonDown(0, rb));
+        foreach (var (ours, ra) in PadAxes)
+        {
+            float v = pad ? Raylib.GetGamepadAxisMovement(0, ra) : 0f;
+            // Triggers report −1 at rest; the game reads them 0 (released) to 1 (pulled).
+            if (ours is PadAxis.LeftTrigger or PadAxis.RightTrigger) v = pad ? (v + 1f) / 2f : 0f;
+            Input.SetPadAxis(ours, v);
+        }
     }
 }

@@ -250,11 +250,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // The built-in font is 10 px high and spaced like raylib's own DrawText; a TTF brings its own spacing.
     float Spacing(float size) => fontLoaded ? size / 40f : MathF.Max(1f, size / 10f);
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
-        Raylib.DrawTextEx(CurrentFont, text, topLeft, size, Spacing(size), C(color));
+    // Labels repeat every frame; their UTF-8 copies are kept so drawing text allocates nothing.
+    readonly Dictionary<string, byte[]> utf8 = new();
 
-    public Vector2 MeasureText(string text, float size) =>
-        Raylib.MeasureTextEx(CurrentFont, text, size, Spacing(size));
+    byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count >= 2048) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(CurrentFont, (sbyte*)p, topLeft, size, Spacing(size), C(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(CurrentFont, (sbyte*)p, size, Spacing(size));
+    }
 
     public CapturedFrame Capture()
     {

@@ -11,44 +11,6 @@ namespace Lineforce.Tests.Render;
 
 public class PngTests
 {
-    /// <summary>Reads back an 8-bit RGB PNG as written by the encoder (filter "none" on every row).</summary>
-    static (int w, int h, byte[] rgb, List<string> chunks) Decode(byte[] png)
-    {
-        Assert.Equal([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
-        int at = 8, w = 0, h = 0;
-        var idat = new MemoryStream();
-        var chunks = new List<string>();
-        while (at < png.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
-            string type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
-            var data = png.AsSpan(at + 8, len);
-            chunks.Add(type);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(data);
-                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(new byte[] { 8, 2, 0, 0, 0 }, data[8..13].ToArray());
-            }
-            if (type == "IDAT") idat.Write(data);
-            if (type == "IEND") Assert.Equal(new byte[] { 0xAE, 0x42, 0x60, 0x82 }, png[(at + 8)..(at + 12)]); // the fixed CRC of IEND
-            at += 12 + len;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var rows = raw.ToArray();
-        Assert.Equal((w * 3 + 1) * h, rows.Length);
-        var rgb = new byte[w * h * 3];
-        for (int y = 0; y < h; y++)
-        {
-            Assert.Equal(0, rows[y * (w * 3 + 1)]);
-            Array.Copy(rows, y * (w * 3 + 1) + 1, rgb, y * w * 3, w * 3);
-        }
-        return (w, h, rgb, chunks);
-    }
-
     [Fact]
     public void Encodes_pixels_that_read_back_the_same()
     {
@@ -56,7 +18,7 @@ public class PngTests
         var rgb = new byte[w * h * 3];
         new Random(4).NextBytes(rgb);
         var frame = new CapturedFrame(w, h, rgb);
-        var (dw, dh, back, chunks) = Decode(frame.Png);
+        var (dw, dh, back, chunks) = PngReader.Read(frame.Png);
         Assert.Equal((w, h), (dw, dh));
         Assert.Equal(rgb, back);
         Assert.Equal(["IHDR", "IDAT", "IEND"], chunks);
@@ -79,7 +41,7 @@ public class PngTests
             f.Frames(1);
             Assert.False(File.Exists(path)); // not before the frame is presented
             render.Present();
-            var (w, h, rgb, _) = Decode(File.ReadAllBytes(path));
+            var (w, h, rgb, _) = PngReader.Read(File.ReadAllBytes(path));
             Assert.Equal((2, 1), (w, h));
             Assert.Equal([255, 0, 0, 0, 0, 255], rgb);
             Assert.NotNull(handed);

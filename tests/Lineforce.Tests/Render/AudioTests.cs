@@ -53,6 +53,37 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_looping_source_plays_until_stopped()
+    {
+        using var f = new SceneFixture();
+        var s = Source(f);
+        s.Loop = true;
+        s.Play();
+        f.Seconds(5);
+        Assert.True(s.IsPlaying);
+        s.Volume = 0.2f; // a fade on a playing loop must not restart it
+        Assert.True(s.IsPlaying);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void A_clip_converts_to_a_mono_16_bit_wav()
+    {
+        var clip = new AudioClip("c", [0f, 1f, -1f, 0.5f, 2f], 8000);
+        var wav = clip.ToWav();
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(wav, 8, 8));
+        Assert.Equal((short)1, BitConverter.ToInt16(wav, 22));  // channels
+        Assert.Equal(8000, BitConverter.ToInt32(wav, 24));      // sample rate
+        Assert.Equal((short)16, BitConverter.ToInt16(wav, 34)); // bits
+        Assert.Equal(10, BitConverter.ToInt32(wav, 40));        // data bytes
+        var pcm = Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(wav, 44 + 2 * i)).ToArray();
+        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767 }, pcm); // out-of-range samples clamp
+    }
+
+    [Fact]
     public void Without_an_audio_system_everything_is_silent()
     {
         using var f = new SceneFixture();

@@ -43,16 +43,19 @@ public sealed class NullAudioBackend : IAudioBackend
     public bool Available => false;
     public float MasterVolume { get; set; } = 1f;
 
-    public long Play(AudioClip clip, float volume, double realNow)
+    public long Play(AudioClip clip, float volume, bool loop, double realNow)
     {
         long voice = nextVoice++;
         // Finished voices are dropped lazily so the table stays small over a long run.
         if (endsAt.Count > 64)
             foreach (var (v, end) in endsAt)
                 if (end <= realNow) endsAt.Remove(v);
-        endsAt[voice] = realNow + clip.Duration;
+        endsAt[voice] = loop ? double.PositiveInfinity : realNow + clip.Duration;
         return voice;
     }
+
+    public void SetVolume(long voice, float volume) { }
+    public void Update(double realNow) { }
 
     public bool IsPlaying(long voice, double realNow) => endsAt.TryGetValue(voice, out var end) && realNow < end;
 

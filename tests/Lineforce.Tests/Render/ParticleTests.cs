@@ -79,6 +79,34 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Effects_repeat_with_the_seed_and_leave_the_game_random_numbers_alone()
+    {
+        List<float> Run(bool withSparks, out float nextGameRandom)
+        {
+            using var f = new SceneFixture(seed: 42);
+            var backend = new RecordingBackend();
+            f.Engine.AddSystem(new RenderSystem(backend));
+            new GameObject("camera").AddComponent<Camera>();
+            if (withSparks)
+            {
+                var ps = Make(f);
+                ps.Rate = 100;
+                ps.Play();
+            }
+            f.Frames(10);
+            nextGameRandom = f.Engine.Random.Value;
+            return backend.Calls.Where(c => c.Kind == "circle").Select(c => c.Points[0].X + 1000 * c.Points[0].Y).ToList();
+        }
+        var a = Run(true, out float ra);
+        var b = Run(true, out float rb);
+        Run(false, out float plain);
+        Assert.NotEmpty(a);
+        Assert.Equal(a, b);
+        Assert.Equal(ra, rb);
+        Assert.Equal(plain, ra);
+    }
+
+    [Fact]
     public void Particles_leave_along_the_cone_and_fall_under_gravity()
     {
         using var f = new SceneFixture();

@@ -78,6 +78,22 @@ public class RenderOrderTests
         f.Drawn("polygon").Select(c => specs[c.Color.R].name).ToList();
 
     [Fact]
+    public void Copies_from_a_template_or_a_live_object_are_drawn_too()
+    {
+        using var f = new RenderFixture();
+        var template = new Template("post", go => go.AddComponent<ShapeRenderer>().Color = Color.Red);
+        var live = new GameObject("live").AddComponent<ShapeRenderer>();
+        live.Color = Color.Blue;
+        f.Frame();
+        template.Instantiate(new(0, 0, 1), System.Numerics.Quaternion.Identity);
+        Cloner.Clone(live.GameObject, new(0, 0, -1), System.Numerics.Quaternion.Identity);
+        f.Frame();
+        Assert.Equal(2, f.Drawn("polygon").Count(c => c.Color == Color.Blue));
+        Assert.Single(f.Drawn("polygon"), c => c.Color == Color.Red);
+        Assert.Equal(3, f.System.RendererCount);
+    }
+
+    [Fact]
     public void A_frame_allocates_nothing_once_warm()
     {
         using var f = new RenderFixture();

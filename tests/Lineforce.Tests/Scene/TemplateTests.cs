@@ -190,6 +190,17 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_template_part_is_ignored()
+    {
+        var t = MakeRig(new GameObject("outside"), out var proto);
+        Component.Destroy(t.Prototype);
+        Component.Destroy(proto);
+        f.Frames(1);
+        Assert.True(t.Prototype.IsAlive() && proto.IsAlive());
+        Assert.NotNull(t.Instantiate().GetComponent<Rig>());
+    }
+
+    [Fact]
     public void A_live_object_cannot_be_put_inside_a_template()
     {
         var live = new GameObject("live");

@@ -105,8 +105,8 @@ public sealed class Engine : IDisposable
         foreach (var s in systems) s.LateFrame();
         foreach (var s in systems) s.Draw();
         InEndOfFrame = true;
-        Scheduler.RunEndOfFrame();
-        InEndOfFrame = false;
+        try { Scheduler.RunEndOfFrame(); }
+        finally { InEndOfFrame = false; }
         ProcessDestroys();
         if (pendingSceneLoad is int index)
         {
@@ -174,20 +174,30 @@ public sealed class Engine : IDisposable
         {
             var batch = pendingStart;
             pendingStart = startSpare;
-            foreach (var c in batch)
+            int i = 0;
+            try
             {
-                c.StartQueued = false;
-                if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
-                Guard(c, c.Start);
-                if (!c.Alive) continue;
-                var kind = LifecycleMethods.Of(c.GetType());
-                if (kind.Update) updaters.Add(c);
-                if (kind.Fixed) fixedUpdaters.Add(c);
-                if (kind.Late) lateUpdaters.Add(c);
+                for (; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    c.StartQueued = false;
+                    if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
+                    c.Started = true;
+                    // Joins the loop even if Start throws, as the rest of its life goes on.
+                    var kind = LifecycleMethods.Of(c.GetType());
+                    if (kind.Update) updaters.Add(c);
+                    if (kind.Fixed) fixedUpdaters.Add(c);
+                    if (kind.Late) lateUpdaters.Add(c);
+                    Guard(c, c.Start);
+                }
             }
-            batch.Clear();
-            startSpare = batch;
+            finally
+            {
+                // When a Start threw through, the ones after it still start at the next chance.
+                for (int j = i + 1; j < batch.Count; j++) pendingStart.Add(batch[j]);
+                batch.Clear();
+                startSpare = batch;
+            }
         }
     }
 

@@ -51,7 +51,8 @@ public static class Cloner
 
     public static GameObject Clone(GameObject source, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var engine = parent?.GameObject.Engine ?? source.Engine;
+        // A template's copies go to the engine running now, so templates may outlive the engine that built them.
+        var engine = parent?.GameObject.Engine ?? (source.IsPrototype && Engine.HasCurrent ? Engine.Current : source.Engine);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component copy)>();
         engine.SuspendAwake();

@@ -375,8 +375,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (rb.KinematicMoving)
             {
-                d.Position = rb.SyncedPosition; // land exactly where the transform says
+                // Land exactly where the transform says, and stop: the next move sets a new speed.
+                d.Position = rb.SyncedPosition;
                 d.Orientation = rb.SyncedRotation;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
             }
             return;
         }

@@ -20,6 +20,19 @@ public static class Prefs
     /// <summary>Makes <paramref name="store"/> current for every thread without a store of its own.</summary>
     public static void UseGlobal(KeyValueStore? store) => Volatile.Write(ref globalStore, store);
 
+    /// <summary>
+    /// Boot: sets the data folder (when <paramref name="dataDir"/> is given), opens the log and the
+    /// store there and makes the store the process-wide one. Never fails; see <see cref="KeyValueStore.Open"/>.
+    /// </summary>
+    public static KeyValueStore Boot(string? dataDir = null)
+    {
+        if (dataDir != null) Device.AppPaths.DataFolder = dataDir;
+        Log.OpenFile(Device.AppPaths.LogFile);
+        var store = KeyValueStore.Open(Device.AppPaths.StoreFile);
+        UseGlobal(store);
+        return store;
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => Current?.GetInt(key, defaultValue) ?? defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) => Current?.GetFloat(key, defaultValue) ?? defaultValue;
     public static string GetString(string key, string defaultValue = "") => Current?.GetString(key, defaultValue) ?? defaultValue;

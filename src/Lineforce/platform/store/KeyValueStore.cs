@@ -263,15 +263,19 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             file.Open();
+            // Everything is checked before anything is written, so a file that is not ours is set
+            // aside exactly as it was found.
+            string check = Scalar(file, "PRAGMA quick_check")?.ToString() ?? "";
+            if (check != "ok") throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
+            if (Convert.ToInt64(Scalar(file, "SELECT count(*) FROM sqlite_master WHERE name <> 'kv'")) != 0)
+                throw new SqliteException("the file holds tables of something else", SqliteError);
+            if (Convert.ToInt64(Scalar(file, "SELECT count(*) FROM sqlite_master WHERE name = 'kv'")) != 0)
+                Exec(file, "SELECT key, kind, value FROM kv LIMIT 0"); // a table of that name but not our columns fails here
             // WAL with NORMAL sync: a commit is in the log file when the call returns, which a
             // killed process cannot undo; only a power cut may lose the last commits, never the file.
             string mode = Scalar(file, "PRAGMA journal_mode=WAL")?.ToString() ?? "";
             Exec(file, "PRAGMA synchronous=NORMAL");
-            string check = Scalar(file, "PRAGMA quick_check")?.ToString() ?? "";
-            if (check != "ok") throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
             Exec(file, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            // A file from elsewhere that happens to have a table of this name fails here.
-            Exec(file, "SELECT key, kind, value FROM kv LIMIT 0");
             // Opening falls back to read-only silently; taking the write lock tells.
             Exec(file, "BEGIN IMMEDIATE; ROLLBACK;");
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))

@@ -1,0 +1,26 @@
+using Lineforce.Combat;
+using Lineforce.Control;
+using Lineforce.Platform.Scene;
+using Lineforce.Screens;
+using Lineforce.Stickman;
+
+namespace Lineforce.Match;
+
+// Stand-in until the match director arrives: the fields the stickman and the controller read.
+public sealed class Game : Component
+{
+    public static Game? instance { get; private set; }
+
+    public CharacterInformation?[] players = new CharacterInformation?[4];
+    public Controller? playerController;
+    public DailyMissionController? dailyMission;
+    public ShowDamage? damageDisplay;
+    public IngameUI? ingameUI;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

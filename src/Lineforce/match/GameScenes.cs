@@ -1,0 +1,46 @@
+using Lineforce.Data;
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Match;
+
+/// <summary>The game's two scenes in build order: the splash (0) and the main scene (1).</summary>
+public static class GameScenes
+{
+    public const string SplashName = "Splash";
+    public const string MainName = "Main";
+
+    /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
+    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash)
+    {
+        public static GameContent Load() => new(Catalogue.Load(), SplashSettings.Load());
+    }
+
+    public static void Register(Engine engine, GameContent content)
+    {
+        engine.AddScene(new SceneDefinition(SplashName, _ => BuildSplash(content)));
+        engine.AddScene(new SceneDefinition(MainName, _ => BuildMain(content)));
+    }
+
+    static void BuildSplash(GameContent content)
+    {
+        var go = new GameObject("Splash");
+        var splash = go.AddComponent<splashScene>();
+        splash.TimeToLoadNext = content.Splash.TimeToLoadNext;
+        splash.NextSceneName = content.Splash.NextSceneName;
+        splash.PrefsDeleteAll = content.Splash.PrefsDeleteAll;
+        BuildCatalogue(content);
+    }
+
+    static void BuildMain(GameContent content)
+    {
+        BuildCatalogue(content);
+        new GameObject("Kept").AddComponent<DontDestroyOnLoadThis>();
+        new GameObject("SceneHandler").AddComponent<SceneHandler>();
+    }
+
+    /// <summary>Every scene brings a catalogue; only the first one ever made stays.</summary>
+    static void BuildCatalogue(GameContent content)
+    {
+        new GameObject("Storage").AddComponent<Storage>().Fill(content.Catalogue);
+    }
+}

@@ -73,11 +73,12 @@ public class SceneBench
     [Benchmark]
     public void FrameWith50Updates() => busy.Frame(1f / 60);
 
-    /// <summary>One instance of a 12-object template made and destroyed again.</summary>
+    /// <summary>One instance of a 12-object template made, started and destroyed again: one frame of an otherwise empty engine.</summary>
     [Benchmark]
     public void InstantiateAndDestroy12()
     {
         var go = rig.Instantiate(new Vector3(0, 1, 2), Quaternion.Identity);
-        spawning.DestroyNow(go);
+        Component.Destroy(go);
+        spawning.Frame(1f / 60);
     }
 }

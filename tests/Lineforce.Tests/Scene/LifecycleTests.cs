@@ -290,6 +290,21 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(3, other.Updates);
     }
 
+    sealed class ThrowsInStart : Component
+    {
+        protected internal override void Start() => throw new InvalidOperationException("bad start");
+    }
+
+    [Fact]
+    public void A_start_that_throws_through_costs_the_others_nothing()
+    {
+        new GameObject("a").AddComponent<ThrowsInStart>();
+        var after = new GameObject("b").AddComponent<Counter>();
+        Assert.ThrowsAny<Exception>(() => f.Frames(1));
+        f.Frames(2);
+        Assert.Equal(2, after.Updates);
+    }
+
     [Fact]
     public void With_throw_on_error_the_exception_reaches_the_caller()
     {

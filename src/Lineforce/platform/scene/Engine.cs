@@ -14,9 +14,10 @@ public interface IEngineSystem
 
 /// <summary>
 /// One game world and its loop. The loop of a frame is:
-/// starts → physics steps (physics-step updates → physics-step routines → step → contacts) →
-/// updates → frame routines and delayed calls → late updates → draw → end-of-frame routines →
-/// deferred destroys → a pending scene load.
+/// starts → physics steps (starts → physics-step updates → physics-step routines → systems' step,
+/// which reports contacts) → starts → updates → frame routines and delayed calls → late updates →
+/// systems' late frame → draw → end-of-frame routines → deferred destroys → a pending scene load
+/// (and the destroys its Awake calls asked for).
 /// </summary>
 public sealed class Engine : IDisposable
 {

@@ -54,7 +54,7 @@ public abstract class Component : SceneObject
             if (!AwakeCalled)
             {
                 AwakeCalled = true;
-                Engine.Guard(this, Awake);
+                Engine.Guard(this, Callbacks.Awake);
                 if (!Alive || !GameObject.ActiveInHierarchy) return;
             }
             if (enabled) SetEnabledState(true);
@@ -72,10 +72,10 @@ public abstract class Component : SceneObject
         EnableCalled = on;
         if (on)
         {
-            Engine.Guard(this, OnEnable);
+            Engine.Guard(this, Callbacks.OnEnable);
             if (!Started && !StartQueued) Engine.QueueStart(this);
         }
-        else Engine.Guard(this, OnDisable);
+        else Engine.Guard(this, Callbacks.OnDisable);
     }
 
     // ---- convenience lookups on the same object tree ----

@@ -189,7 +189,7 @@ public sealed class Engine : IDisposable
                     if (kind.Update) updaters.Add(c);
                     if (kind.Fixed) fixedUpdaters.Add(c);
                     if (kind.Late) lateUpdaters.Add(c);
-                    Guard(c, c.Start);
+                    Guard(c, Callbacks.Start);
                 }
             }
             finally
@@ -288,7 +288,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < go.Components.Count; i++)
             {
                 var c = go.Components[i];
-                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
             }
         foreach (var go in tree)
             for (int i = 0; i < go.Components.Count; i++)
@@ -302,14 +302,14 @@ public sealed class Engine : IDisposable
     void DestroyComponentNow(Component c)
     {
         if (!c.Alive) return;
-        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
         FinishComponent(c);
         c.GameObject.Detach(c);
     }
 
     void FinishComponent(Component c)
     {
-        if (c.AwakeCalled) Guard(c, c.OnDestroy);
+        if (c.AwakeCalled) Guard(c, Callbacks.OnDestroy);
         Scheduler.OwnerDestroyed(c);
         c.Alive = false;
         updaters.Remove(c);
@@ -402,6 +402,13 @@ public sealed class Engine : IDisposable
         catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
     }
 
+    /// <summary>The same for a lifecycle method, without making a delegate per call.</summary>
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
+    }
+
     internal void ReportError(Component c, Exception e)
     {
         ErrorCount++;
@@ -451,6 +458,16 @@ static class LifecycleMethods
     static bool Overrides(Type type, string name) =>
         type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)!
             .DeclaringType != typeof(Component);
+}
+
+/// <summary>Lifecycle calls as cached delegates.</summary>
+static class Callbacks
+{
+    public static readonly Action<Component> Awake = static c => c.Awake();
+    public static readonly Action<Component> OnEnable = static c => c.OnEnable();
+    public static readonly Action<Component> Start = static c => c.Start();
+    public static readonly Action<Component> OnDisable = static c => c.OnDisable();
+    public static readonly Action<Component> OnDestroy = static c => c.OnDestroy();
 }
 
 /// <summary>Scene loading for component code, on the engine of this thread.</summary>

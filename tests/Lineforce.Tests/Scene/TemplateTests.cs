@@ -32,6 +32,7 @@ public sealed class TemplateTests : IDisposable
         public List<int> SameListAgain = null!;
         public Bone Bone;
         public Bone[] Bones = [];
+        public object? Boxed;
         public Func<int>? Rule;
         public event Action? Hit;
         public int[,] Grid = new int[2, 2];
@@ -76,6 +77,7 @@ public sealed class TemplateTests : IDisposable
             made.SameList = made.SameListAgain = new List<int> { 9 };
             made.Bone = new Bone { Target = hand.Transform, Weight = 0.5f };
             made.Bones = [new Bone { Target = arm.Transform, Weight = 1 }];
+            made.Boxed = new Bone { Target = hand.Transform };
             made.Wire();
         });
         proto = made;
@@ -101,6 +103,8 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(hand, a.Bone.Target);
         Assert.Equal(0.5f, a.Bone.Weight);
         Assert.Same(arm, a.Bones[0].Target);
+        Assert.Same(hand, ((Bone)a.Boxed!).Target);
+        Assert.Same(proto.Hand, ((Bone)proto.Boxed!).Target); // the source's box was not touched
         Assert.Equal(1, a.Rule!()); // rebound to the copy, whose Awake ran once
         Assert.Equal(0, proto.Rule!());
     }

@@ -149,6 +149,9 @@ public sealed class TemplateTests : IDisposable
         var a = t.Instantiate().GetComponent<Rig>()!;
         proto.Invoke(() => proto.Awakes += 1000, 0);
         var routine = proto.StartRoutine(Forever());
+        t.Prototype.SendMessage("Awake");
+        proto.Enabled = false;
+        proto.Enabled = true;
         f.Frames(3);
 
         Assert.False(a.HasHitHandlers);

@@ -185,6 +185,7 @@ public sealed class GameObject : SceneObject
     /// <summary>Calls the parameterless method of that name on every live component that has one.</summary>
     public void SendMessage(string methodName)
     {
+        if (IsPrototype) return; // template parts never run
         foreach (var c in components.ToArray())
         {
             if (!c.Alive) continue;

@@ -107,6 +107,23 @@ public sealed class DestroyTests : IDisposable
         Assert.Equal(["r.OnDisable", "r.OnDestroy"], log);
     }
 
+    sealed class TakesPartner : Component
+    {
+        public GameObject? Partner;
+        protected internal override void OnDestroy() => Destroy(Partner);
+    }
+
+    [Fact]
+    public void A_destroy_asked_for_while_destroying_happens_in_the_same_frame()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        a.AddComponent<TakesPartner>().Partner = b;
+        Component.Destroy(a);
+        f.Frames(1);
+        Assert.False(b.IsAlive());
+    }
+
     sealed class Busy : Component
     {
         public int Updates;

@@ -262,9 +262,16 @@ public sealed class Engine : IDisposable
 
     void ProcessDestroys()
     {
-        if (pendingDestroy.Count == 0) return;
-        double now = Clock.Time;
-        // A destroy may queue more; those wait for the next frame.
+        // A destroy may ask for more (an OnDestroy taking a partner along); those go in the same
+        // frame, within a few passes so that a chain that keeps growing cannot hang the loop.
+        for (int pass = 0; pass < 8 && pendingDestroy.Count > 0; pass++)
+            if (!DestroyPass()) break;
+    }
+
+    /// <summary>Destroys what is due; true when the pass queued further destroys.</summary>
+    bool DestroyPass()
+    {
+        double now = Clock.Time + 1e-6; // the same slack as timed waits
         int count = pendingDestroy.Count, kept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -273,8 +280,10 @@ public sealed class Engine : IDisposable
             if (entry.target is GameObject go) DestroyNow(go);
             else if (entry.target is Component c) DestroyComponentNow(c);
         }
+        bool more = pendingDestroy.Count > count;
         for (int i = count; i < pendingDestroy.Count; i++) pendingDestroy[kept++] = pendingDestroy[i];
         pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
+        return more;
     }
 
     /// <summary>Destroys at once; the loop uses it at the end of the frame and for scene unloads.</summary>

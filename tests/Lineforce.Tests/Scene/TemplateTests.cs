@@ -33,6 +33,7 @@ public sealed class TemplateTests : IDisposable
         public Bone Bone;
         public Bone[] Bones = [];
         public object? Boxed;
+        public Routine? Running;
         public Func<int>? Rule;
         public event Action? Hit;
         public int[,] Grid = new int[2, 2];
@@ -194,6 +195,32 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(0, off.GetComponent<Rig>()!.Awakes);
         off.SetActive(true);
         Assert.Equal(1, off.GetComponent<Rig>()!.Awakes);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_object_starts_clean()
+    {
+        var live = new GameObject("live");
+        var rig = live.AddComponent<Rig>();
+        rig.Hand = live.Transform;
+        rig.Running = rig.StartRoutine(Forever());
+        rig.Wire();
+        f.Frames(2);
+
+        var copy = Cloner.Clone(live, Vector3.One, Quaternion.Identity).GetComponent<Rig>()!;
+        f.Frames(1);
+
+        Assert.Same(copy.Transform, copy.Hand);
+        Assert.Null(copy.Running);
+        Assert.False(copy.HasHitHandlers);
+        // Plain values come along as they were (1, 1, 2); then the copy runs its own life once.
+        Assert.Equal((2, 2, 3), (copy.Awakes, copy.Starts, copy.Updates));
+        Assert.True(rig.Running!.Running);
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true) yield return Wait.NextFrame;
+        }
     }
 
     [Fact]

@@ -118,6 +118,7 @@ public static class Cloner
         {
             case SceneObject or Transform or string: return value; // outside the tree, or immutable
             case Delegate d: return Rebind(d, map);
+            case Routine or DelayedCall: return null; // handles of the source's own timers
         }
         var copier = Copiers.GetOrAdd(value.GetType(), MakeCopier);
         return copier == null ? value : copier(value, map);

@@ -138,15 +138,19 @@ public sealed class DestroyTests : IDisposable
 
         var go = new GameObject("gone");
         var busy = go.AddComponent<Busy>();
+        var rec = go.AddRec<QuietRec>(log, "r");
         Component.Destroy(go);
         f.Frames(1);
         int updates = busy.Updates;
+        log.Clear();
 
         // None of these may throw or bring the object back to life.
         go.SetActive(false);
         go.SetActive(true);
         busy.Enabled = false;
         busy.Enabled = true;
+        rec.Enabled = false;
+        rec.Enabled = true;
         var added = go.AddComponent<Busy>();
         var routine = busy.StartRoutine(Forever());
         busy.Invoke(() => throw new InvalidOperationException("must not run"), 0);
@@ -162,6 +166,7 @@ public sealed class DestroyTests : IDisposable
         Assert.Null(go.GetComponent<Busy>());
         Assert.Null(f.Engine.FindObjectOfType<Busy>(includeInactive: true));
         Assert.Equal(updates, busy.Updates);
+        Assert.Empty(log);
         Assert.Equal(0, f.Engine.ErrorCount);
 
         static IEnumerator<Wait> Forever()

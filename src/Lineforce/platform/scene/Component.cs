@@ -28,7 +28,7 @@ public abstract class Component : SceneObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (GameObject is { IsPrototype: false } && AwakeCalled && GameObject.ActiveInHierarchy) SetEnabledState(value);
+            if (Alive && GameObject is { IsPrototype: false } && AwakeCalled && GameObject.ActiveInHierarchy) SetEnabledState(value);
         }
     }
 

@@ -159,9 +159,14 @@ public sealed class DestroyTests : IDisposable
         go.Transform.Position = new Vector3(1, 2, 3);
         _ = go.Transform.Position;
         go.SendMessage("Update");
+        var orphan = go.CreateChild("orphan");
+        var stray = new GameObject("stray");
+        stray.Transform.SetParent(go.Transform);
         f.Frames(3);
 
         Assert.False(added.IsAlive());
+        Assert.False(orphan.IsAlive());
+        Assert.Null(stray.Transform.Parent);
         Assert.False(routine.Running);
         Assert.Null(go.GetComponent<Busy>());
         Assert.Null(f.Engine.FindObjectOfType<Busy>(includeInactive: true));

@@ -54,6 +54,12 @@ public sealed class GameObject : SceneObject
     public GameObject CreateChild(string name)
     {
         var child = new GameObject(name, Engine, IsPrototype);
+        if (!Alive)
+        {
+            // A missing parent gets no children: the child is born missing too.
+            Engine.DestroyNow(child);
+            return child;
+        }
         child.Transform.SetParent(Transform, keepWorldPose: false);
         return child;
     }

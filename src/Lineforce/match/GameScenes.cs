@@ -33,6 +33,7 @@ public static class GameScenes
         splash.TimeToLoadNext = content.Splash.TimeToLoadNext;
         splash.NextSceneName = content.Splash.NextSceneName;
         splash.PrefsDeleteAll = content.Splash.PrefsDeleteAll;
+        go.AddComponent<TitleCard>();
         BuildCatalogue(content);
     }
 

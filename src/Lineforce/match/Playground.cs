@@ -63,7 +63,7 @@ public static class Playground
             var health = info.characterHealth!;
             if (outfits is { Count: > 0 })
             {
-                int id = i == 0 ? PersistenData.UsingOutfit : 0;
+                int id = i == 0 ? PersistenData.UsingOutfit : Rand.Range(0, outfits.Count);
                 info.SetOutFit(outfits[id >= 0 && id < outfits.Count ? id : 0]);
             }
             if (i == 0)

@@ -6,12 +6,13 @@ namespace Lineforce.Combat;
 // Stand-in until the hit feedback arrives: the kick is accepted and ignored.
 public sealed class CameraShakeController : Component
 {
-    public static CameraShakeController? Instance { get; private set; }
+    [ThreadStatic] static CameraShakeController? current;
+    public static CameraShakeController? Instance => current;
 
     protected internal override void Awake()
     {
         if (Instance.IsAlive() && Instance != this) { Destroy(GameObject); return; }
-        Instance = this;
+        current = this;
     }
 
     public void AddShake(Vector3 direction) { }

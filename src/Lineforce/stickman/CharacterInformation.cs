@@ -50,6 +50,7 @@ public sealed class CharacterInformation : Component
     public OutfitData? activeOutfit;
 
     CharacterParticles? particles;
+    CharacterParticles? Particles => particles ??= GetComponent<CharacterParticles>();
 
     /// <summary>The outfit's running bonus in percent, 0 without an outfit.</summary>
     public int SpeedModifier => activeOutfit?.speedModifier ?? 0;
@@ -60,7 +61,6 @@ public sealed class CharacterInformation : Component
         source = GameObject.AddComponent<AudioSource>();
         rigidbodies = GetComponentsInChildren<Rigidbody>(includeInactive: true);
         aimHelper = GetComponentInChildren<AimHelper>(includeInactive: true);
-        particles = GetComponent<CharacterParticles>();
     }
 
     protected internal override void Start()
@@ -106,7 +106,7 @@ public sealed class CharacterInformation : Component
     public void SetColor(Color c)
     {
         characterRenderer?.SetColor(c, init: true);
-        particles?.SetParticleColors(c);
+        Particles?.SetParticleColors(c);
     }
 
     public void SetOutFit(OutfitData od)
@@ -131,7 +131,7 @@ public sealed class CharacterInformation : Component
 
     public void Heal()
     {
-        if (mainRig != null) particles?.PlayHealthEffect(mainRig.Position);
+        if (mainRig != null) Particles?.PlayHealthEffect(mainRig.Position);
         if (characterHealth == null) return;
         characterHealth.currentHealth = characterHealth.maxHealth;
         characterHealth.ShowHealthBar();
@@ -145,10 +145,10 @@ public sealed class CharacterInformation : Component
 
     IEnumerator<Wait> coroImmortal(float duration)
     {
-        particles?.PlayImmoEffect();
+        Particles?.PlayImmoEffect();
         if (characterHealth != null) characterHealth.CanTakeDamage = false;
         yield return Wait.Seconds(duration);
-        particles?.StopImmoEffect();
+        Particles?.StopImmoEffect();
         if (characterHealth != null) characterHealth.CanTakeDamage = true;
     }
 

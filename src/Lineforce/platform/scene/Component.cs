@@ -97,7 +97,8 @@ public abstract class Component : SceneObject
     public static void DontDestroyOnLoad(GameObject go) => go.Engine.KeepAcrossLoads(go);
 
     // ---- timed routines ----
-    /// <summary>Runs the routine's first step now; later steps after each wait it yields.</summary>
+    /// <summary>Runs the routine's first step now; later steps after each wait it yields. It runs while the
+    /// object is active: deactivation or destruction stops it, disabling only this component does not.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Scheduler.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
@@ -113,7 +114,8 @@ public abstract class Component : SceneObject
     }
 
     // ---- delayed calls ----
-    /// <summary>Calls <paramref name="call"/> once after game seconds, after the frame updates; the handle cancels it.</summary>
+    /// <summary>Calls <paramref name="call"/> once after game seconds, after the frame updates; the handle cancels it.
+    /// Only the owner's destruction cancels it by itself.</summary>
     public DelayedCall Invoke(Action call, float delaySeconds) => Engine.Scheduler.Invoke(this, call, delaySeconds);
     public void CancelInvoke(Action call) => Engine.Scheduler.CancelInvoke(this, call);
     public void CancelInvoke() => Engine.Scheduler.CancelInvoke(this, null);

@@ -120,7 +120,13 @@ public readonly struct PixelMap
         var rotation = t.Rotation;
         var scale = t.LossyScale;
         var origin = view.WorldToScreen(t.Position);
-        var x = view.DirectionToScreen(Vector3.Transform(new Vector3(0, 0, -scale.Z), rotation));
+        // A picture lies in whichever of its local planes faces the camera: x-y when the object is
+        // turned to face it (its local x lies along the arena), else the arena's own (-z)-y plane.
+        var alongX = Vector3.Transform(Vector3.UnitX, rotation);
+        var alongMinusZ = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var x = MathF.Abs(alongX.Z) > MathF.Abs(alongMinusZ.Z) + 1e-4f
+            ? view.DirectionToScreen(alongX * scale.X)
+            : view.DirectionToScreen(alongMinusZ * scale.Z);
         var y = view.DirectionToScreen(Vector3.Transform(new Vector3(0, scale.Y, 0), rotation));
         return new PixelMap(origin, x, y);
     }

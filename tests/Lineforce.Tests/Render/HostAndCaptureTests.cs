@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Lineforce.Platform;
 using Lineforce.Platform.Audio;
 using Lineforce.Platform.Device;

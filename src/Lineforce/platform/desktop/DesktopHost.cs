@@ -33,6 +33,7 @@ public static class DesktopHost
             Log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
+        Log.Info($"window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
 

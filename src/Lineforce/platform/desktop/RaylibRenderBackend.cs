@@ -48,11 +48,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     Shader blur;
     int stepLoc = -1;
     bool shaderTried;
-    RenderTexture2D full, half;
+    RenderTexture2D full, half, quarterA, quarterB;
     int rtWidth, rtHeight;
     bool blurring;
 
-    /// <summary>Tap spacing in texels of the half-size target: 1 is the smooth kernel, more is softer but bands.</summary>
+    /// <summary>Tap spacing in texels of the quarter-size target: 1 is the smooth kernel, more is softer but bands.</summary>
     public float BlurSpread { get; set; } = 1f;
 
     public bool DrawsNothing => false;
@@ -78,18 +78,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!blurring) return;
         blurring = false;
         Raylib.EndTextureMode();
-        int hw = half.Texture.Width, hh = half.Texture.Height;
         bool shader = EnsureShader();
+        // Halve twice with plain bilinear draws (each an exact 2 × 2 average), so thin lines do not
+        // alias, then blur across and down at quarter size and stretch the result over the screen.
+        Copy(full, half);
+        Copy(half, quarterA);
+        int qw = quarterA.Texture.Width, qh = quarterA.Texture.Height;
+        if (shader)
+        {
+            Copy(quarterA, quarterB, new Vector2(BlurSpread / qw, 0));
+            Copy(quarterB, quarterA, new Vector2(0, BlurSpread / qh));
+        }
+        Raylib.DrawTexturePro(quarterA.Texture, new Rectangle(0, 0, qw, -qh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+    }
 
-        Raylib.BeginTextureMode(half);
-        if (shader) { SetStep(new Vector2(BlurSpread / hw, 0)); Raylib.BeginShaderMode(blur); }
-        Raylib.DrawTexturePro(full.Texture, new Rectangle(0, 0, rtWidth, -rtHeight), new Rectangle(0, 0, hw, hh), Vector2.Zero, 0, RColor.White);
-        if (shader) Raylib.EndShaderMode();
+    void Copy(RenderTexture2D from, RenderTexture2D to, Vector2? blurStep = null)
+    {
+        Raylib.BeginTextureMode(to);
+        if (blurStep is Vector2 step) { SetStep(step); Raylib.BeginShaderMode(blur); }
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
+            new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0, RColor.White);
+        if (blurStep != null) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-
-        if (shader) { SetStep(new Vector2(0, BlurSpread / hh)); Raylib.BeginShaderMode(blur); }
-        Raylib.DrawTexturePro(half.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
-        if (shader) Raylib.EndShaderMode();
     }
 
     void SetStep(Vector2 step) => Raylib.SetShaderValue(blur, stepLoc, step, ShaderUniformDataType.Vec2);
@@ -101,7 +111,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             shaderTried = true;
             blur = Raylib.LoadShaderFromMemory(BlurVertex, BlurFragment);
             if (Raylib.IsShaderValid(blur) && blur.Id != Rlgl.GetShaderIdDefault()) stepLoc = Raylib.GetShaderLocation(blur, "stepUv");
-            else Log.Warn("the blur shader did not compile; the blurred world is only downsampled");
+            else Log.Warn("the blur shader did not compile; the blurred world is only scaled down and up");
         }
         return stepLoc >= 0;
     }
@@ -114,14 +124,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         UnloadTargets();
         full = Raylib.LoadRenderTexture(w, h);
         half = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
-        if (!Raylib.IsRenderTextureValid(full) || !Raylib.IsRenderTextureValid(half))
+        quarterA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        quarterB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        if (!Raylib.IsRenderTextureValid(full) || !Raylib.IsRenderTextureValid(half) ||
+            !Raylib.IsRenderTextureValid(quarterA) || !Raylib.IsRenderTextureValid(quarterB))
         {
             Log.Warn("render targets for the blur could not be made; drawing without blur");
             UnloadTargets();
             return false;
         }
-        Raylib.SetTextureFilter(full.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(half.Texture, TextureFilter.Bilinear);
+        foreach (var t in new[] { full, half, quarterA, quarterB }) Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         rtWidth = w;
         rtHeight = h;
         return true;
@@ -132,6 +144,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (rtWidth == 0) return;
         Raylib.UnloadRenderTexture(full);
         Raylib.UnloadRenderTexture(half);
+        Raylib.UnloadRenderTexture(quarterA);
+        Raylib.UnloadRenderTexture(quarterB);
         rtWidth = rtHeight = 0;
     }
 

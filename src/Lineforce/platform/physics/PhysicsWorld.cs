@@ -38,7 +38,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        world = new World { SubstepCount = 2, AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
+        // Two substeps with fewer iterations each than the engine's default (6, 4): steadier ragdolls
+        // for about the same cost. Auxiliary contact points stay on: without them face contacts on a
+        // large floor get points at its far corners and boxes sink.
+        world = new World
+        {
+            SubstepCount = 2,
+            SolverIterations = (4, 2),
+            AllowDeactivation = false,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
         var filter = new PairFilter(this);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
@@ -58,6 +67,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public int Substeps { get => world.SubstepCount; set => world.SubstepCount = value; }
 
     public (int Solver, int Relaxation) SolverIterations { get => world.SolverIterations; set => world.SolverIterations = value; }
+
+    /// <summary>Whether face contacts get full manifolds at once; see the constructor before turning it off.</summary>
+    public bool AuxiliaryContactPoints { get => world.EnableAuxiliaryContactPoints; set => world.EnableAuxiliaryContactPoints = value; }
+
+    /// <summary>Whether bodies at rest may sleep. Off by default: the fighters never rest and a sleeping
+    /// body would skip its drag, clamp and pinning in ways that are easy to miss.</summary>
+    public bool AllowSleep { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     public int BodyCount => bodies.Count;
     internal World Native => world;

@@ -54,25 +54,39 @@ public class SyncTests
         AssertNear(new Vector3(0, 2, 10), torso.Position, 1e-3f);
     }
 
-    [Fact]
-    public void Pinning_through_the_body_position_keeps_the_ground_contact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pinning_a_stack_to_the_plane_every_frame_keeps_it_as_steady_as_leaving_it_alone(bool throughTransform)
     {
+        // Throwing contacts away on every pin lets a stack sink and shake (2 cm and 20 times the speed
+        // here); pinning must keep them.
         using var f = new SceneFixture();
         Floor();
-        var box = Box(new Vector3(0, 0.5f, 0));
-        var log = box.GameObject.AddComponent<ContactLog>();
-        f.Frames(10);
-        for (int i = 0; i < 120; i++)
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++) boxes.Add(Box(new Vector3(0, 0.5f + i, 0), name: $"b{i}"));
+        var log = boxes[0].GameObject.AddComponent<ContactLog>();
+        f.Frames(30);
+        float fastest = 0;
+        for (int i = 0; i < 240; i++)
         {
-            box.Velocity += new Vector3(0.05f, 0, 0); // something drags it off the plane
             f.Frames(1);
-            var p = box.Position;
-            box.Position = new Vector3(0, p.Y, p.Z);
-            box.Rotation = Quaternion.Identity;
+            foreach (var b in boxes)
+            {
+                fastest = MathF.Max(fastest, b.Velocity.Length());
+                var p = b.Transform.Position;
+                if (throughTransform) b.Transform.SetPositionAndRotation(new Vector3(0, p.Y, p.Z), Quaternion.Identity);
+                else
+                {
+                    b.Position = new Vector3(0, p.Y, p.Z);
+                    b.Rotation = Quaternion.Identity;
+                }
+            }
         }
-        Assert.Single(log.Begins);
-        Assert.Equal(0.5f, box.Position.Y, 0.02f);
-        Assert.Equal(0f, box.Transform.Position.X);
+        Assert.True(fastest < 0.01f, $"the stack shook at {fastest} m/s");
+        Assert.Equal(3.475f, boxes[^1].Position.Y, 0.005f);
+        Assert.Equal(0f, boxes[^1].Transform.Position.X);
+        Assert.Single(log.Begins, c => c.Other.Name == "Floor");
     }
 
     [Theory]

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     readonly Dictionary<ulong, Collider> byShape = new();
     HashSet<(ulong, ulong)> touching = new(), touchingNext = new();
     readonly List<Collider> scratch = new();
+    readonly List<Report> reports = new();
     readonly List<IDynamicTreeProxy> proxies = new();
     readonly SphereShape probe = new(1f);
     readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -342,14 +343,28 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else if (moved)
         {
-            // Code moved the object (a teleport, a moved parent): the body jumps there and forgets old contacts.
-            b.Position = p;
-            b.Orientation = q;
+            ref var d = ref b.Data;
+            if (Vector3.DistanceSquared(d.Position, p) < SmallMove * SmallMove && MathF.Abs(Quaternion.Dot(d.Orientation, q)) > SmallTurnCos)
+            {
+                // A nudge (pinning to the plane, a small correction): keep contacts and warm starts.
+                d.Position = p;
+                d.Orientation = q;
+            }
+            else
+            {
+                // A teleport or a moved parent: the body jumps there and forgets its old contacts.
+                b.Position = p;
+                b.Orientation = q;
+            }
             rb.SyncedPosition = p;
             rb.SyncedRotation = q;
         }
         rb.PreStepVelocity = b.Data.Velocity;
     }
+
+    /// <summary>Moves by code up to this far (metres) and this turn keep a body's contacts.</summary>
+    const float SmallMove = 0.25f;
+    static readonly float SmallTurnCos = MathF.Cos(10f * MathF.PI / 360f); // 10° between the poses
 
     void FollowTransform(Collider c)
     {
@@ -442,13 +457,20 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 // A pair of two bodies shows up on both; take it from its first body only.
                 var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
                 if (other.Tag is Rigidbody && arbiter.Body1 != b) continue;
-                Report(arbiter);
+                Collect(arbiter);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
+        // Handlers run only after the engine's lists are read: they may disable bodies or make new ones.
+        for (int i = 0; i < reports.Count; i++)
+        {
+            var r = reports[i];
+            Deliver(r.Contact.Collider, r.Contact, r.Begin);
+        }
+        reports.Clear();
     }
 
-    void Report(Arbiter arbiter)
+    void Collect(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;
         if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
@@ -474,8 +496,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         // Each side sees the normal pointing from the other toward itself.
         var forSecond = new Contact(c2, c1, v2 - v1, pts.Count, pts.P0, pts.P1, pts.P2, pts.P3);
         var forFirst = new Contact(c1, c2, v1 - v2, pts.Count, Flip(pts.P0), Flip(pts.P1), Flip(pts.P2), Flip(pts.P3));
-        Deliver(c1, forFirst, begin);
-        Deliver(c2, forSecond, begin);
+        reports.Add(new Report(forFirst, begin));
+        reports.Add(new Report(forSecond, begin));
     }
 
     static ContactPoint Point(in ContactData.Contact c, in JVector pos1, in JVector pos2)
@@ -501,6 +523,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             }
         }
     }
+
+    readonly record struct Report(Contact Contact, bool Begin);
 
     static ContactPoint Flip(in ContactPoint p) => new(p.Point, -p.Normal, p.Separation);
 

@@ -174,4 +174,62 @@ public class JointTests
         float peak = PeakAfterKick(f, shin, knee, 60, out _);
         Assert.InRange(peak, 25, 35);
     }
+
+    static (Rigidbody forearm, HingeJoint elbow) Arm(float spring, float damper)
+    {
+        var upper = Box(new Vector3(0, 2, 0), name: "upper", size: 0.2f);
+        upper.IsKinematic = true;
+        var forearmObject = new GameObject("forearm");
+        forearmObject.Transform.Position = new Vector3(0, 1.7f, 0);
+        var capsule = forearmObject.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.05f;
+        capsule.Height = 0.4f;
+        var forearm = forearmObject.AddComponent<Rigidbody>();
+        forearm.Mass = 0.3f;
+        forearm.UseGravity = false;
+        forearm.MaxAngularVelocity = 20;
+        forearm.CollisionOwner = upper.CollisionOwner = upper.GameObject;
+        var elbow = forearmObject.AddComponent<HingeJoint>();
+        elbow.Axis = Vector3.UnitX;
+        elbow.MinDegrees = -30;
+        elbow.MaxDegrees = 30;
+        elbow.Spring = spring;
+        elbow.Damper = damper;
+        elbow.Anchor = new Vector3(0, 0.2f, 0);
+        elbow.ConnectedBody = upper;
+        return (forearm, elbow);
+    }
+
+    [Fact]
+    public void Hinge_turns_only_about_its_axis_and_within_its_limits()
+    {
+        using var f = new SceneFixture();
+        var (forearm, elbow) = Arm(0, 0);
+        f.Frames(2);
+        forearm.AddTorque(new Vector3(16, 0, 16), ForceMode.VelocityChange);
+        float peak = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            peak = MathF.Max(peak, MathF.Abs(elbow.AngleDegrees));
+            var along = Vector3.Transform(Vector3.UnitX, forearm.Rotation);
+            AssertNear(Vector3.UnitX, along, 0.03f); // no turn off the hinge axis
+        }
+        Assert.InRange(peak, 25, 35);
+        AssertNear(new Vector3(0, 1.9f, 0), WorldAnchor(forearm, elbow.Anchor), 0.03f); // still at the elbow
+    }
+
+    [Fact]
+    public void Hinge_spring_brings_the_joint_back_to_its_starting_angle()
+    {
+        using var f = new SceneFixture();
+        var (forearm, elbow) = Arm(40, 5);
+        f.Frames(2);
+        forearm.AddTorque(new Vector3(16, 0, 0), ForceMode.VelocityChange);
+        f.Frames(3);
+        Assert.True(MathF.Abs(elbow.AngleDegrees) > 0.2f);
+        f.Frames(60);
+        Assert.True(MathF.Abs(elbow.AngleDegrees) < 0.5f, $"still at {elbow.AngleDegrees}°");
+        Assert.Throws<ArgumentOutOfRangeException>(() => elbow.Spring = -1);
+    }
 }

@@ -462,6 +462,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         (touching, touchingNext) = (touchingNext, touching);
         // Handlers run only after the engine's lists are read: they may disable bodies or make new ones.
+        // In pair order, so the same seed gives the same calls in the same order on every run.
+        reports.Sort(ReportOrder.Instance);
         for (int i = 0; i < reports.Count; i++)
         {
             var r = reports[i];
@@ -496,8 +498,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         // Each side sees the normal pointing from the other toward itself.
         var forSecond = new Contact(c2, c1, v2 - v1, pts.Count, pts.P0, pts.P1, pts.P2, pts.P3);
         var forFirst = new Contact(c1, c2, v1 - v2, pts.Count, Flip(pts.P0), Flip(pts.P1), Flip(pts.P2), Flip(pts.P3));
-        reports.Add(new Report(forFirst, begin));
-        reports.Add(new Report(forSecond, begin));
+        reports.Add(new Report(forFirst, begin, key.Key1, key.Key2, 0));
+        reports.Add(new Report(forSecond, begin, key.Key1, key.Key2, 1));
     }
 
     static ContactPoint Point(in ContactData.Contact c, in JVector pos1, in JVector pos2)
@@ -524,7 +526,19 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
     }
 
-    readonly record struct Report(Contact Contact, bool Begin);
+    readonly record struct Report(Contact Contact, bool Begin, ulong Key1, ulong Key2, int Side);
+
+    sealed class ReportOrder : IComparer<Report>
+    {
+        public static readonly ReportOrder Instance = new();
+
+        public int Compare(Report a, Report b)
+        {
+            int c = a.Key1.CompareTo(b.Key1);
+            if (c == 0) c = a.Key2.CompareTo(b.Key2);
+            return c != 0 ? c : a.Side.CompareTo(b.Side);
+        }
+    }
 
     static ContactPoint Flip(in ContactPoint p) => new(p.Point, -p.Normal, p.Separation);
 

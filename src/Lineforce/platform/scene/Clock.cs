@@ -21,7 +21,12 @@ public sealed class Clock
     }
 
     /// <summary>Frames per second the host aims for.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    public int TargetFrameRate
+    {
+        get => targetRate;
+        set => targetRate = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the target frame rate must be positive");
+    }
+    int targetRate = 60;
 
     /// <summary>A slow frame counts as at most this many seconds of game time.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;

@@ -10,6 +10,7 @@ public abstract class Component : SceneObject
 {
     bool enabled = true;
     internal bool AwakeCalled;
+    internal bool AwakeQueued;
     internal bool EnableCalled;
     internal bool StartQueued;
     internal bool Started;
@@ -107,12 +108,13 @@ public abstract class Component : SceneObject
     public void StopAllRoutines()
     {
         if (Routines == null) return;
-        foreach (var r in Routines.ToArray()) r.Stop();
-        Routines.Clear();
+        // Each stop removes itself from the list; a cleanup block may even start a new routine.
+        for (int i = Routines.Count - 1; i >= 0; i = Math.Min(i, Routines.Count) - 1) Routines[i].Stop();
     }
 
     // ---- delayed calls ----
-    public void Invoke(Action call, float delaySeconds) => Engine.Scheduler.Invoke(this, call, delaySeconds);
+    /// <summary>Calls <paramref name="call"/> once after game seconds, after the frame updates; the handle cancels it.</summary>
+    public DelayedCall Invoke(Action call, float delaySeconds) => Engine.Scheduler.Invoke(this, call, delaySeconds);
     public void CancelInvoke(Action call) => Engine.Scheduler.CancelInvoke(this, call);
     public void CancelInvoke() => Engine.Scheduler.CancelInvoke(this, null);
     public bool IsInvoking(Action call) => Engine.Scheduler.IsInvoking(this, call);
@@ -122,7 +124,7 @@ public abstract class Component : SceneObject
     {
         var c = (Component)MemberwiseClone();
         c.Alive = true;
-        c.AwakeCalled = c.EnableCalled = c.StartQueued = c.Started = false;
+        c.AwakeCalled = c.AwakeQueued = c.EnableCalled = c.StartQueued = c.Started = false;
         c.Routines = null;
         c.GameObject = null!;
         return c;

@@ -87,7 +87,7 @@ public sealed class Engine : IDisposable
     public void Frame(float realDelta)
     {
         current = this;
-        Clock.BeginFrame(realDelta);
+        Clock.BeginFrame(float.IsFinite(realDelta) && realDelta > 0 ? realDelta : 0);
         RunPendingStarts();
 
         int steps = 0;
@@ -108,7 +108,13 @@ public sealed class Engine : IDisposable
         Scheduler.RunEndOfFrame();
         InEndOfFrame = false;
         ProcessDestroys();
-        if (pendingSceneLoad is int index) { pendingSceneLoad = null; LoadSceneNow(index); }
+        if (pendingSceneLoad is int index)
+        {
+            pendingSceneLoad = null;
+            LoadSceneNow(index);
+            // A second copy of a kept object destroys itself in Awake; it goes before the new scene's first frame.
+            ProcessDestroys();
+        }
     }
 
     void PhysicsStep()
@@ -137,23 +143,29 @@ public sealed class Engine : IDisposable
         var items = list.Items;
         int count = items.Count; // components that start during the phase wait for the next one
         list.Iterating = true;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var c = items[i];
-            if (c == null || !c.IsActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                switch (phase)
+                var c = items[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                try
                 {
-                    case Phase.Update: c.Update(); break;
-                    case Phase.Fixed: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    switch (phase)
+                    {
+                        case Phase.Update: c.Update(); break;
+                        case Phase.Fixed: c.FixedUpdate(); break;
+                        default: c.LateUpdate(); break;
+                    }
                 }
+                catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
             }
-            catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
         }
-        list.Iterating = false;
-        list.CompactIfNeeded();
+        finally
+        {
+            list.Iterating = false;
+            list.CompactIfNeeded();
+        }
     }
 
     void RunPendingStarts()
@@ -190,8 +202,16 @@ public sealed class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
-        if (AwakeSuspended) pendingAwake.Add(c);
+        if (AwakeSuspended) QueueAwake(c);
         else if (c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
+    }
+
+    /// <summary>Files a component that has not woken yet for the end of the current build.</summary>
+    internal void QueueAwake(Component c)
+    {
+        if (c.AwakeQueued) return;
+        c.AwakeQueued = true;
+        pendingAwake.Add(c);
     }
 
     /// <summary>While suspended, new components wait; on resume each gets Awake and OnEnable in creation order,
@@ -203,6 +223,7 @@ public sealed class Engine : IDisposable
         if (--awakeSuspended > 0) return;
         var batch = pendingAwake.ToArray();
         pendingAwake.Clear();
+        foreach (var c in batch) c.AwakeQueued = false;
         foreach (var c in batch)
             if (c.Alive && c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
     }
@@ -216,8 +237,17 @@ public sealed class Engine : IDisposable
     }
 
     // ---- destruction ----
-    internal void QueueDestroy(SceneObject target, float delay) =>
+    internal void QueueDestroy(SceneObject target, float delay)
+    {
+        var owner = target switch { GameObject g => g, Component c => c.GameObject, _ => null };
+        if (owner is { IsPrototype: true })
+        {
+            // Destroying a template's own tree would break every later instance.
+            Log.Warn($"ignored a destroy of {target}: it belongs to a template");
+            return;
+        }
         pendingDestroy.Add((target, delay <= 0 ? double.NegativeInfinity : Clock.Time + delay));
+    }
 
     void ProcessDestroys()
     {
@@ -242,18 +272,19 @@ public sealed class Engine : IDisposable
         if (!root.Alive) return;
         var tree = new List<GameObject>();
         Collect(root, tree);
+        // Index loops: a callback may add a component, which then goes with the rest.
         foreach (var go in tree)
-            foreach (var c in go.Components)
+            for (int i = 0; i < go.Components.Count; i++)
+            {
+                var c = go.Components[i];
                 if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+            }
         foreach (var go in tree)
-            foreach (var c in go.Components)
-                if (c.Alive) FinishComponent(c);
-        foreach (var go in tree)
-        {
-            go.Alive = false;
-            int i = objects.IndexOf(go);
-            if (i >= 0) { objects[i] = objects[^1]; objects.RemoveAt(objects.Count - 1); }
-        }
+            for (int i = 0; i < go.Components.Count; i++)
+                if (go.Components[i].Alive) FinishComponent(go.Components[i]);
+        foreach (var go in tree) go.Alive = false;
+        // One pass that keeps the order, so Find keeps returning the earliest object of a name.
+        objects.RemoveAll(static go => !go.Alive);
         root.Transform.DetachFromParentOnDestroy();
     }
 
@@ -323,6 +354,14 @@ public sealed class Engine : IDisposable
     {
         foreach (var go in objects)
             if (go.Alive && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>The first active object with that tag.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (go.Alive && go.Tag == tag && go.ActiveInHierarchy) return go;
         return null;
     }
 

@@ -74,8 +74,12 @@ public sealed class GameObject : SceneObject
 
     void ActivityChanged(bool nowActive)
     {
-        if (!Engine.AwakeSuspended)
-            foreach (var c in components.ToArray()) c.ObjectActivityChanged(nowActive);
+        foreach (var c in components.ToArray())
+        {
+            // Inside a build only components that have not woken wait for its end; the rest hear at once.
+            if (Engine.AwakeSuspended && !c.AwakeCalled) { if (nowActive) Engine.QueueAwake(c); }
+            else c.ObjectActivityChanged(nowActive);
+        }
         foreach (var child in Transform.Children.ToArray())
             if (child.GameObject.activeSelf) child.GameObject.ActivityChanged(nowActive);
     }
@@ -98,6 +102,12 @@ public sealed class GameObject : SceneObject
     internal void Attach(Component c)
     {
         c.GameObject = this;
+        if (!Alive)
+        {
+            // A destroyed object takes no new parts: the component is born missing.
+            c.Alive = false;
+            return;
+        }
         components.Add(c);
         if (!IsPrototype) Engine.ComponentAdded(c);
     }

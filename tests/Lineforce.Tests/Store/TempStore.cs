@@ -1,0 +1,58 @@
+using Lineforce.Platform;
+using Lineforce.Platform.Store;
+
+namespace Lineforce.Tests.Store;
+
+/// <summary>A real store file in a fresh temp folder, current for the test's thread.</summary>
+public sealed class TempStore : IDisposable
+{
+    public TempStore()
+    {
+        Folder = Directory.CreateTempSubdirectory("lineforce-store-").FullName;
+        Path = System.IO.Path.Combine(Folder, "store.db");
+        Store = KeyValueStore.Open(Path);
+        Prefs.Use(Store);
+    }
+
+    public string Folder { get; }
+    public string Path { get; }
+    public KeyValueStore Store { get; private set; }
+
+    /// <summary>Closes and opens the file again, as a restart would.</summary>
+    public KeyValueStore Reopen()
+    {
+        Store.Dispose();
+        Store = KeyValueStore.Open(Path);
+        Prefs.Use(Store);
+        return Store;
+    }
+
+    public void Dispose()
+    {
+        Prefs.Use(null);
+        Store.Dispose();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Collects the log lines that mention <paramref name="needle"/> while alive; other tests log too.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly string needle;
+    readonly List<string> lines = new();
+
+    public LogCapture(string needle)
+    {
+        this.needle = needle;
+        Log.Written += OnLine;
+    }
+
+    public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
+
+    void OnLine(string line)
+    {
+        if (line.Contains(needle, StringComparison.Ordinal)) lock (lines) lines.Add(line);
+    }
+
+    public void Dispose() => Log.Written -= OnLine;
+}

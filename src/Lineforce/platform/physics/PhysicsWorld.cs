@@ -39,13 +39,13 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        // Two substeps with fewer iterations each than the engine's default (6, 4): steadier ragdolls
-        // for about the same cost. Auxiliary contact points stay on: without them face contacts on a
-        // large floor get points at its far corners and boxes sink.
+        // Two substeps of the engine's default iterations: steadier ragdolls than one. Auxiliary
+        // contact points stay on: without them face contacts on a large floor get points at its far
+        // corners and boxes sink. See SolverIterations for the cheaper setting.
         world = new World
         {
             SubstepCount = 2,
-            SolverIterations = (4, 2),
+            SolverIterations = (6, 4),
             AllowDeactivation = false,
             Gravity = new JVector(0, -9.81f, 0),
         };
@@ -67,6 +67,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Substeps per physics step; 2 keeps ragdolls steadier than 1.</summary>
     public int Substeps { get => world.SubstepCount; set => world.SubstepCount = value; }
 
+    /// <summary>Velocity and relaxation iterations per substep; (6, 4) by default. (4, 2) takes a
+    /// quarter off a step of 60 touching boxes, (2, 1) half, at some cost in joint stiffness.</summary>
     public (int Solver, int Relaxation) SolverIterations { get => world.SolverIterations; set => world.SolverIterations = value; }
 
     /// <summary>Whether face contacts get full manifolds at once; see the constructor before turning it off.</summary>

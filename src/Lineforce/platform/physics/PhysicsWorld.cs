@@ -465,10 +465,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         (touching, touchingNext) = (touchingNext, touching);
         // Handlers run only after the engine's lists are read: they may disable bodies or make new ones.
         // In pair order, so the same seed gives the same calls in the same order on every run.
-        reports.Sort(ReportOrder.Instance);
+        SortReports();
         for (int i = 0; i < reports.Count; i++)
         {
-            var r = reports[i];
+            var r = reports[order[i]];
             Deliver(r.Contact.Collider, r.Contact, r.Begin);
         }
         reports.Clear();
@@ -530,16 +530,27 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     readonly record struct Report(Contact Contact, bool Begin, ulong Key1, ulong Key2, int Side);
 
-    sealed class ReportOrder : IComparer<Report>
-    {
-        public static readonly ReportOrder Instance = new();
+    ulong[] orderKeys = new ulong[64];
+    int[] order = new int[64];
 
-        public int Compare(Report a, Report b)
+    /// <summary>Puts the reports in pair order by sorting small keys with their indices: no comparer
+    /// delegate is made and the large contact values are not moved.</summary>
+    void SortReports()
+    {
+        int n = reports.Count;
+        if (orderKeys.Length < n)
         {
-            int c = a.Key1.CompareTo(b.Key1);
-            if (c == 0) c = a.Key2.CompareTo(b.Key2);
-            return c != 0 ? c : a.Side.CompareTo(b.Side);
+            orderKeys = new ulong[n * 2];
+            order = new int[n * 2];
         }
+        for (int i = 0; i < n; i++)
+        {
+            var r = reports[i];
+            // shape ids are small counters: 31 bits each are plenty
+            orderKeys[i] = (r.Key1 << 33) | ((r.Key2 & 0x7FFF_FFFF) << 2) | (uint)r.Side;
+            order[i] = i;
+        }
+        orderKeys.AsSpan(0, n).Sort(order.AsSpan(0, n));
     }
 
     static ContactPoint Flip(in ContactPoint p) => new(p.Point, -p.Normal, p.Separation);

@@ -139,6 +139,23 @@ public class JointTests
         AssertNear(new Vector3(0, 1.7f, 0), stiffShin.Position, 0.02f); // the socket held
     }
 
+    [Theory]
+    [InlineData(0.05f, 40f, 5f)]
+    [InlineData(0.05f, 400f, 0f)]
+    [InlineData(0.3f, 40f, 0f)]
+    [InlineData(2f, 40f, 5f)]
+    public void Knee_spring_stays_steady_on_light_and_heavy_shins(float mass, float spring, float damper)
+    {
+        using var f = new SceneFixture();
+        var (shin, knee) = Leg(spring, damper);
+        shin.Mass = mass;
+        f.Frames(2);
+        PeakAfterKick(f, shin, knee, 120, out float final);
+        Assert.True(final < 3, $"still bent {final}° after two seconds");
+        Assert.True(shin.AngularVelocity.Length() < 2, $"still spinning at {shin.AngularVelocity.Length()} rad/s");
+        AssertNear(new Vector3(0, 1.7f, 0), shin.Position, 0.02f);
+    }
+
     [Fact]
     public void Knee_spring_can_be_stiffened_while_the_leg_swings()
     {

@@ -115,8 +115,8 @@ public class ParticleTests
         f.Engine.AddSystem(new RenderSystem(backend));
         new GameObject("camera").AddComponent<Camera>().OrthographicSize = 5;
         var ps = Make(f);
-        ps.SpreadAngle = 0;               // straight along the object's up...
-        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2); // ...turned to point at −z (screen right)
+        ps.SpreadAngle = 0;               // straight along the object's forward...
+        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // ...turned to point at −z (screen right)
         ps.SpeedVariation = 0;
         ps.StartSpeed = 2;
         ps.Gravity = 10;

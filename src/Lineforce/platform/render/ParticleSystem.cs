@@ -111,8 +111,9 @@ public sealed class ParticleSystem : Renderer
         if (count <= 0) return;
         if (particles.Length != capacity) { particles = new Particle[capacity]; head = alive = 0; }
         var origin = Transform.Position;
-        var up = Transform.Up;
-        float baseAngle = MathF.Atan2(-up.Z, up.Y); // clockwise from screen up, in the plane
+        // Particles leave along the object's forward axis, as a turned effect points where it is aimed.
+        var axis = Transform.Forward;
+        float baseAngle = MathF.Atan2(-axis.Z, axis.Y); // clockwise from screen up, in the plane
         float spread = Math.Clamp(SpreadAngle, 0f, 360f) * (MathF.PI / 180f);
         for (int n = 0; n < count; n++)
         {

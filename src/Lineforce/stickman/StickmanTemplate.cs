@@ -153,13 +153,14 @@ public static class StickmanTemplate
         aimPos.Transform.Position = new Vector3(0, tune.aimPosition[0], tune.aimPosition[1]);
         aimHelper.aimPosition = aimPos.Transform;
 
-        // Effects live at the root so they stay where they were played.
+        // One-shot effects live at the root so they stay where they were played.
         particles.fallOutEffect = Effect(root, "FallOut", StickmanEffects.FallOut);
         particles.jumpEffect = Effect(root, "Jump", StickmanEffects.Jump);
         particles.punchEffect = Effect(root, "Punch", StickmanEffects.Punch);
         particles.takeDamageEffect = Effect(root, "TakeDamage", StickmanEffects.Sparks);
         particles.healEffect = Effect(root, "Heal", StickmanEffects.Heal);
-        particles.immoEffect = Effect(root, "Immortal", StickmanEffects.Immortal);
+        // The glow rides on the body, since it lasts while the stickman moves.
+        particles.immoEffect = Effect(objects[tune.mainRig], "Immortal", StickmanEffects.Immortal);
         particles.freezeEffect = Effect(root, "Freeze", StickmanEffects.Freeze);
 
         // Knee pushes that switch on while grounded.

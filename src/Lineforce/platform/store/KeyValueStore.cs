@@ -276,8 +276,9 @@ public sealed class KeyValueStore : IDisposable
             string mode = Scalar(file, "PRAGMA journal_mode=WAL")?.ToString() ?? "";
             Exec(file, "PRAGMA synchronous=NORMAL");
             Exec(file, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            // Opening falls back to read-only silently; taking the write lock tells.
-            Exec(file, "BEGIN IMMEDIATE; ROLLBACK;");
+            // Opening falls back to read-only silently when the file cannot be written.
+            if (SQLitePCL.raw.sqlite3_db_readonly(file.Handle, "main") == 1)
+                throw new SqliteException("the file is read-only", SqliteReadOnly);
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 throw new SqliteException($"cannot switch to write-ahead logging (journal mode {mode})", SqliteReadOnly);
             return file;

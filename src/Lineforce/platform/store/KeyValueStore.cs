@@ -334,6 +334,9 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             file.Open();
+            // Opening falls back to read-only silently when the file cannot be written.
+            if (raw.sqlite3_db_readonly(file.Handle, "main") == 1)
+                throw new SqliteException("the file is read-only", SqliteReadOnly);
             // Everything is checked before anything is written, so a file that is not ours is set
             // aside exactly as it was found.
             string check = Scalar(file, "PRAGMA quick_check")?.ToString() ?? "";
@@ -345,14 +348,15 @@ public sealed class KeyValueStore : IDisposable
             // WAL with NORMAL sync: a commit is in the log file when the call returns, which a
             // killed process cannot undo; only a power cut may lose the last commits, never the file.
             string mode = Scalar(file, "PRAGMA journal_mode=WAL")?.ToString() ?? "";
-            Exec(file, "PRAGMA synchronous=NORMAL");
+            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            {
+                // Some file systems cannot share the log's index; a rollback journal with full sync is as safe, only slower.
+                Log.Warn($"store: {Path} cannot use write-ahead logging (journal mode {mode}); using a synced rollback journal");
+                Exec(file, "PRAGMA synchronous=FULL");
+            }
+            else Exec(file, "PRAGMA synchronous=NORMAL");
             raw.sqlite3_busy_timeout(file.Handle, 5000); // the raw statements wait for another process's write like commands do
             Exec(file, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            // Opening falls back to read-only silently when the file cannot be written.
-            if (SQLitePCL.raw.sqlite3_db_readonly(file.Handle, "main") == 1)
-                throw new SqliteException("the file is read-only", SqliteReadOnly);
-            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                throw new SqliteException($"cannot switch to write-ahead logging (journal mode {mode})", SqliteReadOnly);
             return file;
         }
         catch

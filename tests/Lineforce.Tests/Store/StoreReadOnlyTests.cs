@@ -63,6 +63,27 @@ public sealed class StoreReadOnlyTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_stops_being_writable_mid_run_keeps_what_it_held_and_plays_on()
+    {
+        // Only the immutable flag stops writes through files SQLite already has open, and only root may set it.
+        if (Environment.UserName != "root" || OperatingSystem.IsWindows()) return;
+        using var store = KeyValueStore.Open(StorePath);
+        store.SetInt("UserCoin", 30);
+        using var log = new LogCapture(StorePath);
+        Assert.True(Chattr("+i", StorePath + "-wal"));
+        MakeReadOnly(StorePath);
+        try
+        {
+            store.SetInt("HealPowerUps", 2);
+            Assert.False(store.IsPersistent);
+            Assert.Contains(log.Lines, l => l.Contains("cannot write", StringComparison.Ordinal));
+            Assert.Equal(30, store.GetInt("UserCoin", 0));
+            Assert.Equal(2, store.GetInt("HealPowerUps", 3));
+        }
+        finally { Chattr("-i", StorePath + "-wal"); }
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_made_gives_an_empty_store_in_memory()
     {
         string blocker = Path.Combine(folder, "not-a-folder");

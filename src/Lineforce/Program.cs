@@ -1,3 +1,4 @@
+using Lineforce.Platform.Content;
 using Lineforce.Platform.Store;
 
 namespace Lineforce;
@@ -6,7 +7,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is ["--store-writer", var p]) return StoreWriterProbe.Run(p);
-        return 0;
+        var line = CommandLine.Parse(args);
+        if (line.Error != null)
+        {
+            Console.Error.WriteLine($"lineforce: {line.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (line.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (line.Version) { Console.WriteLine($"Lineforce {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
+        if (line.StoreWriterPath != null) return StoreWriterProbe.Run(line.StoreWriterPath);
+        try
+        {
+            return GameHost.Run(line);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"lineforce: {e.Message}");
+            return 1;
+        }
     }
 }

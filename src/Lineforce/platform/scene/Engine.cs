@@ -14,9 +14,10 @@ public interface IEngineSystem
 
 /// <summary>
 /// One game world and its loop. The loop of a frame is:
-/// starts → physics steps (physics-step updates → physics-step routines → step → contacts) →
-/// updates → frame routines and delayed calls → late updates → draw → end-of-frame routines →
-/// deferred destroys → a pending scene load.
+/// starts → physics steps (starts → physics-step updates → physics-step routines → systems' step,
+/// which reports contacts) → starts → updates → frame routines and delayed calls → late updates →
+/// systems' late frame → draw → end-of-frame routines → deferred destroys → a pending scene load
+/// (and the destroys its Awake calls asked for).
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -87,7 +88,7 @@ public sealed class Engine : IDisposable
     public void Frame(float realDelta)
     {
         current = this;
-        Clock.BeginFrame(realDelta);
+        Clock.BeginFrame(float.IsFinite(realDelta) && realDelta > 0 ? realDelta : 0);
         RunPendingStarts();
 
         int steps = 0;
@@ -105,10 +106,16 @@ public sealed class Engine : IDisposable
         foreach (var s in systems) s.LateFrame();
         foreach (var s in systems) s.Draw();
         InEndOfFrame = true;
-        Scheduler.RunEndOfFrame();
-        InEndOfFrame = false;
+        try { Scheduler.RunEndOfFrame(); }
+        finally { InEndOfFrame = false; }
         ProcessDestroys();
-        if (pendingSceneLoad is int index) { pendingSceneLoad = null; LoadSceneNow(index); }
+        if (pendingSceneLoad is int index)
+        {
+            pendingSceneLoad = null;
+            LoadSceneNow(index);
+            // A second copy of a kept object destroys itself in Awake; it goes before the new scene's first frame.
+            ProcessDestroys();
+        }
     }
 
     void PhysicsStep()
@@ -137,23 +144,29 @@ public sealed class Engine : IDisposable
         var items = list.Items;
         int count = items.Count; // components that start during the phase wait for the next one
         list.Iterating = true;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var c = items[i];
-            if (c == null || !c.IsActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                switch (phase)
+                var c = items[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                try
                 {
-                    case Phase.Update: c.Update(); break;
-                    case Phase.Fixed: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    switch (phase)
+                    {
+                        case Phase.Update: c.Update(); break;
+                        case Phase.Fixed: c.FixedUpdate(); break;
+                        default: c.LateUpdate(); break;
+                    }
                 }
+                catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
             }
-            catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
         }
-        list.Iterating = false;
-        list.CompactIfNeeded();
+        finally
+        {
+            list.Iterating = false;
+            list.CompactIfNeeded();
+        }
     }
 
     void RunPendingStarts()
@@ -162,20 +175,30 @@ public sealed class Engine : IDisposable
         {
             var batch = pendingStart;
             pendingStart = startSpare;
-            foreach (var c in batch)
+            int i = 0;
+            try
             {
-                c.StartQueued = false;
-                if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
-                Guard(c, c.Start);
-                if (!c.Alive) continue;
-                var kind = LifecycleMethods.Of(c.GetType());
-                if (kind.Update) updaters.Add(c);
-                if (kind.Fixed) fixedUpdaters.Add(c);
-                if (kind.Late) lateUpdaters.Add(c);
+                for (; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    c.StartQueued = false;
+                    if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
+                    c.Started = true;
+                    // Joins the loop even if Start throws, as the rest of its life goes on.
+                    var kind = LifecycleMethods.Of(c.GetType());
+                    if (kind.Update) updaters.Add(c);
+                    if (kind.Fixed) fixedUpdaters.Add(c);
+                    if (kind.Late) lateUpdaters.Add(c);
+                    Guard(c, Callbacks.Start);
+                }
             }
-            batch.Clear();
-            startSpare = batch;
+            finally
+            {
+                // When a Start threw through, the ones after it still start at the next chance.
+                for (int j = i + 1; j < batch.Count; j++) pendingStart.Add(batch[j]);
+                batch.Clear();
+                startSpare = batch;
+            }
         }
     }
 
@@ -190,8 +213,16 @@ public sealed class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
-        if (AwakeSuspended) pendingAwake.Add(c);
+        if (AwakeSuspended) QueueAwake(c);
         else if (c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
+    }
+
+    /// <summary>Files a component that has not woken yet for the end of the current build.</summary>
+    internal void QueueAwake(Component c)
+    {
+        if (c.AwakeQueued) return;
+        c.AwakeQueued = true;
+        pendingAwake.Add(c);
     }
 
     /// <summary>While suspended, new components wait; on resume each gets Awake and OnEnable in creation order,
@@ -203,6 +234,7 @@ public sealed class Engine : IDisposable
         if (--awakeSuspended > 0) return;
         var batch = pendingAwake.ToArray();
         pendingAwake.Clear();
+        foreach (var c in batch) c.AwakeQueued = false;
         foreach (var c in batch)
             if (c.Alive && c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
     }
@@ -216,14 +248,30 @@ public sealed class Engine : IDisposable
     }
 
     // ---- destruction ----
-    internal void QueueDestroy(SceneObject target, float delay) =>
+    internal void QueueDestroy(SceneObject target, float delay)
+    {
+        var owner = target switch { GameObject g => g, Component c => c.GameObject, _ => null };
+        if (owner is { IsPrototype: true })
+        {
+            // Destroying a template's own tree would break every later instance.
+            Log.Warn($"ignored a destroy of {target}: it belongs to a template");
+            return;
+        }
         pendingDestroy.Add((target, delay <= 0 ? double.NegativeInfinity : Clock.Time + delay));
+    }
 
     void ProcessDestroys()
     {
-        if (pendingDestroy.Count == 0) return;
-        double now = Clock.Time;
-        // A destroy may queue more; those wait for the next frame.
+        // A destroy may ask for more (an OnDestroy taking a partner along); those go in the same
+        // frame, within a few passes so that a chain that keeps growing cannot hang the loop.
+        for (int pass = 0; pass < 8 && pendingDestroy.Count > 0; pass++)
+            if (!DestroyPass()) break;
+    }
+
+    /// <summary>Destroys what is due; true when the pass queued further destroys.</summary>
+    bool DestroyPass()
+    {
+        double now = Clock.Time + 1e-6; // the same slack as timed waits
         int count = pendingDestroy.Count, kept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -232,8 +280,10 @@ public sealed class Engine : IDisposable
             if (entry.target is GameObject go) DestroyNow(go);
             else if (entry.target is Component c) DestroyComponentNow(c);
         }
+        bool more = pendingDestroy.Count > count;
         for (int i = count; i < pendingDestroy.Count; i++) pendingDestroy[kept++] = pendingDestroy[i];
         pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
+        return more;
     }
 
     /// <summary>Destroys at once; the loop uses it at the end of the frame and for scene unloads.</summary>
@@ -242,32 +292,33 @@ public sealed class Engine : IDisposable
         if (!root.Alive) return;
         var tree = new List<GameObject>();
         Collect(root, tree);
+        // Index loops: a callback may add a component, which then goes with the rest.
         foreach (var go in tree)
-            foreach (var c in go.Components)
-                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+            for (int i = 0; i < go.Components.Count; i++)
+            {
+                var c = go.Components[i];
+                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
+            }
         foreach (var go in tree)
-            foreach (var c in go.Components)
-                if (c.Alive) FinishComponent(c);
-        foreach (var go in tree)
-        {
-            go.Alive = false;
-            int i = objects.IndexOf(go);
-            if (i >= 0) { objects[i] = objects[^1]; objects.RemoveAt(objects.Count - 1); }
-        }
+            for (int i = 0; i < go.Components.Count; i++)
+                if (go.Components[i].Alive) FinishComponent(go.Components[i]);
+        foreach (var go in tree) go.Alive = false;
+        // One pass that keeps the order, so Find keeps returning the earliest object of a name.
+        objects.RemoveAll(static go => !go.Alive);
         root.Transform.DetachFromParentOnDestroy();
     }
 
     void DestroyComponentNow(Component c)
     {
         if (!c.Alive) return;
-        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
         FinishComponent(c);
         c.GameObject.Detach(c);
     }
 
     void FinishComponent(Component c)
     {
-        if (c.AwakeCalled) Guard(c, c.OnDestroy);
+        if (c.AwakeCalled) Guard(c, Callbacks.OnDestroy);
         Scheduler.OwnerDestroyed(c);
         c.Alive = false;
         updaters.Remove(c);
@@ -326,6 +377,14 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>The first active object with that tag.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (go.Alive && go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var go in objects)
@@ -349,6 +408,13 @@ public sealed class Engine : IDisposable
     internal void Guard(Component c, Action call)
     {
         try { call(); }
+        catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
+    }
+
+    /// <summary>The same for a lifecycle method, without making a delegate per call.</summary>
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
         catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
     }
 
@@ -401,6 +467,16 @@ static class LifecycleMethods
     static bool Overrides(Type type, string name) =>
         type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)!
             .DeclaringType != typeof(Component);
+}
+
+/// <summary>Lifecycle calls as cached delegates.</summary>
+static class Callbacks
+{
+    public static readonly Action<Component> Awake = static c => c.Awake();
+    public static readonly Action<Component> OnEnable = static c => c.OnEnable();
+    public static readonly Action<Component> Start = static c => c.Start();
+    public static readonly Action<Component> OnDisable = static c => c.OnDisable();
+    public static readonly Action<Component> OnDestroy = static c => c.OnDestroy();
 }
 
 /// <summary>Scene loading for component code, on the engine of this thread.</summary>

@@ -29,17 +29,43 @@ public sealed class Routine
     internal Wait Waiting;
     internal double DueAt;
     internal long IssuedAt;
+    internal bool Stepping;
 
     public bool Running { get; private set; } = true;
 
+    /// <summary>Stops the routine for good; its pending <c>finally</c> blocks run now, or when the
+    /// current step returns if the routine stops itself.</summary>
     public void Stop()
     {
         if (!Running) return;
         Running = false;
         Owner.Routines?.Remove(this);
+        if (!Stepping) DisposeBody();
     }
 
     internal void Finish() => Stop();
+
+    internal void DisposeBody()
+    {
+        try { Body.Dispose(); }
+        catch (Exception e) { Owner.Engine.ReportError(Owner, e); }
+    }
+}
+
+/// <summary>Handle of a pending delayed call; cancelling it is the way to stop a lambda.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Component owner, Action call, double dueAt) { Owner = owner; Call = call; DueAt = dueAt; }
+
+    internal readonly Component Owner;
+    internal readonly Action Call;
+    internal readonly double DueAt;
+    internal bool Done;
+
+    /// <summary>True until the call has run or was cancelled.</summary>
+    public bool Pending => !Done;
+
+    public void Cancel() => Owner.Engine.Scheduler.Cancel(this);
 }
 
 /// <summary>Runs timed routines and delayed calls at their places in the frame.</summary>
@@ -52,17 +78,19 @@ public sealed class Scheduler
     readonly List<DelayedCall> calls = new();
     bool callsChanged;
 
-    sealed class DelayedCall
-    {
-        public required Component Owner;
-        public required Action Call;
-        public double DueAt;
-        public bool Cancelled;
-    }
+    // Time sums of float frame steps drift by a few ulps; a wait of exactly n frames must not take n + 1.
+    const double Slack = 1e-6;
 
     internal Scheduler(Engine engine) => this.engine = engine;
 
-    public int RunningCount => frameWaits.Count + endWaits.Count + stepWaits.Count;
+    public int RunningCount => Count(frameWaits) + Count(endWaits) + Count(stepWaits);
+
+    static int Count(List<Routine> list)
+    {
+        int n = 0;
+        foreach (var r in list) if (r.Running) n++;
+        return n;
+    }
 
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
@@ -81,15 +109,18 @@ public sealed class Scheduler
     void Advance(Routine r)
     {
         bool more;
+        r.Stepping = true;
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
+            r.Stepping = false;
             r.Finish();
             engine.ReportError(r.Owner, e);
             return;
         }
+        r.Stepping = false;
         if (!more) { r.Finish(); return; }
-        if (!r.Running) return;
+        if (!r.Running) { r.DisposeBody(); return; }
         var w = r.Body.Current;
         r.Waiting = w;
         var clock = engine.Clock;
@@ -108,19 +139,23 @@ public sealed class Scheduler
     {
         var clock = engine.Clock;
         var batch = Swap(ref frameWaits, ref frameSpare);
-        foreach (var r in batch)
+        int i = 0;
+        try
         {
-            if (!r.Running) continue;
-            bool due = r.IssuedAt < clock.FrameCount && r.Waiting.Kind switch
+            for (; i < batch.Count; i++)
             {
-                WaitKind.GameSeconds => clock.Time >= r.DueAt,
-                WaitKind.RealSeconds => clock.RealTime >= r.DueAt,
-                _ => true,
-            };
-            if (due) Advance(r); else frameWaits.Add(r);
+                var r = batch[i];
+                if (!r.Running) continue;
+                bool due = r.IssuedAt < clock.FrameCount && r.Waiting.Kind switch
+                {
+                    WaitKind.GameSeconds => clock.Time + Slack >= r.DueAt,
+                    WaitKind.RealSeconds => clock.RealTime + Slack >= r.DueAt,
+                    _ => true,
+                };
+                if (due) Advance(r); else frameWaits.Add(r);
+            }
         }
-        batch.Clear();
-        frameSpare = batch;
+        finally { Recycle(batch, i, frameWaits, ref frameSpare); }
         RunCalls();
     }
 
@@ -128,26 +163,42 @@ public sealed class Scheduler
     {
         var clock = engine.Clock;
         var batch = Swap(ref endWaits, ref endSpare);
-        foreach (var r in batch)
+        int i = 0;
+        try
         {
-            if (!r.Running) continue;
-            if (r.IssuedAt < clock.FrameCount) Advance(r); else endWaits.Add(r);
+            for (; i < batch.Count; i++)
+            {
+                var r = batch[i];
+                if (!r.Running) continue;
+                if (r.IssuedAt < clock.FrameCount) Advance(r); else endWaits.Add(r);
+            }
         }
-        batch.Clear();
-        endSpare = batch;
+        finally { Recycle(batch, i, endWaits, ref endSpare); }
     }
 
     internal void RunPhysicsStepWaits()
     {
         var clock = engine.Clock;
         var batch = Swap(ref stepWaits, ref stepSpare);
-        foreach (var r in batch)
+        int i = 0;
+        try
         {
-            if (!r.Running) continue;
-            if (r.IssuedAt < clock.StepCount) Advance(r); else stepWaits.Add(r);
+            for (; i < batch.Count; i++)
+            {
+                var r = batch[i];
+                if (!r.Running) continue;
+                if (r.IssuedAt < clock.StepCount) Advance(r); else stepWaits.Add(r);
+            }
         }
+        finally { Recycle(batch, i, stepWaits, ref stepSpare); }
+    }
+
+    /// <summary>Empties a processed batch for reuse; when a step threw, the routines after it keep waiting.</summary>
+    static void Recycle(List<Routine> batch, int processed, List<Routine> live, ref List<Routine> spare)
+    {
+        for (int j = processed + 1; j < batch.Count; j++) live.Add(batch[j]);
         batch.Clear();
-        stepSpare = batch;
+        spare = batch;
     }
 
     static List<Routine> Swap(ref List<Routine> live, ref List<Routine> spare)
@@ -158,43 +209,58 @@ public sealed class Scheduler
         return batch;
     }
 
-    internal void Invoke(Component owner, Action call, float delay)
+    internal DelayedCall Invoke(Component owner, Action call, float delay)
     {
-        if (!owner.Alive) return;
-        calls.Add(new DelayedCall { Owner = owner, Call = call, DueAt = engine.Clock.Time + delay });
+        var entry = new DelayedCall(owner, call, engine.Clock.Time + delay);
+        // Prototypes and destroyed components never receive calls.
+        if (!owner.Alive || owner.GameObject.IsPrototype) entry.Done = true;
+        else calls.Add(entry);
+        return entry;
+    }
+
+    internal void Cancel(DelayedCall call)
+    {
+        if (call.Done) return;
+        call.Done = true;
+        callsChanged = true;
     }
 
     internal void CancelInvoke(Component owner, Action? call)
     {
         foreach (var c in calls)
-            if (c.Owner == owner && (call == null || c.Call == call)) { c.Cancelled = true; callsChanged = true; }
+            if (c.Owner == owner && (call == null || c.Call == call)) Cancel(c);
     }
 
     internal bool IsInvoking(Component owner, Action call)
     {
         foreach (var c in calls)
-            if (!c.Cancelled && c.Owner == owner && c.Call == call) return true;
+            if (!c.Done && c.Owner == owner && c.Call == call) return true;
         return false;
     }
 
     void RunCalls()
     {
         if (calls.Count == 0) return;
-        double now = engine.Clock.Time;
+        double now = engine.Clock.Time + Slack;
         // Index loop: a call may schedule further calls, which wait for a later pass.
         int count = calls.Count;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var c = calls[i];
-            if (c.Cancelled || now < c.DueAt) continue;
-            c.Cancelled = true;
-            callsChanged = true;
-            if (c.Owner.Alive) engine.Guard(c.Owner, c.Call);
+            for (int i = 0; i < count; i++)
+            {
+                var c = calls[i];
+                if (c.Done || now < c.DueAt) continue;
+                Cancel(c);
+                if (c.Owner.Alive) engine.Guard(c.Owner, c.Call);
+            }
         }
-        if (callsChanged)
+        finally
         {
-            calls.RemoveAll(static c => c.Cancelled);
-            callsChanged = false;
+            if (callsChanged)
+            {
+                calls.RemoveAll(static c => c.Done);
+                callsChanged = false;
+            }
         }
     }
 

@@ -66,6 +66,15 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
         if (newParent == parent) return;
+        if (!GameObject.Alive || newParent is { GameObject.Alive: false })
+        {
+            Log.Warn($"ignored moving '{GameObject.Name}' under '{newParent?.GameObject.Name}': one of them is destroyed");
+            return;
+        }
+        if (newParent != null && (newParent.GameObject.IsPrototype != GameObject.IsPrototype || newParent.GameObject.Engine != GameObject.Engine))
+            throw new InvalidOperationException(GameObject.IsPrototype || newParent.GameObject.IsPrototype
+                ? $"'{GameObject.Name}' and '{newParent.GameObject.Name}' must both be in the scene or both in a template: build template parts with CreateChild"
+                : $"'{GameObject.Name}' and '{newParent.GameObject.Name}' belong to different engines");
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant");
         Vector3 pos = Position;
@@ -76,6 +85,18 @@ public sealed class Transform
         newParent?.children.Add(this);
         if (keepWorldPose) { Position = pos; Rotation = rot; }
         GameObject.HierarchyActivityMayHaveChanged(wasActive);
+    }
+
+    /// <summary>Position among the parent's children (or 0 for a root).</summary>
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings; out-of-range values clamp.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
     internal void DetachFromParentOnDestroy()

@@ -1,0 +1,47 @@
+#!/usr/bin/env python3
+"""Fails unless the PNG exists, decodes, and is not one flat colour (a blank window)."""
+import struct, sys, zlib
+
+def pixels(path):
+    data = open(path, "rb").read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        sys.exit(f"{path}: not a PNG")
+    pos, idat, width, height, colour = 8, b"", 0, 0, 0
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        if kind == b"IHDR":
+            width, height, depth, colour = struct.unpack(">IIBB", body[:10])
+            if depth != 8:
+                sys.exit(f"{path}: unexpected bit depth {depth}")
+        elif kind == b"IDAT":
+            idat += body
+        pos += 12 + length
+    channels = {2: 3, 6: 4, 0: 1, 4: 2}[colour]
+    raw, stride = zlib.decompress(idat), width * channels
+    rows, prev, i = [], bytearray(stride), 0
+    for _ in range(height):
+        f, line = raw[i], bytearray(raw[i + 1:i + 1 + stride])
+        i += 1 + stride
+        for x in range(stride):
+            a = line[x - channels] if x >= channels else 0
+            b, c = prev[x], prev[x - channels] if x >= channels else 0
+            if f == 1: line[x] = (line[x] + a) & 255
+            elif f == 2: line[x] = (line[x] + b) & 255
+            elif f == 3: line[x] = (line[x] + (a + b) // 2) & 255
+            elif f == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(bytes(line))
+        prev = line
+    return width, height, channels, rows
+
+w, h, ch, rows = pixels(sys.argv[1])
+colours = set()
+for r in rows[:: max(1, h // 60)]:
+    for x in range(0, w * ch, ch * max(1, w // 80)):
+        colours.add(r[x:x + 3])
+if len(colours) < 3:
+    sys.exit(f"{sys.argv[1]}: {w}x{h} but only {len(colours)} colours: the window looks blank")
+print(f"{sys.argv[1]}: {w}x{h}, {len(colours)} distinct colours sampled")

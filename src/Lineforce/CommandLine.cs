@@ -1,0 +1,84 @@
+namespace Lineforce;
+
+/// <summary>The parsed command line. <see cref="Parse"/> never throws: a bad line yields an <see cref="Error"/>.</summary>
+public sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: Lineforce [options]
+          (no options)                 play in a window
+          --headless --frames N        run N frames without a window, then exit
+          --screenshot FILE --frames N in the window, save frame N as a PNG, then exit
+          --seed S                     seed of the random source (default: from the clock)
+          --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
+          --data-dir DIR               where the store and the log live
+          --dev                        developer keys
+          --verbose                    log to standard error too
+          --help                       this text
+          --version                    the version
+        """;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public Platform.Device.InputScript? Keys { get; init; }
+    public bool Dev { get; init; }
+    public bool Verbose { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Hidden: a child process for the store's crash test.</summary>
+    public string? StoreWriterPath { get; init; }
+    public string? Error { get; init; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless": c = c with { Headless = true }; break;
+                case "--dev": c = c with { Dev = true }; break;
+                case "--verbose": c = c with { Verbose = true }; break;
+                case "--help" or "-h": c = c with { Help = true }; break;
+                case "--version": c = c with { Version = true }; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out int frames) || frames <= 0) return Fail("--frames needs a whole number of frames above 0");
+                    c = c with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), out int seed)) return Fail("--seed needs a whole number");
+                    c = c with { Seed = seed };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } shot) return Fail("--screenshot needs a file name");
+                    c = c with { ScreenshotPath = shot };
+                    break;
+                case "--keys":
+                    if (Value() is not { Length: > 0 } keys) return Fail("--keys needs a script such as \"D@100-220,W@150\"");
+                    if (!Platform.Device.InputScript.TryParse(keys, out var script, out var why)) return Fail($"--keys {why}");
+                    c = c with { Keys = script };
+                    break;
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) return Fail("--data-dir needs a folder");
+                    c = c with { DataDir = dir };
+                    break;
+                case "--store-writer":
+                    if (Value() is not { Length: > 0 } store) return Fail("--store-writer needs a file");
+                    c = c with { StoreWriterPath = store };
+                    break;
+                default:
+                    return Fail($"unknown option '{a}'");
+            }
+        }
+        if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
+        if (c.Headless && c.Frames == null) return Fail("--headless needs --frames N");
+        if (c.ScreenshotPath != null && c.Frames == null) return Fail("--screenshot needs --frames N");
+        return c;
+    }
+
+    static CommandLine Fail(string message) => new() { Error = message };
+}

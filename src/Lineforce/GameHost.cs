@@ -1,0 +1,42 @@
+using Lineforce.Match;
+using Lineforce.Platform;
+using Lineforce.Platform.Desktop;
+using Lineforce.Platform.Headless;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.Store;
+
+namespace Lineforce;
+
+/// <summary>Opens the log and the store, loads the content and runs the chosen host.</summary>
+public static class GameHost
+{
+    public static int Run(CommandLine line)
+    {
+        Log.Verbose = line.Verbose;
+        using var store = Prefs.Boot(line.DataDir);
+        Log.Info($"Lineforce starting; data in {Platform.Device.AppPaths.DataFolder}");
+        // Content is checked before any window opens, so a broken file stops the game at once.
+        var content = GameScenes.GameContent.Load();
+        GameSettings.Dev = line.Dev;
+
+        int seed = line.Seed ?? Environment.TickCount;
+        using var engine = new Engine(seed);
+        PhysicsWorld.Of(engine);
+        var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath };
+        void Boot(Engine e)
+        {
+            GameScenes.Register(e, content, line.Keys);
+            e.LoadSceneNow(0);
+        }
+        try
+        {
+            return line.Headless ? HeadlessHost.Run(engine, options, Boot) : DesktopHost.Run(engine, options, Boot);
+        }
+        finally
+        {
+            Log.Info("Lineforce stopped");
+            Prefs.UseGlobal(null);
+        }
+    }
+}

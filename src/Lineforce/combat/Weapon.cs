@@ -1,0 +1,13 @@
+using Lineforce.Platform.Scene;
+using Lineforce.Stickman;
+
+namespace Lineforce.Combat;
+
+// Stand-in until the weapons arrive.
+public sealed class Weapon : Component
+{
+    public int id;
+    public string itemName = "";
+    public CharacterInformation? owner;
+    public int currentAmmo;
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Data;
+using Lineforce.Match;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+using Lineforce.Screens;
+using Lineforce.Stickman;
+
+namespace Lineforce.Control;
+
+/// <summary>Turns the player's controls into actions of the player's stickman, with automatic aiming and the power-ups.</summary>
+public sealed class Controller : Component
+{
+    public const float FreezeSeconds = 3f, ImmortalSeconds = 5f, CoyoteTime = 0.2f;
+    public const string Infinity = "∞";
+
+    public GameObject? MovementButtons;
+    public CharacterMovement? movement;
+    public CharacterInformation? info;
+    public CharacterStep? step;
+    public CharacterRotation? rotation;
+    public AimHelper? aimHelper;
+    public CharacterFighting? fighting;
+    public bool holdAttack;
+    public Routine? worldFreezeCoro;
+    public Game? game;
+    public bool canControl;
+    public GameObject? punchIcon;
+    public GameObject? shootIcon;
+    /// <summary>Horizontal input; positive runs to the screen's right.</summary>
+    public float valueOfMovement;
+    public Label? lbAmountAmmo;
+
+    bool Ready => info != null && info.isAlive && canControl;
+
+    protected internal override void OnEnable() => MovementButtons?.SetActive(true);
+    protected internal override void OnDisable() => MovementButtons?.SetActive(false);
+
+    public void SetControl(CharacterInformation stickman, Game director)
+    {
+        game = director;
+        aimHelper = stickman.GetComponentInChildren<AimHelper>(includeInactive: true);
+        fighting = stickman.GetComponent<CharacterFighting>();
+        if (fighting != null) fighting.OnWeaponChange += ShowAttackIcon;
+        info = stickman;
+        step = stickman.GetComponent<CharacterStep>();
+        movement = stickman.GetComponent<CharacterMovement>();
+        rotation = stickman.GetComponent<CharacterRotation>();
+        punchIcon?.SetActive(true);
+        shootIcon?.SetActive(false);
+    }
+
+    public void ShowController()
+    {
+        canControl = true;
+        GameObject.SetActive(true);
+    }
+
+    public void HideController(bool selfHide)
+    {
+        if (selfHide) GameObject.SetActive(false);
+        canControl = false;
+        holdAttack = false;
+    }
+
+    public void Revive()
+    {
+        if (info == null) return;
+        info.characterHealth?.Respawn(-1f);
+        info.Immortal(ImmortalSeconds);
+        ShowController();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        ShowAmmo();
+        if (!Ready) return;
+        AimAtNearestTarget();
+        if (valueOfMovement == 0f) step?.StopRunAnimation();
+        else
+        {
+            step?.PlayRunAnimation();
+            movement?.Move(-valueOfMovement);
+        }
+        if (holdAttack) Attack();
+    }
+
+    public void AimAtNearestTarget()
+    {
+        if (info == null || aimHelper == null || game == null) return;
+        float best = 1000f;
+        CharacterInformation? target = null;
+        foreach (var other in game.players)
+        {
+            if (other == null || other == info || !other.isAlive || other.mainRig == null || info.mainRig == null) continue;
+            float d = Vector3.Distance(info.mainRig.Position, other.mainRig.Position);
+            if (d < best) { best = d; target = other; }
+        }
+        if (target != null) aimHelper.TargetAim(target.mainRig!.Position);
+        else if (aimHelper.aimPosition != null)
+        {
+            bool right = rotation?.lookingRight ?? false;
+            aimHelper.TargetAim(aimHelper.aimPosition.Position + new Vector3(0f, 0f, right ? -10f : 10f));
+        }
+    }
+
+    public void Jump()
+    {
+        if (!Ready) return;
+        var i = info!;
+        if (i.sinceWall > i.sinceGrounded) i.wallNormal = Vector3.Zero;
+        if (i.isGrounded || i.sinceGrounded < CoyoteTime || i.wallNormal != Vector3.Zero)
+        {
+            i.jumpTick = 1;
+        }
+        else if (i.jumpTick >= 1)
+        {
+            i.jumpTick--;
+        }
+        else return;
+        i.sinceGrounded = 1f;
+        i.sinceWall = 1f;
+        i.sinceJumped = 0f;
+        movement?.Jump(false, false);
+    }
+
+    public void Attack()
+    {
+        if (!Ready || fighting == null) return;
+        if (fighting.hasWeapon) game?.dailyMission?.AddMissionProgress(MissionType.Shoot, 1f);
+        fighting.Attack();
+    }
+
+    public void SimpleCallAttack() => Attack();
+    public void OnHoldButtonAttack() => holdAttack = true;
+    public void OnReleaseButtonAttack() => holdAttack = false;
+
+    public void UseHealthPowerUp()
+    {
+        if (Ready && PersistenData.HealPowerUps >= 1) UsePowerUp((int)PowerUpType.Heal);
+    }
+
+    public void UseImmoPowerUp()
+    {
+        if (Ready && PersistenData.ImmoPowerUps >= 1) UsePowerUp((int)PowerUpType.Immortal);
+    }
+
+    public void UseFreezePowerUp()
+    {
+        if (Ready && PersistenData.FreezePowerUps >= 1) UsePowerUp((int)PowerUpType.Freeze);
+    }
+
+    public void UsePowerUp(int id)
+    {
+        switch (id)
+        {
+            case (int)PowerUpType.Heal:
+                PersistenData.HealPowerUps -= 1;
+                info?.Heal();
+                break;
+            case (int)PowerUpType.Immortal:
+                PersistenData.ImmoPowerUps -= 1;
+                info?.Immortal(ImmortalSeconds);
+                break;
+            case (int)PowerUpType.Freeze:
+                PersistenData.FreezePowerUps -= 1;
+                StopRoutine(worldFreezeCoro);
+                if (info != null) worldFreezeCoro = StartRoutine(coroWorldFreeze(FreezeSeconds, info));
+                break;
+        }
+        game?.ingameUI?.ShowPowerUpCount();
+    }
+
+    public void ShowAttackIcon(bool hasWeapon)
+    {
+        punchIcon?.SetActive(!hasWeapon);
+        shootIcon?.SetActive(hasWeapon);
+    }
+
+    public void ShowAmmo()
+    {
+        if (lbAmountAmmo == null || !lbAmountAmmo.GameObject.ActiveInHierarchy || info == null || fighting == null) return;
+        lbAmountAmmo.Text = fighting.hasWeapon ? fighting.GetWeaponCurrentAmmo().ToString(System.Globalization.CultureInfo.InvariantCulture) : Infinity;
+    }
+
+    IEnumerator<Wait> coroWorldFreeze(float duration, CharacterInformation caster)
+    {
+        if (game == null) yield break;
+        foreach (var p in game.players)
+        {
+            if (p == null || p == caster) continue;
+            if (p.mainRig != null) p.GetComponent<CharacterParticles>()?.PlayFreezeEffect(p.mainRig.Position);
+            p.Freeze(true);
+        }
+        yield return Wait.Seconds(duration);
+        foreach (var p in game.players)
+            if (p != null && p != caster) p.DeFreeze();
+    }
+}

@@ -1,0 +1,43 @@
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Platform.Audio;
+
+/// <summary>Plays clips on voices. Handles are never reused, so a stale one reads as finished.</summary>
+public interface IAudioBackend
+{
+    /// <summary>False when no sound can be heard; playing then does nothing but keeps time.</summary>
+    bool Available { get; }
+    float MasterVolume { get; set; }
+    /// <summary>Starts a clip once at a volume 0 to 1 and returns a voice handle.</summary>
+    long Play(AudioClip clip, float volume, double realNow);
+    bool IsPlaying(long voice, double realNow);
+    void Stop(long voice);
+}
+
+/// <summary>The engine's audio: the backend, and the global volume applied to it each frame.</summary>
+public sealed class AudioSystem : IEngineSystem, IDisposable
+{
+    readonly Engine engine;
+
+    public AudioSystem(Engine engine, IAudioBackend backend)
+    {
+        this.engine = engine;
+        Backend = backend;
+        backend.MasterVolume = AudioListener.Volume;
+    }
+
+    public IAudioBackend Backend { get; }
+    double Now => engine.Clock.RealTime;
+
+    public long Play(AudioClip clip, float volume) => Backend.Play(clip, Math.Clamp(volume, 0f, 1f), Now);
+    public bool IsPlaying(long voice) => voice != 0 && Backend.IsPlaying(voice, Now);
+    public void Stop(long voice) { if (voice != 0) Backend.Stop(voice); }
+
+    public void LateFrame()
+    {
+        float v = AudioListener.Volume;
+        if (Backend.MasterVolume != v) Backend.MasterVolume = v;
+    }
+
+    public void Dispose() => (Backend as IDisposable)?.Dispose();
+}

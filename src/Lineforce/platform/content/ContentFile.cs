@@ -1,0 +1,103 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Lineforce.Platform.Content;
+
+/// <summary>A content file that cannot be used; the message names the file, the field and what was expected.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>Reads the JSON content files shipped next to the executable, strictly: unknown or missing fields are errors.</summary>
+public static class ContentFile
+{
+    static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectRequiredConstructorParameters = true,
+        RespectNullableAnnotations = true,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    /// <summary>The folder the content files are read from; tests point it at a folder of their own.</summary>
+    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static T Load<T>(string relativePath)
+    {
+        string path = Path.Combine(Root, relativePath);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Shown(relativePath)}: cannot be read ({e.Message})");
+        }
+        return Parse<T>(text, relativePath);
+    }
+
+    public static T Parse<T>(string json, string name)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new ContentException($"{Shown(name)}: is empty (expected {Describe(typeof(T))})");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{Shown(name)}: {Field(e.Path)}{Explain(e)}");
+        }
+    }
+
+    /// <summary>Fails with the file and the field named unless <paramref name="ok"/>.</summary>
+    public static void Check(bool ok, string file, string field, string expected)
+    {
+        if (!ok) throw new ContentException($"{Shown(file)}: field '{field}': expected {expected}");
+    }
+
+    static string Shown(string relativePath) => "content/" + relativePath.Replace('\\', '/');
+
+    static string Field(string? path) => string.IsNullOrEmpty(path) || path == "$" ? "" : $"field '{path.TrimStart('$', '.')}': ";
+
+    static string Explain(JsonException e)
+    {
+        string m = e.Message;
+        string where = e.LineNumber is long line ? $" (line {line + 1}, column {e.BytePositionInLine + 1})" : "";
+        if (m.Contains("missing required properties", StringComparison.Ordinal))
+        {
+            int i = m.IndexOf("including: ", StringComparison.Ordinal);
+            return $"missing field {(i >= 0 ? m[(i + 11)..].TrimEnd('.') : "")}{where}";
+        }
+        if (m.Contains("could not be mapped", StringComparison.Ordinal)) return $"unknown field{where}";
+        if (m.Contains("could not be converted", StringComparison.Ordinal))
+        {
+            int i = m.IndexOf("converted to ", StringComparison.Ordinal);
+            return $"wrong type, expected {Friendly(m, i)}{where}";
+        }
+        if (m.Contains("null", StringComparison.Ordinal) && m.Contains("non-nullable", StringComparison.Ordinal)) return $"must not be null{where}";
+        return $"not valid JSON: {FirstSentence(m)}{where}";
+    }
+
+    static string Friendly(string message, int at)
+    {
+        if (at < 0) return "another type";
+        string t = message[(at + 13)..];
+        int end = t.IndexOf(". ", StringComparison.Ordinal);
+        if (end >= 0) t = t[..end];
+        return t switch
+        {
+            "System.Int32" => "an integer",
+            "System.Single" or "System.Double" => "a number",
+            "System.String" => "a text",
+            "System.Boolean" => "true or false",
+            _ when t.StartsWith("System.Collections.Generic.List", StringComparison.Ordinal) || t.EndsWith("[]", StringComparison.Ordinal) => "a list",
+            _ => t.Split('.')[^1],
+        };
+    }
+
+    static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(". ", StringComparison.Ordinal);
+        return i >= 0 ? m[..i] : m.TrimEnd('.');
+    }
+
+    static string Describe(Type t) => t.IsArray || t.IsGenericType ? "a list" : "an object";
+}

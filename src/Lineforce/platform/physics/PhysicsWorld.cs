@@ -1,0 +1,569 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Lineforce.Platform.Scene;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lineforce.Platform.Physics;
+
+/// <summary>
+/// The physics of one engine: steps the bodies single-threaded (so a seed replays exactly), keeps
+/// transforms and bodies in step, filters pairs by layer, reports contacts and answers queries.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem, IDisposable
+{
+    public const int LayerCount = 32;
+
+    readonly Engine engine;
+    readonly World world;
+    readonly uint[] matrix = new uint[LayerCount];
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> statics = new();
+    readonly List<Joint> joints = new();
+    readonly List<Joint> pending = new();
+    readonly Dictionary<ulong, Collider> byShape = new();
+    HashSet<(ulong, ulong)> touching = new(), touchingNext = new();
+    readonly List<Collider> scratch = new();
+    readonly List<IDynamicTreeProxy> proxies = new();
+    readonly SphereShape probe = new(1f);
+    readonly DynamicTree.RayCastFilterPre rayFilter;
+    readonly Comparison<Rigidbody> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    bool orderDirty;
+    int rayMask;
+    float stepDt = 1f / 60f;
+
+    public PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        world = new World { SubstepCount = 2, AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
+        var filter = new PairFilter(this);
+        world.BroadPhaseFilter = filter;
+        world.NarrowPhaseFilter = filter;
+        world.PreSubStep += PreSubStep;
+        rayFilter = RayAccepts;
+        for (int i = 0; i < LayerCount; i++) matrix[i] = uint.MaxValue;
+        // The fighters' layers: parts of one fighter sit on one layer and must not touch each other.
+        for (int layer = 9; layer <= 12; layer++) SetLayerCollision(layer, layer, false);
+    }
+
+    /// <summary>The physics world of an engine, made on first use.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld(engine));
+
+    public Vector3 Gravity { get => world.Gravity; set => world.Gravity = value; }
+
+    /// <summary>Substeps per physics step; 2 keeps ragdolls steadier than 1.</summary>
+    public int Substeps { get => world.SubstepCount; set => world.SubstepCount = value; }
+
+    public (int Solver, int Relaxation) SolverIterations { get => world.SolverIterations; set => world.SolverIterations = value; }
+
+    public int BodyCount => bodies.Count;
+    internal World Native => world;
+
+    // ---- layers ----
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (collide) { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
+        else { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); }
+    }
+
+    public bool LayersCollide(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (matrix[a] & (1u << b)) != 0;
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
+    }
+
+    internal bool PairCollides(Collider a, Collider b)
+    {
+        var ra = a.AttachedRigidbody;
+        var rb = b.AttachedRigidbody;
+        if (ra == null && rb == null) return false;
+        if (ra == rb) return false;
+        if (ra?.CollisionOwner != null && ra.CollisionOwner == rb?.CollisionOwner) return false;
+        return (matrix[a.GameObject.Layer] & (1u << b.GameObject.Layer)) != 0;
+    }
+
+    bool ShapesCollide(RigidBodyShape a, RigidBodyShape b) =>
+        !byShape.TryGetValue(a.ShapeId, out var ca) || !byShape.TryGetValue(b.ShapeId, out var cb) || PairCollides(ca, cb);
+
+    sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb || owner.ShapesCollide(sa, sb);
+
+        // Checked again per contact, since an object may change layer while a pair overlaps.
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            owner.ShapesCollide(a, b);
+    }
+
+    // ---- bodies ----
+    internal void AddBody(Rigidbody rb)
+    {
+        var b = world.CreateRigidBody();
+        var t = rb.Transform;
+        b.Position = t.Position;
+        b.Orientation = t.Rotation;
+        rb.Native = b;
+        rb.ApplySettings(b);
+        rb.SyncedPosition = rb.GoodPosition = t.Position;
+        rb.SyncedRotation = rb.GoodRotation = t.Rotation;
+        rb.Depth = DepthOf(t);
+        rb.BadStateLogged = false;
+        bodies.Add(rb);
+        orderDirty = true;
+
+        // Colliders already in the world whose nearest body is now this one move onto it.
+        scratch.Clear();
+        rb.GameObject.GetComponentsInChildren(scratch);
+        foreach (var c in scratch)
+            if (c.InWorld && FindBody(c) == rb) { DetachCollider(c); AttachCollider(c); }
+        scratch.Clear();
+        RetryJoints();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.Native;
+        if (b == null) return;
+        rb.StoreVelocities();
+        foreach (var j in joints)
+            if (j.Uses(rb)) j.Release(world);
+        scratch.Clear();
+        scratch.AddRange(rb.Colliders);
+        foreach (var c in scratch) DetachCollider(c);
+        rb.Native = null;
+        world.Remove(b);
+        bodies.Remove(rb);
+        // Colliders that stay enabled fall to the next body up, or become static.
+        foreach (var c in scratch)
+            if (c.IsActiveAndEnabled) AttachCollider(c);
+        scratch.Clear();
+    }
+
+    static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.IsActiveAndEnabled && rb.Native != null) return rb;
+        }
+        return null;
+    }
+
+    // ---- colliders ----
+    internal void AttachCollider(Collider c)
+    {
+        if (c.InWorld) return;
+        var rb = FindBody(c);
+        var ct = c.Transform;
+        var baseShape = c.CreateShape(ct.LossyScale, out var axis);
+        Vector3 centre = c.Center * ct.LossyScale;
+        if (rb != null)
+        {
+            // The shape sits in the body's frame: offset and turn it by the collider's pose relative to the body.
+            var bt = rb.Transform;
+            Quaternion inv = Quaternion.Inverse(bt.Rotation);
+            Vector3 offset = Vector3.Transform(ct.Position + Vector3.Transform(centre, ct.Rotation) - bt.Position, inv);
+            Quaternion turn = Quaternion.Normalize(inv * ct.Rotation * axis);
+            var shape = Place(baseShape, offset, turn);
+            rb.Native!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+            c.AttachedRigidbody = rb;
+            rb.Colliders.Add(c);
+            rb.Native.SetMassInertia(rb.Mass);
+            rb.UpdateMaterial();
+        }
+        else
+        {
+            var shape = Place(baseShape, centre, axis);
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            b.AddShape(shape);
+            b.Position = ct.Position;
+            b.Orientation = ct.Rotation;
+            b.MotionType = MotionType.Static;
+            b.Friction = c.Friction;
+            b.Restitution = c.Bounciness;
+            c.Shape = shape;
+            c.StaticBody = b;
+            c.SyncedPosition = ct.Position;
+            c.SyncedRotation = ct.Rotation;
+            statics.Add(c);
+        }
+        byShape[c.Shape.ShapeId] = c;
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (c.Shape == null) return;
+        byShape.Remove(c.Shape.ShapeId);
+        var rb = c.AttachedRigidbody;
+        if (rb != null)
+        {
+            rb.Colliders.Remove(c);
+            if (rb.Native != null)
+            {
+                rb.Native.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                rb.Native.SetMassInertia(rb.Mass);
+                rb.UpdateMaterial();
+            }
+        }
+        if (c.StaticBody != null)
+        {
+            world.Remove(c.StaticBody);
+            statics.Remove(c);
+        }
+        c.Shape = null;
+        c.StaticBody = null;
+        c.AttachedRigidbody = null;
+    }
+
+    static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion turn)
+    {
+        bool moved = offset.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(MathF.Abs(turn.W) - 1) > 1e-6f;
+        if (!moved && !turned) return shape;
+        return new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(turn));
+    }
+
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
+        proxy is RigidBodyShape s && byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    // ---- joints ----
+    internal void AddJoint(Joint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+        if (!j.TryBuild(world) && !pending.Contains(j)) pending.Add(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        j.Release(world);
+        joints.Remove(j);
+        pending.Remove(j);
+    }
+
+    internal void JointReleased(Joint j)
+    {
+        if (joints.Contains(j) && !pending.Contains(j)) pending.Add(j);
+    }
+
+    void RetryJoints()
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+            if (pending[i].TryBuild(world)) pending.RemoveAt(i);
+    }
+
+    // ---- the step ----
+    public void PhysicsStep(float dt)
+    {
+        stepDt = dt;
+        if (pending.Count > 0) RetryJoints();
+        if (orderDirty)
+        {
+            foreach (var rb in bodies) rb.Depth = DepthOf(rb.Transform);
+            bodies.Sort(byDepth); // parents write their transforms before their children
+            orderDirty = false;
+        }
+        foreach (var j in joints) j.BeforeStep(dt, world.SubstepCount);
+        foreach (var rb in bodies) BeforeStep(rb, dt);
+        foreach (var c in statics) FollowTransform(c);
+
+        world.Step(dt, multiThread: false);
+
+        foreach (var rb in bodies) AfterStep(rb);
+        ReportContacts();
+    }
+
+    void BeforeStep(Rigidbody rb, float dt)
+    {
+        var b = rb.Native!;
+        var t = rb.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        bool moved = p != rb.SyncedPosition || q != rb.SyncedRotation;
+        if (rb.IsKinematic)
+        {
+            ref var d = ref b.Data;
+            Vector3 from = d.Position;
+            if (moved && Vector3.DistanceSquared(from, p) < 1f)
+            {
+                // Moving geometry travels there over the step, so what it carries or pushes feels its speed.
+                d.Velocity = (p - from) / dt;
+                Quaternion delta = Quaternion.Normalize(q * Quaternion.Inverse((Quaternion)d.Orientation));
+                if (delta.W < 0) delta = -delta;
+                float sin = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
+                float angle = 2 * MathF.Atan2(sin, delta.W);
+                d.AngularVelocity = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin * (angle / dt) : Vector3.Zero;
+                b.SetActivationState(true);
+                rb.KinematicMoving = true;
+            }
+            else
+            {
+                if (moved) { b.Position = p; b.Orientation = q; }
+                d = ref b.Data;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+            rb.SyncedPosition = p;
+            rb.SyncedRotation = q;
+        }
+        else if (moved)
+        {
+            // Code moved the object (a teleport, a moved parent): the body jumps there and forgets old contacts.
+            b.Position = p;
+            b.Orientation = q;
+            rb.SyncedPosition = p;
+            rb.SyncedRotation = q;
+        }
+        rb.PreStepVelocity = b.Data.Velocity;
+    }
+
+    void FollowTransform(Collider c)
+    {
+        var t = c.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+        if (p == c.SyncedPosition && q == c.SyncedRotation) return;
+        c.StaticBody!.Position = p;
+        c.StaticBody.Orientation = q;
+        c.SyncedPosition = p;
+        c.SyncedRotation = q;
+    }
+
+    void PreSubStep(TimeStep step)
+    {
+        float h = step.SubstepDt;
+        foreach (var rb in bodies)
+        {
+            if (rb.IsKinematic) continue;
+            ref var d = ref rb.Native!.Data;
+            if (rb.Drag > 0) d.Velocity *= 1f / (1f + rb.Drag * h);
+            if (rb.AngularDrag > 0) d.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
+            ClampSpin(ref d, rb.MaxAngularVelocity);
+        }
+    }
+
+    static void ClampSpin(ref RigidBodyData d, float max)
+    {
+        float w2 = d.AngularVelocity.LengthSquared();
+        if (w2 > max * max) d.AngularVelocity *= max / MathF.Sqrt(w2);
+    }
+
+    void AfterStep(Rigidbody rb)
+    {
+        var b = rb.Native!;
+        var t = rb.Transform;
+        ref var d = ref b.Data;
+        if (rb.IsKinematic)
+        {
+            if (rb.KinematicMoving)
+            {
+                // Land exactly where the transform says, and stop: the next move sets a new speed.
+                d.Position = rb.SyncedPosition;
+                d.Orientation = rb.SyncedRotation;
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+            return;
+        }
+        if (!Finite(d.Position) || !Finite(d.Velocity) || !Finite(d.AngularVelocity) || !Finite(d.Orientation))
+        {
+            if (!rb.BadStateLogged)
+            {
+                Log.Warn($"physics: body '{rb.Name}' reached an invalid state and was put back at rest at {rb.GoodPosition}");
+                rb.BadStateLogged = true;
+            }
+            b.Position = rb.GoodPosition;
+            b.Orientation = rb.GoodRotation;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            d = ref b.Data;
+        }
+        ClampSpin(ref d, rb.MaxAngularVelocity);
+        if (rb.PlaneLock is PlaneLock.Position or PlaneLock.PositionAndRotation && d.Position.X != 0)
+            d.Position.X = 0; // no drift off the plane, written to the data so contacts are kept
+        Vector3 p = d.Position;
+        Quaternion q = d.Orientation;
+        t.Position = p;
+        t.Rotation = q;
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+        rb.GoodPosition = p;
+        rb.GoodRotation = q;
+    }
+
+    static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool Finite(in JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    // ---- contacts ----
+    void ReportContacts()
+    {
+        touchingNext.Clear();
+        foreach (var rb in bodies)
+        {
+            var b = rb.Native;
+            if (b == null) continue;
+            foreach (var arbiter in b.Contacts)
+            {
+                // A pair of two bodies shows up on both; take it from its first body only.
+                var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
+                if (other.Tag is Rigidbody && arbiter.Body1 != b) continue;
+                Report(arbiter);
+            }
+        }
+        (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    void Report(Arbiter arbiter)
+    {
+        ref ContactData cd = ref arbiter.Handle.Data;
+        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (!PairCollides(c1, c2)) return;
+        // Make c1 the collider of the arbiter's first body: its normal points from body 1 to body 2.
+        var body1 = arbiter.Body1;
+        if (BodyOf(c1) != body1) (c1, c2) = (c2, c1);
+        var key = (cd.Key.Key1, cd.Key.Key2);
+        touchingNext.Add(key);
+        bool begin = !touching.Contains(key);
+
+        var pts = new PointSet();
+        uint usage = cd.UsageMask;
+        JVector pos1 = body1.Data.Position, pos2 = arbiter.Body2.Data.Position;
+        if ((usage & ContactData.MaskContact0) != 0) pts.Add(Point(cd.Contact0, pos1, pos2));
+        if ((usage & ContactData.MaskContact1) != 0) pts.Add(Point(cd.Contact1, pos1, pos2));
+        if ((usage & ContactData.MaskContact2) != 0) pts.Add(Point(cd.Contact2, pos1, pos2));
+        if ((usage & ContactData.MaskContact3) != 0) pts.Add(Point(cd.Contact3, pos1, pos2));
+        if (pts.Count == 0) return;
+
+        Vector3 v1 = VelocityOf(c1), v2 = VelocityOf(c2);
+        // Each side sees the normal pointing from the other toward itself.
+        var forSecond = new Contact(c2, c1, v2 - v1, pts.Count, pts.P0, pts.P1, pts.P2, pts.P3);
+        var forFirst = new Contact(c1, c2, v1 - v2, pts.Count, Flip(pts.P0), Flip(pts.P1), Flip(pts.P2), Flip(pts.P3));
+        Deliver(c1, forFirst, begin);
+        Deliver(c2, forSecond, begin);
+    }
+
+    static ContactPoint Point(in ContactData.Contact c, in JVector pos1, in JVector pos2)
+    {
+        Vector3 a = pos1 + c.RelativePosition1, b = pos2 + c.RelativePosition2;
+        Vector3 normal = c.Normal;
+        return new ContactPoint((a + b) * 0.5f, normal, Vector3.Dot(b - a, normal));
+    }
+
+    struct PointSet
+    {
+        public ContactPoint P0, P1, P2, P3;
+        public int Count;
+
+        public void Add(in ContactPoint p)
+        {
+            switch (Count++)
+            {
+                case 0: P0 = p; break;
+                case 1: P1 = p; break;
+                case 2: P2 = p; break;
+                default: P3 = p; break;
+            }
+        }
+    }
+
+    static ContactPoint Flip(in ContactPoint p) => new(p.Point, -p.Normal, p.Separation);
+
+    static JRigidBody? BodyOf(Collider c) => c.StaticBody ?? c.AttachedRigidbody?.Native;
+
+    static Vector3 VelocityOf(Collider c) => c.AttachedRigidbody is { } rb ? rb.PreStepVelocity : Vector3.Zero;
+
+    void Deliver(Collider c, in Contact contact, bool begin)
+    {
+        DeliverTo(c.GameObject, contact, begin);
+        var rbObject = c.AttachedRigidbody?.GameObject;
+        if (rbObject != null && rbObject != c.GameObject) DeliverTo(rbObject, contact, begin);
+    }
+
+    void DeliverTo(GameObject go, in Contact contact, bool begin)
+    {
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (begin) { if (comp is IContactBegin cb) cb.OnContactBegin(contact); }
+                else if (comp is IContactStay cs) cs.OnContactStay(contact);
+            }
+            catch (Exception e) when (!engine.ThrowOnError) { engine.ReportError(comp, e); }
+        }
+    }
+
+    // ---- queries ----
+    /// <summary>The nearest collider on a layer in <paramref name="layerMask"/> along the ray (direction need not be unit length).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 0) || !(maxDistance > 0)) return false;
+        Vector3 dir = direction / len;
+        rayMask = layerMask;
+        if (!world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, null, out var proxy, out var normal, out float lambda)) return false;
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
+        Raycast(origin, direction, maxDistance, layerMask, out hit);
+
+    bool RayAccepts(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && ((rayMask >> c.GameObject.Layer) & 1) != 0;
+
+    /// <summary>Adds to <paramref name="results"/> every collider on a layer in the mask that overlaps the sphere; returns how many were added.</summary>
+    public int OverlapSphere(Vector3 centre, float radius, int layerMask, List<Collider> results)
+    {
+        if (!(radius > 0)) return 0;
+        proxies.Clear();
+        var box = new JBoundingBox(centre - new Vector3(radius), centre + new Vector3(radius));
+        world.DynamicTree.Query(proxies, box);
+        probe.Radius = radius;
+        int added = 0;
+        foreach (var proxy in proxies)
+        {
+            var c = ColliderOf(proxy);
+            if (c == null || ((layerMask >> c.GameObject.Layer) & 1) == 0) continue;
+            var body = BodyOf(c)!;
+            JQuaternion q = body.Data.Orientation;
+            JVector rel = body.Data.Position - (JVector)centre;
+            var shape = c.Shape!;
+            if (!NarrowPhase.Overlap(probe, shape, q, rel)) continue;
+            results.Add(c);
+            added++;
+        }
+        proxies.Clear();
+        return added;
+    }
+
+    public void Dispose()
+    {
+        world.PreSubStep -= PreSubStep;
+        world.Dispose();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Match;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+using Lineforce.Screens;
+
+namespace Lineforce.Stickman;
+
+/// <summary>Filters hits, keeps the score of attackers, shows the health bar and decides death.</summary>
+public sealed class CharacterHealth : Component
+{
+    public const float SpawnProtection = 0.5f, HitCooldown = 0.1f, CooldownBypass = 500f, KillCreditWindow = 5f;
+    public const float BarWidth = 1.9f, BarHeight = 0.3f;
+
+    public float currentHealth;
+    public float maxHealth = 100f;
+    public float sinceSpawn;
+    public float sinceDamage;
+    public CharacterInformation? info;
+    public CharacterFighting? fighting;
+    public bool CanTakeDamage = true;
+    public bool EndingGame;
+    public float headshotMultiplier = 1.8f;
+    public float damageReduceMultiplier = 1f;
+    public float sinceLastEnemyAttack;
+    public CharacterInformation? lastEnemyAttack;
+    public GameObject? hpGroup;
+    public SpriteRenderer? hpBar;
+
+    /// <summary>(attacker, damage after the head-shot factor, before the reduction).</summary>
+    public event Action<CharacterInformation?, float>? OnStickmanTakeDamage;
+    /// <summary>(victim, killer).</summary>
+    public event Action<CharacterInformation, CharacterInformation?>? OnStickmanDie;
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        sinceSpawn += dt;
+        sinceDamage += dt;
+        sinceLastEnemyAttack += dt;
+    }
+
+    public void TakeDamage(float damage, CharacterInformation? attacker, bool isHeadShot)
+    {
+        if (info == null) return;
+        if (sinceSpawn < SpawnProtection || damage < 1f) return;
+        if (!info.isAlive || (damage < CooldownBypass && sinceDamage <= HitCooldown) || EndingGame) return;
+        info.PlayGetHit();
+        if (!CanTakeDamage) return;
+        var game = Game.instance;
+        bool byPlayer = attacker != null && game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == attacker;
+        if (byPlayer)
+        {
+            game!.dailyMission?.AddMissionProgress(MissionType.DealDamage, damage);
+            if (isHeadShot) game.dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
+        }
+        if (attacker != null) attacker.damage += damage;
+        info.ShowHit();
+        sinceDamage = 0f;
+        if (attacker != null)
+        {
+            sinceLastEnemyAttack = 0f;
+            lastEnemyAttack = attacker;
+        }
+        if (isHeadShot)
+        {
+            damage *= headshotMultiplier;
+            if (attacker != null) attacker.headShots++;
+        }
+        if (!info.isDemo)
+        {
+            float lost = damage * damageReduceMultiplier;
+            currentHealth -= lost;
+            var head = info.headTransform?.Position ?? Transform.Position;
+            if (game.IsAlive()) game.damageDisplay?.OnTakeDamage(lost, isHeadShot, head);
+        }
+        ShowHealthBar();
+        if (currentHealth <= 0f) Die(attacker);
+        OnStickmanTakeDamage?.Invoke(attacker, damage);
+    }
+
+    public void Die(CharacterInformation? attacker)
+    {
+        if (info == null) return;
+        info.PlayDie();
+        info.isAlive = false;
+        fighting?.DropWeapon();
+        CharacterInformation? killer = null;
+        if (attacker != null)
+        {
+            attacker.kills++;
+            killer = attacker;
+        }
+        else if (lastEnemyAttack != null && sinceLastEnemyAttack < KillCreditWindow)
+        {
+            lastEnemyAttack.kills++;
+            killer = lastEnemyAttack;
+        }
+        OnStickmanDie?.Invoke(info, killer);
+    }
+
+    public void Respawn(float newHealth)
+    {
+        lastEnemyAttack = null;
+        sinceLastEnemyAttack = 0f;
+        if (info != null) info.isAlive = true;
+        if (newHealth > 0f) maxHealth = newHealth;
+        currentHealth = maxHealth;
+        sinceSpawn = 0f;
+        sinceDamage = 0f;
+        if (info != null) info.isFallen = 0f;
+        ShowHealthBar();
+    }
+
+    public void SetMaxHealth(float value) => maxHealth = value * (1f + (info?.HpModifier ?? 0) / 100f);
+
+    public void HealStickman()
+    {
+        currentHealth = maxHealth;
+        ShowHealthBar();
+    }
+
+    public void SetHealthBar(float scale, Color color)
+    {
+        if (hpGroup != null) hpGroup.Transform.LocalScale = new Vector3(scale);
+        if (hpBar == null) return;
+        hpBar.Color = color;
+        hpBar.Transform.LocalScale = new Vector3(BarWidth, BarHeight, 1f);
+    }
+
+    public void ShowHealthBar()
+    {
+        if (hpGroup != null) hpGroup.SetActive(currentHealth > 0f);
+        if (hpBar != null)
+            hpBar.Transform.LocalScale = new Vector3(Math.Clamp(currentHealth * BarWidth / maxHealth, 0f, BarWidth), BarHeight, 1f);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Lineforce.Platform.Content;
+using Lineforce.Platform.Maths;
+
+namespace Lineforce.Stickman;
+
+/// <summary>The stickman's body and tuning as authored in content/stickman, checked at load.</summary>
+public sealed class StickmanDefinition
+{
+    public const string BodyFile = "stickman/body.json";
+    public const string TuningFile = "stickman/tuning.json";
+
+    public required StickmanBody Body { get; init; }
+    public required StickmanTuning Tuning { get; init; }
+
+    public static StickmanDefinition Load() => From(
+        ContentFile.Load<StickmanBody>(BodyFile), ContentFile.Load<StickmanTuning>(TuningFile));
+
+    public static StickmanDefinition From(StickmanBody body, StickmanTuning tuning)
+    {
+        body.Check(BodyFile);
+        tuning.Check(body, TuningFile);
+        return new StickmanDefinition { Body = body, Tuning = tuning };
+    }
+}
+
+public sealed class StickmanBody
+{
+    public required List<PartDef> parts;
+    public required List<string[]> limbs;
+    public required float lineWidth;
+    public required float drag;
+    public required float angularDrag;
+    public required float friction;
+
+    public PartDef? Find(string name) => parts.Find(p => p.name == name);
+
+    internal void Check(string file)
+    {
+        ContentFile.Check(parts.Count > 0, file, "parts", "at least one body part");
+        var seen = new HashSet<string>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            string at = $"parts[{i}]";
+            ContentFile.Check(seen.Add(p.name), file, $"{at}.name", $"a name used once (\"{p.name}\" repeats)");
+            ContentFile.Check(p.top.Length == 2 && p.bottom.Length == 2, file, $"{at}.top", "points as [y, z]");
+            ContentFile.Check(p.top[0] >= p.bottom[0], file, $"{at}.top", "the top at or above the bottom");
+            ContentFile.Check(p.radius > 0, file, $"{at}.radius", $"a radius above 0 (found {p.radius})");
+            ContentFile.Check(p.mass > 0, file, $"{at}.mass", $"a mass above 0 (found {p.mass})");
+            if (i == 0) ContentFile.Check(p.parent == null, file, $"{at}.parent", "none: the first part is the root of the body");
+            else
+            {
+                ContentFile.Check(p.parent != null && seen.Contains(p.parent), file, $"{at}.parent", "a part listed before this one");
+                ContentFile.Check(p.joint != null, file, $"{at}.joint", "a joint to its parent");
+            }
+            if (p.joint is { } j)
+            {
+                ContentFile.Check(j.twist.Length == 2 && j.twist[0] <= j.twist[1], file, $"{at}.joint.twist", "[min, max] degrees");
+                ContentFile.Check(j.swing is >= 0 and <= 180, file, $"{at}.joint.swing", "degrees from 0 to 180");
+                ContentFile.Check(j.anchor.ValueKind is JsonValueKind.String && j.anchor.GetString() is "top" or "bottom" || j.anchor.ValueKind == JsonValueKind.Array && j.anchor.GetArrayLength() == 2,
+                    file, $"{at}.joint.anchor", "\"top\", \"bottom\" or a point [y, z]");
+            }
+        }
+        ContentFile.Check(parts.Count(p => p.isHead) == 1, file, "parts[].isHead", "exactly one head");
+        ContentFile.Check(parts.Any(p => p.groundChecker), file, "parts[].groundChecker", "at least one ground checker");
+        for (int i = 0; i < limbs.Count; i++)
+        {
+            ContentFile.Check(limbs[i].Length >= 2, file, $"limbs[{i}]", "at least two points");
+            foreach (var point in limbs[i])
+                ContentFile.Check(Find(point.Split('.')[0]) != null && (point.Split('.') is [_] or [_, "top" or "bottom"]), file, $"limbs[{i}]", $"points named Part, Part.top or Part.bottom (\"{point}\")");
+        }
+        ContentFile.Check(lineWidth > 0, file, "lineWidth", "a width above 0");
+    }
+}
+
+public sealed class PartDef
+{
+    public required string name;
+    public required float[] top;
+    public required float[] bottom;
+    public required float radius;
+    public required float mass;
+    public string? parent;
+    public JointDef? joint;
+    public bool isHead;
+    public bool groundChecker;
+
+    public Vector3 Top => new(0, top[0], top[1]);
+    public Vector3 Bottom => new(0, bottom[0], bottom[1]);
+    public Vector3 Centre => (Top + Bottom) / 2;
+    public float Length => Vector3.Distance(Top, Bottom);
+}
+
+public sealed class JointDef
+{
+    /// <summary>"top", "bottom" or a point [y, z].</summary>
+    public required JsonElement anchor;
+    public required float[] twist;
+    public required float swing;
+    public float spring;
+    public float damper;
+
+    public Vector3 AnchorPoint(PartDef part) => anchor.ValueKind == JsonValueKind.String
+        ? anchor.GetString() == "top" ? part.Top : part.Bottom
+        : new Vector3(0, anchor[0].GetSingle(), anchor[1].GetSingle());
+}
+
+public sealed class StickmanTuning
+{
+    public required StandingTuning standing;
+    public required BalanceTuning balance;
+    public required RotationTuning rotation;
+    public required MovementTuning movement;
+    public required StepTuning step;
+    public required HealthTuning health;
+    public required RendererTuning renderer;
+    public required string mainRig;
+    public required string holderRig;
+    public required float[] aimPosition;
+
+    internal void Check(StickmanBody body, string file)
+    {
+        void Part(string? name, string field) =>
+            ContentFile.Check(name != null && body.Find(name) != null, file, field, $"the name of a body part (found \"{name}\")");
+        Part(standing.rigToLift, "standing.rigToLift");
+        Part(rotation.hip, "rotation.hip");
+        Part(movement.rigsToMove, "movement.rigsToMove");
+        for (int i = 0; i < movement.rigsToDown.Length; i++) Part(movement.rigsToDown[i], $"movement.rigsToDown[{i}]");
+        Part(step.leftLeg, "step.leftLeg");
+        Part(step.rightLeg, "step.rightLeg");
+        Part(step.leftElbow, "step.leftElbow");
+        Part(step.leftHand, "step.leftHand");
+        Part(step.rightElbow, "step.rightElbow");
+        Part(step.rightHand, "step.rightHand");
+        Part(mainRig, "mainRig");
+        Part(holderRig, "holderRig");
+        ContentFile.Check(standing.leftKneeForce.Length == 3 && standing.rightKneeForce.Length == 3, file, "standing.leftKneeForce", "vectors [x, y, z]");
+        ContentFile.Check(aimPosition.Length == 2, file, "aimPosition", "a point [y, z]");
+        ContentFile.Check(health.maxHealth > 0, file, "health.maxHealth", "health above 0");
+        ContentFile.Check(renderer.hitTime > 0, file, "renderer.hitTime", "seconds above 0");
+        ContentFile.Check(step.switchTime >= 0 && step.legAngle is > 0 and < 180, file, "step.legAngle", "degrees between 0 and 180");
+    }
+}
+
+public sealed class StandingTuning
+{
+    public required string rigToLift;
+    [JsonConverter(typeof(CurveConverter))] public required Curve standForceCurve;
+    public required float standForceMultiplier;
+    public required float gravityForceMultiplayer;
+    public required float[] leftKneeForce;
+    public required float[] rightKneeForce;
+}
+
+public sealed class BalanceTuning { public required float balanceForce; }
+public sealed class RotationTuning { public required float rotationForce; public required string hip; }
+
+public sealed class MovementTuning
+{
+    public required string rigsToMove;
+    public required string[] rigsToDown;
+    public required float forceMultiplier;
+    public required float jumpForceMultiplier;
+    public required float jumpTime;
+}
+
+public sealed class StepTuning
+{
+    public required string leftLeg, rightLeg, leftElbow, leftHand, rightElbow, rightHand;
+    public required float torque;
+    public required float force;
+    public required float legAngle;
+    public required float switchTime;
+}
+
+public sealed class HealthTuning { public required float maxHealth; public required float headshotMultiplier; }
+public sealed class RendererTuning { public required float hitTime; }
+
+/// <summary>Reads a curve written as [[time, value], ...].</summary>
+public sealed class CurveConverter : JsonConverter<Curve>
+{
+    public override Curve Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var keys = JsonSerializer.Deserialize<float[][]>(ref reader, options) ?? throw new JsonException("a curve needs keys");
+        try { return new Curve(keys); }
+        catch (ArgumentException e) { throw new JsonException(e.Message); }
+    }
+
+    public override void Write(Utf8JsonWriter writer, Curve value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, value.keys, options);
+}

@@ -1,0 +1,44 @@
+namespace Lineforce.Tests.Content;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--frames", "3")]
+    [InlineData("--data-dir")]
+    [InlineData("--headless")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--screenshot", "a.png", "--frames", "2")]
+    [InlineData("--keys")]
+    [InlineData("--keys", "D100")]
+    [InlineData("--keys", "Q@5-2")]
+    [InlineData("--keys", "Nope@5")]
+    [InlineData("--bogus")]
+    [InlineData("frames")]
+    public void Bad_lines_are_errors(params string[] args)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.NotNull(c.Error);
+        Assert.Equal(2, Program.Main(args));
+    }
+
+    [Fact]
+    public void Good_lines_parse()
+    {
+        var c = CommandLine.Parse(["--headless", "--frames", "600", "--seed", "-7", "--data-dir", "/tmp/x", "--dev", "--verbose"]);
+        Assert.Null(c.Error);
+        Assert.True(c.Headless && c.Dev && c.Verbose);
+        Assert.Equal(600, c.Frames);
+        Assert.Equal(-7, c.Seed);
+        Assert.Equal("/tmp/x", c.DataDir);
+
+        var shot = CommandLine.Parse(["--screenshot", "out.png", "--frames", "120"]);
+        Assert.Equal(("out.png", 120), (shot.ScreenshotPath, shot.Frames!.Value));
+    }
+}

@@ -240,9 +240,14 @@ public static class StickmanTemplate
         renderer.hitTime = tune.renderer.hitTime;
     }
 
+    /// <summary>Turns an effect's forward axis, along which it emits, to point up.</summary>
+    static readonly Quaternion PointingUp = MathX.Euler(-90, 0, 0);
+
     static ParticleSystem Effect(GameObject root, string name, Action<ParticleSystem> setup)
     {
-        var ps = root.CreateChild("FX_" + name).AddComponent<ParticleSystem>();
+        var go = root.CreateChild("FX_" + name);
+        go.Transform.LocalRotation = PointingUp;
+        var ps = go.AddComponent<ParticleSystem>();
         ps.OrderInLayer = 3;
         setup(ps);
         return ps;

@@ -100,9 +100,10 @@ public class ControllerRulesTests
         using var f = new StickmanFixture(count: 3, spacing: 3f);
         f.Seconds(0.5f);
         var me = f[0];
-        // Put both opponents at the same distance on either side.
-        f[1].mainRig!.Position = me.mainRig!.Position + new Vector3(0, 0, -4);
-        f[2].mainRig!.Position = me.mainRig.Position + new Vector3(0, 0, 4);
+        // Both opponents exactly 4 away on either side (exact in floating point).
+        me.mainRig!.Position = new Vector3(0, 1.5f, 0);
+        f[1].mainRig!.Position = new Vector3(0, 1.5f, -4);
+        f[2].mainRig!.Position = new Vector3(0, 1.5f, 4);
         f.Controller.AimAtNearestTarget();
         Assert.Equal(f[1].mainRig!.Position, me.aimHelper!.aimTarget!.Position);
 

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     readonly Dictionary<ulong, Collider> byShape = new();
     HashSet<(ulong, ulong)> touching = new(), touchingNext = new();
     readonly List<Collider> scratch = new();
+    readonly List<Report> reports = new();
     readonly List<IDynamicTreeProxy> proxies = new();
     readonly SphereShape probe = new(1f);
     readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -38,7 +39,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        world = new World { SubstepCount = 2, AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
+        // Two substeps of the engine's default iterations: steadier ragdolls than one. Auxiliary
+        // contact points stay on: without them face contacts on a large floor get points at its far
+        // corners and boxes sink. See SolverIterations for the cheaper setting.
+        world = new World
+        {
+            SubstepCount = 2,
+            SolverIterations = (6, 4),
+            AllowDeactivation = false,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
         var filter = new PairFilter(this);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
@@ -57,7 +67,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Substeps per physics step; 2 keeps ragdolls steadier than 1.</summary>
     public int Substeps { get => world.SubstepCount; set => world.SubstepCount = value; }
 
+    /// <summary>Velocity and relaxation iterations per substep; (6, 4) by default. (4, 2) takes a
+    /// quarter off a step of 60 touching boxes, (2, 1) half, at some cost in joint stiffness.</summary>
     public (int Solver, int Relaxation) SolverIterations { get => world.SolverIterations; set => world.SolverIterations = value; }
+
+    /// <summary>Whether face contacts get full manifolds at once; see the constructor before turning it off.</summary>
+    public bool AuxiliaryContactPoints { get => world.EnableAuxiliaryContactPoints; set => world.EnableAuxiliaryContactPoints = value; }
+
+    /// <summary>Whether bodies at rest may sleep. Off by default: the fighters never rest and a sleeping
+    /// body would skip its drag, clamp and pinning in ways that are easy to miss.</summary>
+    public bool AllowSleep { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     public int BodyCount => bodies.Count;
     internal World Native => world;
@@ -326,14 +345,28 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else if (moved)
         {
-            // Code moved the object (a teleport, a moved parent): the body jumps there and forgets old contacts.
-            b.Position = p;
-            b.Orientation = q;
+            ref var d = ref b.Data;
+            if (Vector3.DistanceSquared(d.Position, p) < SmallMove * SmallMove && MathF.Abs(Quaternion.Dot(d.Orientation, q)) > SmallTurnCos)
+            {
+                // A nudge (pinning to the plane, a small correction): keep contacts and warm starts.
+                d.Position = p;
+                d.Orientation = q;
+            }
+            else
+            {
+                // A teleport or a moved parent: the body jumps there and forgets its old contacts.
+                b.Position = p;
+                b.Orientation = q;
+            }
             rb.SyncedPosition = p;
             rb.SyncedRotation = q;
         }
         rb.PreStepVelocity = b.Data.Velocity;
     }
+
+    /// <summary>Moves by code up to this far (metres) and this turn keep a body's contacts.</summary>
+    const float SmallMove = 0.25f;
+    static readonly float SmallTurnCos = MathF.Cos(10f * MathF.PI / 360f); // 10° between the poses
 
     void FollowTransform(Collider c)
     {
@@ -426,13 +459,22 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 // A pair of two bodies shows up on both; take it from its first body only.
                 var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
                 if (other.Tag is Rigidbody && arbiter.Body1 != b) continue;
-                Report(arbiter);
+                Collect(arbiter);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
+        // Handlers run only after the engine's lists are read: they may disable bodies or make new ones.
+        // In pair order, so the same seed gives the same calls in the same order on every run.
+        SortReports();
+        for (int i = 0; i < reports.Count; i++)
+        {
+            var r = reports[order[i]];
+            Deliver(r.Contact.Collider, r.Contact, r.Begin);
+        }
+        reports.Clear();
     }
 
-    void Report(Arbiter arbiter)
+    void Collect(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;
         if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
@@ -458,8 +500,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         // Each side sees the normal pointing from the other toward itself.
         var forSecond = new Contact(c2, c1, v2 - v1, pts.Count, pts.P0, pts.P1, pts.P2, pts.P3);
         var forFirst = new Contact(c1, c2, v1 - v2, pts.Count, Flip(pts.P0), Flip(pts.P1), Flip(pts.P2), Flip(pts.P3));
-        Deliver(c1, forFirst, begin);
-        Deliver(c2, forSecond, begin);
+        reports.Add(new Report(forFirst, begin, key.Key1, key.Key2, 0));
+        reports.Add(new Report(forSecond, begin, key.Key1, key.Key2, 1));
     }
 
     static ContactPoint Point(in ContactData.Contact c, in JVector pos1, in JVector pos2)
@@ -484,6 +526,31 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 default: P3 = p; break;
             }
         }
+    }
+
+    readonly record struct Report(Contact Contact, bool Begin, ulong Key1, ulong Key2, int Side);
+
+    ulong[] orderKeys = new ulong[64];
+    int[] order = new int[64];
+
+    /// <summary>Puts the reports in pair order by sorting small keys with their indices: no comparer
+    /// delegate is made and the large contact values are not moved.</summary>
+    void SortReports()
+    {
+        int n = reports.Count;
+        if (orderKeys.Length < n)
+        {
+            orderKeys = new ulong[n * 2];
+            order = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = reports[i];
+            // shape ids are small counters: 31 bits each are plenty
+            orderKeys[i] = (r.Key1 << 33) | ((r.Key2 & 0x7FFF_FFFF) << 2) | (uint)r.Side;
+            order[i] = i;
+        }
+        orderKeys.AsSpan(0, n).Sort(order.AsSpan(0, n));
     }
 
     static ContactPoint Flip(in ContactPoint p) => new(p.Point, -p.Normal, p.Separation);

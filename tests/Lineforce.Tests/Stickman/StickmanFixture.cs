@@ -36,7 +36,9 @@ public sealed class StickmanFixture : IDisposable
             var director = new GameObject("Game");
             Game = director.AddComponent<Game>();
             Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
-            Game.damageDisplay = director.AddComponent<Combat.ShowDamage>();
+            Game.damageDisplay = director.AddComponent<Lineforce.Combat.ShowDamage>();
+            Game.damageDisplay.sampleLabel = Lineforce.Combat.ShowDamage.DefaultLabel(Engine);
+            new GameObject("Camera").AddComponent<Lineforce.Platform.Render.Camera>();
             Controller = new GameObject("Controller").AddComponent<Controller>();
             Game.playerController = Controller;
             for (int i = 0; i < count; i++)
@@ -58,6 +60,9 @@ public sealed class StickmanFixture : IDisposable
     public Controller Controller { get; private set; } = null!;
     public IEnumerable<CharacterInformation> Players => Game.players.Where(p => p != null)!;
     public CharacterInformation this[int i] => Game.players[i]!;
+
+    /// <summary>The floating damage numbers on screen now.</summary>
+    public List<Lineforce.Combat.FloatingNumber> Numbers => Game.damageDisplay!.GetComponentsInChildren<Lineforce.Combat.FloatingNumber>();
 
     public void Frames(int n) => scene.Frames(n);
     public void Seconds(float s) => scene.Seconds(s);

@@ -21,7 +21,7 @@ public static class GameScenes
 
     public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null)
     {
-        var stickman = StickmanTemplate.Build(content.Stickman, content.Catalogue.Outfits, engine);
+        var stickman = StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine);
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {
             if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)

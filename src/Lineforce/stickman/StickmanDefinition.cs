@@ -189,6 +189,8 @@ public sealed class FightingTuning
     public required string leftHand, rightHand, leftKnee, torso;
     public required float[] holdPosition;
     public required Dictionary<string, float> punchForceMultiplier;
+    public required float punchRange;
+    public required float gunRange;
 
     internal void Check(StickmanBody body, string file)
     {
@@ -199,6 +201,7 @@ public sealed class FightingTuning
         ContentFile.Check(punchTime > 0, file, "punchTime", "seconds above 0");
         ContentFile.Check(punchCurve.StartTime <= 0 && punchCurve.EndTime >= 1, file, "punchCurve", "keys covering times 0 to 1");
         ContentFile.Check(holdPosition.Length == 2, file, "holdPosition", "a point [y, z]");
+        ContentFile.Check(punchRange > 0 && gunRange > 0, file, "punchRange", "distances above 0");
     }
 }
 

@@ -27,7 +27,7 @@ public sealed class StickmanFixture : IDisposable
         scene = new SceneFixture(seed);
         PhysicsWorld.Of(Engine);
         var def = StickmanDefinition.Load();
-        var template = StickmanTemplate.Build(def, Catalogue.Load().Outfits, Engine);
+        var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
         Engine.Build(() =>
         {
             Floor = new GameObject("Floor") { Tag = "Ground" };

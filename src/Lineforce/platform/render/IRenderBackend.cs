@@ -34,6 +34,11 @@ public interface IRenderBackend
     void DrawText(string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(string text, float size);
 
+    /// <summary>Limits drawing to a window-pixel rectangle until <see cref="ClearClip"/>; a backend that cannot clip ignores it
+    /// (interface lists then also cull whole items outside their viewport).</summary>
+    void SetClip(Vector2 topLeft, Vector2 size) { }
+    void ClearClip() { }
+
     /// <summary>The pixels drawn so far this frame; called after drawing and before <see cref="EndFrame"/>.</summary>
     CapturedFrame Capture();
     /// <summary>Shows the frame.</summary>

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Platform.UI;
+
+/// <summary>
+/// A hit area with press, drag, release and click events. One pointer at a time: the pointer that pressed it owns
+/// it until released, wherever it goes; a second pointer on a held button is swallowed. Several buttons are held
+/// by several pointers at once, so hold buttons work together. While pressed, its graphics (on the object and its
+/// children) are tinted with <see cref="PressedTint"/>; hiding or destroying a held button releases it, cancelled.
+/// </summary>
+public sealed class Button : PointerTarget
+{
+    bool interactable = true;
+    Vector2 pressLocal;
+
+    public event Action<PointerEvent>? Pressed;
+    /// <summary>Every release, inside or not; <see cref="PointerEvent.Cancelled"/> when the press was taken away.</summary>
+    public event Action<PointerEvent>? Released;
+    /// <summary>A press and a release inside the hit area, not cancelled.</summary>
+    public event Action<PointerEvent>? Clicked;
+    /// <summary>The owning pointer moved; positions are in this button's local pixels.</summary>
+    public event Action<PointerEvent>? Dragged;
+
+    /// <summary>Size of the hit area in local pixels; null uses the widget's rectangle.</summary>
+    public Vector2? HitSize { get; set; }
+    /// <summary>Centre of the hit area relative to the rectangle's centre.</summary>
+    public Vector2 HitOffset { get; set; }
+    /// <summary>Grows the hit area on every side, for small buttons.</summary>
+    public float HitPadding { get; set; }
+
+    /// <summary>In a scroll view, a drag past the threshold scrolls the list and cancels the press. Off for buttons that want their drags.</summary>
+    public bool DragToScroll { get; set; } = true;
+
+    public Color PressedTint { get; set; } = new(200, 200, 200);
+    public Color DisabledTint { get; set; } = new(140, 140, 140, 200);
+
+    /// <summary>A button that is not interactable still takes presses (nothing behind it gets them) but sends no events.</summary>
+    public bool Interactable
+    {
+        get => interactable;
+        set { if (interactable == value) return; interactable = value; if (!value) Cancel(); ApplyTint(); }
+    }
+
+    public bool IsPressed => PointerId != null;
+    /// <summary>The pointer holding the button, or null.</summary>
+    public int? PointerId { get; private set; }
+
+    internal override bool Hits(Vector2 local, Widget widget)
+    {
+        var size = HitSize ?? widget.Size;
+        var centre = (widget.Min + widget.Max) / 2f + HitOffset;
+        var half = size / 2f + new Vector2(HitPadding);
+        var d = Vector2.Abs(local - centre);
+        return d.X <= half.X && d.Y <= half.Y;
+    }
+
+    bool Inside(Vector2 local) => Hits(local, Widget);
+
+    PointerEvent Event(int id, Vector2 screen, bool cancelled)
+    {
+        var local = Widget.ScreenToLocal(screen);
+        var e = new PointerEvent(id, screen, local, local - pressLocal, Inside(local), cancelled);
+        pressLocal = local;
+        return e;
+    }
+
+    internal override void PointerDown(int id, Vector2 screen)
+    {
+        if (PointerId != null || !interactable) return;
+        PointerId = id;
+        pressLocal = Widget.ScreenToLocal(screen);
+        ApplyTint();
+        Pressed?.Invoke(Event(id, screen, false));
+    }
+
+    internal override void PointerMove(int id, Vector2 screen)
+    {
+        if (PointerId != id) return;
+        Dragged?.Invoke(Event(id, screen, false));
+    }
+
+    internal override void PointerUp(int id, Vector2 screen, bool cancelled)
+    {
+        if (PointerId != id) return;
+        PointerId = null;
+        ApplyTint();
+        var e = Event(id, screen, cancelled);
+        Released?.Invoke(e);
+        if (e.Inside && !cancelled) Clicked?.Invoke(e);
+    }
+
+    /// <summary>Lets go of a held press without a click, telling the listeners.</summary>
+    public void Cancel()
+    {
+        if (PointerId is not int id) return;
+        PointerId = null;
+        ApplyTint();
+        Released?.Invoke(new PointerEvent(id, Vector2.Zero, pressLocal, Vector2.Zero, false, true));
+    }
+
+    protected internal override void OnEnable() => ApplyTint();
+
+    protected internal override void OnDisable()
+    {
+        Cancel();
+        ApplyTint(Color.White);
+    }
+
+    List<Graphic> tinted = new();
+
+    void ApplyTint() => ApplyTint(!interactable ? DisabledTint : IsPressed ? PressedTint : Color.White);
+
+    void ApplyTint(Color tint)
+    {
+        if (!Alive) return;
+        tinted.Clear();
+        GameObject.GetComponentsInChildren(tinted, includeInactive: true);
+        foreach (var g in tinted) g.StateTint = tint;
+        tinted.Clear();
+    }
+
+    protected internal override void OnCloned(Component source) => tinted = new();
+}

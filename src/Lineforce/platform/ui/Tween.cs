@@ -24,6 +24,7 @@ public enum TweenStyle
 /// </summary>
 public abstract class Tween : Component
 {
+    const float EndSlack = 1e-5f;
     float factor, delayLeft;
     int direction = 1;
 
@@ -110,17 +111,19 @@ public abstract class Tween : Component
         float step = Duration > 0 ? seconds / Duration : float.PositiveInfinity;
         float next = factor + direction * step;
         bool ended = false;
-        if (next >= 1f || next <= 0f)
+        // Only the end it is heading for counts, with a little slack for the sum of many float steps.
+        if (direction > 0 ? next >= 1f - EndSlack : next <= EndSlack)
         {
             switch (Style)
             {
                 case TweenStyle.Loop:
                     next = Duration > 0 ? next - MathF.Floor(next) : (direction > 0 ? 1f : 0f);
+                    if (direction < 0 && next <= EndSlack) next = 1f;
                     break;
                 case TweenStyle.PingPong:
                     if (Duration > 0)
                     {
-                        next = next >= 1f ? 2f - next : -next;
+                        next = direction > 0 ? 2f - next : -next;
                         direction = -direction;
                         next = Math.Clamp(next, 0f, 1f);
                     }

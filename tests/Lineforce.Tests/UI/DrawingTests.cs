@@ -157,3 +157,32 @@ public class DrawingTests
         Assert.Equal(Color.Red, line.Color);
     }
 }
+
+public class TemplateTests
+{
+    [Fact]
+    public void Rows_copied_from_a_template_keep_their_own_text_and_events()
+    {
+        using var f = new UiFixture();
+        var template = new Template("row", go =>
+        {
+            Widget.Of(go).Size = new Vector2(200, 40);
+            go.AddComponent<Image>().Color = Color.Gray;
+            var caption = go.CreateChild("caption");
+            caption.AddComponent<Label>().Text = "[FFFF00FF]price[-]";
+            go.AddComponent<Button>();
+        }, f.Scene.Engine);
+        var a = template.Instantiate(Vector3.Zero, Quaternion.Identity, f.Root.Transform);
+        var b = template.Instantiate(new Vector3(0, 100, 0), Quaternion.Identity, f.Root.Transform);
+        a.GetComponentInChildren<Label>()!.Text = "sold";
+        int clicks = 0;
+        b.GetComponent<Button>()!.Clicked += _ => clicks++;
+        f.Press(1, new Vector2(0, 100));
+        f.Release(1, new Vector2(0, 100));
+        f.Press(1, new Vector2(0, 0));
+        f.Release(1, new Vector2(0, 0));
+        Assert.Equal(1, clicks);
+        Assert.Equal(["sold", "price"], f.Backend.Of("text").Select(t => t.Text));
+        Assert.Equal("price", template.Prototype.GetComponentInChildren<Label>(includeInactive: true)!.PlainText);
+    }
+}

@@ -56,11 +56,13 @@ public sealed class Button : PointerTarget
         return d.X <= half.X && d.Y <= half.Y;
     }
 
-    bool Inside(Vector2 local) => Hits(local, Widget);
+    bool Inside(Vector2 local) => Hits(local, GameObject.GetComponent<Widget>() ?? Widget.Point);
+
+    Vector2 ToLocal(Vector2 screen) => Widget.FrameOf(Transform).ToLocal(screen);
 
     PointerEvent Event(int id, Vector2 screen, bool cancelled)
     {
-        var local = Widget.ScreenToLocal(screen);
+        var local = ToLocal(screen);
         var e = new PointerEvent(id, screen, local, local - pressLocal, Inside(local), cancelled);
         pressLocal = local;
         return e;
@@ -70,7 +72,7 @@ public sealed class Button : PointerTarget
     {
         if (PointerId != null || !interactable) return;
         PointerId = id;
-        pressLocal = Widget.ScreenToLocal(screen);
+        pressLocal = ToLocal(screen);
         ApplyTint();
         Pressed?.Invoke(Event(id, screen, false));
     }

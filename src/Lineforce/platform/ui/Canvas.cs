@@ -31,13 +31,11 @@ public sealed class Canvas : ScreenRenderer
 
     void DrawObject(GameObject go, Widget? w, in UiFrame frame)
     {
-        if (w != null)
-        {
-            var comps = go.Components;
-            bool visible = context.IsVisible(frame, w);
+        var comps = go.Components;
+        var rect = w ?? Widget.Point;
+        if (context.IsVisible(frame, rect))
             for (int i = 0; i < comps.Count; i++)
-                if (visible && comps[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(context, w, frame);
-        }
+                if (comps[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(context, rect, frame);
         var scroll = w != null ? go.GetComponent<ScrollView>() : null;
         bool clip = scroll != null && scroll.IsActiveAndEnabled;
         if (clip) context.PushClip(frame, w!);
@@ -85,10 +83,9 @@ public sealed class Canvas : ScreenRenderer
                 var found = Hit(cgo, cw, frame.Child(child, w, cw), point);
                 if (found != null) return found;
             }
-        if (w == null) return null;
         var comps = go.Components;
         for (int i = comps.Count - 1; i >= 0; i--)
-            if (comps[i] is PointerTarget target && target.IsActiveAndEnabled && target.Hits(frame.ToLocal(point), w))
+            if (comps[i] is PointerTarget target && target.IsActiveAndEnabled && target.Hits(frame.ToLocal(point), w ?? Widget.Point))
                 return target;
         return null;
     }

@@ -103,6 +103,10 @@ public sealed class Widget : Component
         return FrameOf(parent).Child(t, parent.GameObject.GetComponent<Widget>(), t.GameObject.GetComponent<Widget>());
     }
 
+    /// <summary>Stands in for the missing widget of an object with graphics or a target but no rectangle of its own:
+    /// a point at its position, so a label there is aligned around it.</summary>
+    internal static readonly Widget Point = new();
+
     /// <summary>The widget of an object, added when it has none.</summary>
     public static Widget Of(GameObject go) => go.GetComponent<Widget>() ?? go.AddComponent<Widget>();
 }

@@ -223,10 +223,26 @@ public class PointerTests
 
         view.NormalizedPosition = Vector2.One;
         f.Frames();
+        Assert.Equal(new Vector2(0, 100), view.Offset);
         Assert.Equal(["row 2", "row 3", "row 4"], f.Backend.Of("text").Select(t => t.Text));
         f.Press(1, new Vector2(200, 150)); // row 3 now sits at 120..160
         f.Release(1, new Vector2(200, 150));
         Assert.Equal(["press#1@0,10", "release", "click"], log);
+    }
+
+    [Fact]
+    public void A_list_filled_and_scrolled_in_one_go_lands_where_asked()
+    {
+        using var f = new UiFixture();
+        var view = Ui.ScrollList(f.Root, "list", new Vector2(100, 100), new Vector2(200, 100), new Vector2(200, 40));
+        for (int i = 0; i < 5; i++) Ui.Panel(view.Content!.GameObject, $"row{i}", Vector2.Zero, new Vector2(200, 40));
+        view.Offset = new Vector2(50, 60); // horizontal scrolling is off
+        Assert.Equal(new Vector2(0, 60), view.Offset);
+        view.Content!.GetComponent<Grid>()!.Transform.GetChild(4).GameObject.SetActive(false);
+        f.Frames();
+        Assert.Equal(new Vector2(0, 60), view.Offset); // still inside the shorter list
+        view.Offset = new Vector2(0, 500);
+        Assert.Equal(new Vector2(0, 60), view.Offset);
     }
 
     [Fact]

@@ -146,6 +146,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_one_shot_callback_runs_at_the_end_of_its_own_play_only()
+    {
+        using var f = new SceneFixture();
+        var t = Slide(f, 0.25f);
+        var calls = new List<string>();
+        t.Play(true, () => calls.Add("shown"));
+        f.Frames(5);
+        t.Play(false, () => calls.Add("hidden")); // replaces the first play before it ends
+        f.Frames(15);
+        t.PlayForward();
+        f.Frames(30);
+        Assert.Equal(["hidden"], calls);
+
+        t.Play(false, () => t.GameObject.SetActive(false));
+        f.Frames(15);
+        Assert.False(t.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_tween_on_a_hidden_object_waits_and_a_delay_holds_the_start()
     {
         using var f = new SceneFixture();

@@ -29,7 +29,14 @@ public sealed class ScrollView : PointerTarget
     public Vector2 Offset
     {
         get => offset;
-        set { offset = Clamp(value); velocity = Vector2.Zero; Apply(); }
+        set
+        {
+            // Rows added this frame are laid out first, so a list filled and scrolled in one go lands where asked.
+            Content?.GetComponent<Grid>()?.LayoutIfChanged();
+            offset = Clamp(value);
+            velocity = Vector2.Zero;
+            Apply();
+        }
     }
 
     /// <summary>How far the content can scroll, per axis.</summary>
@@ -48,7 +55,11 @@ public sealed class ScrollView : PointerTarget
     public Vector2 NormalizedPosition
     {
         get { var m = MaxOffset; return new Vector2(m.X > 0 ? offset.X / m.X : 0, m.Y > 0 ? offset.Y / m.Y : 0); }
-        set => Offset = value * MaxOffset;
+        set
+        {
+            Content?.GetComponent<Grid>()?.LayoutIfChanged();
+            Offset = value * MaxOffset;
+        }
     }
 
     public void ScrollToStart() => Offset = Vector2.Zero;

@@ -26,6 +26,7 @@ public abstract class Tween : Component
 {
     const float EndSlack = 1e-5f;
     float factor, delayLeft;
+    Action? pendingThen;
     int direction = 1;
 
     public float Duration { get; set; } = 0.3f;
@@ -52,8 +53,17 @@ public abstract class Tween : Component
     public void PlayForward() => Play(true);
     public void PlayReverse() => Play(false);
 
+    /// <summary>Plays and calls <paramref name="then"/> once when this play ends (not if another play replaces it first):
+    /// hiding a panel, then deactivating it.</summary>
+    public void Play(bool forward, Action then)
+    {
+        Play(forward);
+        pendingThen = then;
+    }
+
     public void Play(bool forward)
     {
+        pendingThen = null;
         direction = forward ? 1 : -1;
         delayLeft = Delay;
         // An instant tween (or one already at its end) finishes on its next frame, so the callback never runs inside the play call.
@@ -64,6 +74,7 @@ public abstract class Tween : Component
     public void ResetToBeginning()
     {
         IsPlaying = false;
+        pendingThen = null;
         factor = direction > 0 ? 0f : 1f;
         Sample();
     }
@@ -75,7 +86,11 @@ public abstract class Tween : Component
         Play(direction > 0);
     }
 
-    public void Stop() => IsPlaying = false;
+    public void Stop()
+    {
+        IsPlaying = false;
+        pendingThen = null;
+    }
 
     /// <summary>Plays every tween on an object forward or in reverse: a panel sliding and fading in together.</summary>
     public static void PlayAll(GameObject go, bool forward)
@@ -140,7 +155,10 @@ public abstract class Tween : Component
         if (ended)
         {
             IsPlaying = false;
+            var then = pendingThen;
+            pendingThen = null;
             Finished?.Invoke(this);
+            then?.Invoke();
         }
     }
 

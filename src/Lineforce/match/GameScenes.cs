@@ -4,6 +4,9 @@ using Lineforce.Stickman;
 
 namespace Lineforce.Match;
 
+/// <summary>Whole matches played by the computer, from the command line.</summary>
+public sealed record AutoplaySettings(int Matches, string? ReportPath, int Seed);
+
 /// <summary>The game's two scenes in build order: the splash (0) and the main scene (1).</summary>
 public static class GameScenes
 {
@@ -20,7 +23,7 @@ public static class GameScenes
         }
     }
 
-    public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null)
+    public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null, AutoplaySettings? autoplay = null)
     {
         var templates = new MainScene.Templates(
             StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine),
@@ -33,7 +36,16 @@ public static class GameScenes
                 new GameObject("Scripted keys").AddComponent<ScriptedKeys>().script = keys;
             BuildSplash(content);
         }));
-        engine.AddScene(new SceneDefinition(MainName, _ => BuildMain(content, templates)));
+        engine.AddScene(new SceneDefinition(MainName, _ =>
+        {
+            BuildMain(content, templates);
+            if (autoplay != null && engine.FindObjectOfType<Autoplay>() == null)
+            {
+                var driver = new GameObject("Autoplay").AddComponent<Autoplay>();
+                (driver.matches, driver.reportPath, driver.seed) = (autoplay.Matches, autoplay.ReportPath, autoplay.Seed);
+                Component.DontDestroyOnLoad(driver.GameObject);
+            }
+        }));
     }
 
     static void BuildSplash(GameContent content)

@@ -41,12 +41,21 @@ public sealed class IngameUI : GameUI
         timeLeft = seconds;
     }
 
+    public int currentCoinEarned;
+    public ResultCoins lastCoins;
+
     public void ShowPostGame(int level, bool isWin)
     {
         postGame = true;
         inPlay = false;
         playedLevel = level;
         won = isWin;
+        var me = game?.players[0];
+        if (me == null) return;
+        lastCoins = ResultCoins.For(level, isWin, me.kills, me.damage, me.headShots);
+        currentCoinEarned = lastCoins.Total;
+        Lineforce.Platform.Log.Debug("Here coins are extra added");
+        PersistenData.Coin += currentCoinEarned;
     }
 
     public void ShowPlayingInfo(int level) => levelShown = level;
@@ -93,7 +102,7 @@ public sealed class IngameHud : ScreenRenderer
             c.TextCentred(ui.won ? "You Win" : "You Lose", new Vector2(640, 250), 110, ui.won ? new Color(255, 215, 70) : new Color(255, 90, 90));
             var me = game.players[0];
             if (me.IsAlive())
-                c.TextCentred($"Level {ui.playedLevel + 1}   kills {me.kills}   damage {me.damage:0}   headshots {me.headShots}", new Vector2(640, 360), 30, Color.White);
+                c.TextCentred($"Level {ui.playedLevel + 1}   kills {me.kills}   damage {me.damage:0}   headshots {me.headShots}   +{ui.currentCoinEarned} coins", new Vector2(640, 360), 30, Color.White);
             c.TextCentred("Enter: play again      Esc: menu", new Vector2(640, 450), 28, new Color(180, 190, 210));
         }
     }

@@ -435,7 +435,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     void Report(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;
-        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        // The high bits are the points that held during the solve: a sliding point breaks by the
+        // end of the step although it touched, so both count.
+        uint usage = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
+        if (usage == 0) return;
         if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (!PairCollides(c1, c2)) return;
         // Make c1 the collider of the arbiter's first body: its normal points from body 1 to body 2.
@@ -446,7 +449,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         bool begin = !touching.Contains(key);
 
         var pts = new PointSet();
-        uint usage = cd.UsageMask;
         JVector pos1 = body1.Data.Position, pos2 = arbiter.Body2.Data.Position;
         if ((usage & ContactData.MaskContact0) != 0) pts.Add(Point(cd.Contact0, pos1, pos2));
         if ((usage & ContactData.MaskContact1) != 0) pts.Add(Point(cd.Contact1, pos1, pos2));

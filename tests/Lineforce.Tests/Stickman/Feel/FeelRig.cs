@@ -83,6 +83,19 @@ public sealed class FeelRig : IDisposable
         return f!;
     }
 
+    /// <summary>A rig with a floor (and whatever <paramref name="scenery"/> adds) and one stickman that
+    /// has stood for a second after a push of its own seed.</summary>
+    public static (FeelRig Rig, Fighter Stickman) Settled(int seed, Action<FeelRig>? scenery = null)
+    {
+        var rig = new FeelRig(seed).Floor();
+        scenery?.Invoke(rig);
+        var f = rig.Spawn(new Vector3(0, 0.02f, 0));
+        rig.Frames(1);
+        f.Nudge(seed);
+        rig.Seconds(1f);
+        return (rig, f);
+    }
+
     public void Frames(int count, Action? eachFrame = null)
     {
         for (int i = 0; i < count; i++)
@@ -116,6 +129,29 @@ public sealed class Fighter
         feet = info.GetComponentsInChildren<PartCheckCollision>().Select(c => c.Transform).ToArray();
         StandingHeight = Head.Position.Y - FeetY;
         lastSide = Steps.side;
+        // Each joint's point as the connected body sees it, taken in the pose the joints are made in.
+        joints = info.GetComponentsInChildren<RagdollJoint>().Select(j =>
+        {
+            var own = j.GetComponent<Rigidbody>()!;
+            var other = j.ConnectedBody!;
+            Vector3 world = own.Position + Vector3.Transform(j.Anchor, own.Rotation);
+            return (j, own, other, Vector3.Transform(world - other.Position, Quaternion.Inverse(other.Rotation)));
+        }).ToArray();
+    }
+
+    readonly (RagdollJoint Joint, Rigidbody Own, Rigidbody Other, Vector3 OtherAnchor)[] joints;
+
+    /// <summary>The widest gap between the two ends of any joint of this stickman.</summary>
+    public float WorstJointGap()
+    {
+        float worst = 0;
+        foreach (var (j, own, other, otherAnchor) in joints)
+        {
+            Vector3 a = own.Position + Vector3.Transform(j.Anchor, own.Rotation);
+            Vector3 b = other.Position + Vector3.Transform(otherAnchor, other.Rotation);
+            worst = MathF.Max(worst, Vector3.Distance(a, b));
+        }
+        return worst;
     }
 
     public CharacterInformation Info { get; }
@@ -140,8 +176,16 @@ public sealed class Fighter
 
     public int SideSwitches { get; private set; }
 
+    /// <summary>Holds a movement button: positive runs to the screen's right (−z), 0 releases it.</summary>
     public void Run(float value) => Controller.valueOfMovement = value;
     public void Jump() => Controller.Jump();
+
+    /// <summary>A push on the main body that differs by seed, so each seed starts from its own sway.</summary>
+    public void Nudge(int seed) =>
+        Main.AddForce(new Vector3(0, 0, ((float)new Random(seed).NextDouble() * 2 - 1) * 200f), ForceMode.Impulse);
+
+    /// <summary>A hit on the main body part the way a bullet lands: damage and an impulse.</summary>
+    public void Hit(float damage, Vector3 impulse) => Main.GetComponent<CharacterPart>()!.TakeDamage(damage, null, impulse);
 
     internal void Observe()
     {

@@ -11,8 +11,9 @@ public sealed class DeathTests
         { 1, 0f, NoPushCollapse }, { 2, 0f, NoPushCollapse }, { 3, 0f, NoPushCollapse },
     };
 
-    /// <summary>Without a push a standing body first folds into a squat and then topples, slowly under its drag.</summary>
-    public const float NoPushCollapse = 3f;
+    /// <summary>Without a push a standing body first sinks into a squat and then doubles over, slowed by
+    /// its drag: 1.4 to 1.8 s, short of 1.5 s in some seeds.</summary>
+    public const float NoPushCollapse = 2f;
 
     [Theory]
     [MemberData(nameof(Kills))]

@@ -9,6 +9,7 @@ public sealed record CommandLine
           --headless --frames N        run N frames without a window, then exit
           --screenshot FILE --frames N in the window, save frame N as a PNG, then exit
           --seed S                     seed of the random source (default: from the clock)
+          --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
           --data-dir DIR               where the store and the log live
           --dev                        developer keys
           --verbose                    log to standard error too
@@ -21,6 +22,7 @@ public sealed record CommandLine
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
+    public Platform.Device.InputScript? Keys { get; init; }
     public bool Dev { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
@@ -54,6 +56,11 @@ public sealed record CommandLine
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } shot) return Fail("--screenshot needs a file name");
                     c = c with { ScreenshotPath = shot };
+                    break;
+                case "--keys":
+                    if (Value() is not { Length: > 0 } keys) return Fail("--keys needs a script such as \"D@100-220,W@150\"");
+                    if (!Platform.Device.InputScript.TryParse(keys, out var script, out var why)) return Fail($"--keys {why}");
+                    c = c with { Keys = script };
                     break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) return Fail("--data-dir needs a folder");

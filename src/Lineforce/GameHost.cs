@@ -26,7 +26,7 @@ public static class GameHost
         var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath };
         void Boot(Engine e)
         {
-            GameScenes.Register(e, content);
+            GameScenes.Register(e, content, line.Keys);
             e.LoadSceneNow(0);
         }
         try

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
 using Lineforce.Stickman;
 
@@ -10,4 +12,9 @@ public sealed class Weapon : Component
     public string itemName = "";
     public CharacterInformation? owner;
     public int currentAmmo;
+    public List<Collider> cols = new();
+
+    public Rigidbody? body => GetComponent<Rigidbody>();
+
+    public bool Shoot(Vector3 target) => false;
 }

@@ -8,7 +8,7 @@ namespace Lineforce.Data;
 /// </summary>
 public sealed class Storage : Component
 {
-    static Storage? _mInstance;
+    [ThreadStatic] static Storage? _mInstance;
 
     /// <summary>The weapon templates offered by the shop (filled when the weapons exist).</summary>
     public List<Template> weapons = new();

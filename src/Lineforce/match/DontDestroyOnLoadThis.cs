@@ -5,7 +5,8 @@ namespace Lineforce.Match;
 /// <summary>Marks one object that outlives scene loads; a reloaded scene's copy removes itself.</summary>
 public sealed class DontDestroyOnLoadThis : Component
 {
-    public static GameObject? instance { get; private set; }
+    [ThreadStatic] static GameObject? registered;
+    public static GameObject? instance => registered;
 
     protected internal override void Awake()
     {
@@ -14,7 +15,7 @@ public sealed class DontDestroyOnLoadThis : Component
             if (instance != GameObject) Destroy(GameObject);
             return;
         }
-        instance = GameObject;
+        registered = GameObject;
         DontDestroyOnLoad(GameObject);
     }
 }

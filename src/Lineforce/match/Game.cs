@@ -9,7 +9,9 @@ namespace Lineforce.Match;
 // Stand-in until the match director arrives: the fields the stickman and the controller read.
 public sealed class Game : Component
 {
-    public static Game? instance { get; private set; }
+    // One per thread: the game runs on one thread, and parallel tests each get their own.
+    [ThreadStatic] static Game? current;
+    public static Game? instance => current;
 
     public CharacterInformation?[] players = new CharacterInformation?[4];
     public Controller? playerController;
@@ -17,10 +19,10 @@ public sealed class Game : Component
     public ShowDamage? damageDisplay;
     public IngameUI? ingameUI;
 
-    protected internal override void Awake() => instance = this;
+    protected internal override void Awake() => current = this;
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (current == this) current = null;
     }
 }

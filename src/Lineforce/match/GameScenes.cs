@@ -19,10 +19,15 @@ public static class GameScenes
             new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), ArenaDefinition.Load(PlaygroundFile));
     }
 
-    public static void Register(Engine engine, GameContent content)
+    public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null)
     {
-        var stickman = StickmanTemplate.Build(content.Stickman, content.Catalogue.Outfits, engine);
-        engine.AddScene(new SceneDefinition(SplashName, _ => BuildSplash(content)));
+        var stickman = StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine);
+        engine.AddScene(new SceneDefinition(SplashName, _ =>
+        {
+            if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)
+                new GameObject("Scripted keys").AddComponent<ScriptedKeys>().script = keys;
+            BuildSplash(content);
+        }));
         engine.AddScene(new SceneDefinition(MainName, _ => BuildMain(content, stickman)));
     }
 
@@ -33,6 +38,7 @@ public static class GameScenes
         splash.TimeToLoadNext = content.Splash.TimeToLoadNext;
         splash.NextSceneName = content.Splash.NextSceneName;
         splash.PrefsDeleteAll = content.Splash.PrefsDeleteAll;
+        go.AddComponent<TitleCard>();
         BuildCatalogue(content);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
 using Lineforce.Data;
+using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Screens;
@@ -16,18 +17,27 @@ namespace Lineforce.Match;
 public static class Playground
 {
     public const int PlayerLayer = 9;
+    /// <summary>The camera body has no collider, so its layer only keeps it out of everyone's way.</summary>
+    public const int CameraLayer = 31;
     public const float PlayerBaseHealth = 150f, EnemyHealth = 75f, PlayerDamageTaken = 0.75f;
     public static readonly Color[] PlayerColors = [new(40, 200, 255), new(255, 70, 70), new(255, 190, 40), new(170, 90, 255)];
     public static readonly Color PlayerBar = new(34, 214, 31), EnemyBar = new(218, 55, 53);
 
     public static Game Build(Template stickman, ArenaDefinition arena)
     {
-        var cameraObject = new GameObject("Main Camera");
+        // The camera rides a rigid body, so hits and blasts kick it and a spring brings it back.
+        var cameraObject = new GameObject("Main Camera") { Layer = CameraLayer };
         cameraObject.Transform.Position = new Vector3(-10, arena.cameraCentre[0], arena.cameraCentre[1]);
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = arena.cameraHalfHeight;
         camera.BackgroundColor = Color.FromHex(arena.background);
+        var cameraBody = cameraObject.AddComponent<Rigidbody>();
+        cameraBody.UseGravity = false;
+        cameraBody.Mass = 1f;
+        cameraBody.Drag = 2f;
+        cameraBody.AngularDrag = 40f;
         cameraObject.AddComponent<CameraShakeController>();
+        cameraObject.AddComponent<CameraRest>();
 
         arena.Build();
 
@@ -35,6 +45,8 @@ public static class Playground
         var game = director.AddComponent<Game>();
         game.dailyMission = director.AddComponent<DailyMissionController>();
         game.damageDisplay = director.AddComponent<ShowDamage>();
+        game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(director.Engine);
+        game.damageDisplay.gameMainCamera = camera;
         game.ingameUI = director.AddComponent<IngameUI>();
         director.AddComponent<DevKeys>().game = game;
 
@@ -63,7 +75,7 @@ public static class Playground
             var health = info.characterHealth!;
             if (outfits is { Count: > 0 })
             {
-                int id = i == 0 ? PersistenData.UsingOutfit : 0;
+                int id = i == 0 ? PersistenData.UsingOutfit : Rand.Range(0, outfits.Count);
                 info.SetOutFit(outfits[id >= 0 && id < outfits.Count ? id : 0]);
             }
             if (i == 0)
@@ -79,6 +91,14 @@ public static class Playground
             }
             health.ShowHealthBar();
             game.players[i] = info;
+        }
+        foreach (var p in game.players)
+        {
+            var brain = p!.GetComponent<AIController>()!;
+            brain.Enabled = p != game.players[0];
+            brain.RegisterEnemies(game.players);
+            brain.ResetDelay();
+            brain.ResetTarget();
         }
         controller.SetControl(game.players[0]!, game);
         controller.ShowController();

@@ -145,21 +145,23 @@ public static class StickmanTemplate
         hpBar.SpriteName = StickmanSprites.BarFill;
         hpBar.OrderInLayer = 6;
 
-        // Aim: the target point moves; the aim position sits in front of the chest.
+        // Aim: follows the chest without turning with it, so the aim point's local z says which side it is on.
         var aim = root.CreateChild("Aim");
+        aim.AddComponent<FollowTransform>().transformToFollow = objects[tune.mainRig].Transform;
         var aimHelper = aim.AddComponent<AimHelper>();
         aimHelper.aimTarget = aim.CreateChild("AimTarget").Transform;
         var aimPos = objects[tune.mainRig].CreateChild("AimPosition");
         aimPos.Transform.Position = new Vector3(0, tune.aimPosition[0], tune.aimPosition[1]);
         aimHelper.aimPosition = aimPos.Transform;
 
-        // Effects live at the root so they stay where they were played.
+        // One-shot effects live at the root so they stay where they were played.
         particles.fallOutEffect = Effect(root, "FallOut", StickmanEffects.FallOut);
         particles.jumpEffect = Effect(root, "Jump", StickmanEffects.Jump);
         particles.punchEffect = Effect(root, "Punch", StickmanEffects.Punch);
         particles.takeDamageEffect = Effect(root, "TakeDamage", StickmanEffects.Sparks);
         particles.healEffect = Effect(root, "Heal", StickmanEffects.Heal);
-        particles.immoEffect = Effect(root, "Immortal", StickmanEffects.Immortal);
+        // The glow rides on the body, since it lasts while the stickman moves.
+        particles.immoEffect = Effect(objects[tune.mainRig], "Immortal", StickmanEffects.Immortal);
         particles.freezeEffect = Effect(root, "Freeze", StickmanEffects.Freeze);
 
         // Knee pushes that switch on while grounded.
@@ -192,7 +194,28 @@ public static class StickmanTemplate
         health.hpGroup = hpGroup;
         health.hpBar = hpBar;
 
+        var fight = def.Fighting;
         fighting.info = info;
+        fighting.aimHelper = aimHelper;
+        fighting.leftHand = bodies[fight.leftHand];
+        fighting.rightHand = bodies[fight.rightHand];
+        fighting.leftKnee = bodies[fight.leftKnee];
+        fighting.torso = bodies[fight.torso];
+        fighting.punchForce = fight.punchForce;
+        fighting.punchTime = fight.punchTime;
+        fighting.punchCurve = fight.punchCurve;
+        fighting.positionHoldForce = fight.positionHoldForce;
+        fighting.rotationHoldForce = fight.rotationHoldForce;
+        // On the chest, in front: it turns with the body, so a weapon is always taken up on the facing side.
+        var hold = objects[fight.torso].CreateChild("HoldPosition");
+        hold.Transform.Position = new Vector3(0, fight.holdPosition[0], fight.holdPosition[1]);
+        fighting.holdPosition = hold.Transform;
+        foreach (var limb in new[] { fight.leftHand, fight.rightHand, fight.leftKnee })
+        {
+            var punch = objects[limb].AddComponent<CharacterPunch>();
+            punch.aimHelper = aimHelper;
+            punch.forceMultiplier = fight.punchForceMultiplier.GetValueOrDefault(limb, 1f);
+        }
 
         movement.rigsToMove = bodies[tune.movement.rigsToMove];
         movement.rigsToDown = tune.movement.rigsToDown.Select(n => bodies[n]).ToList();
@@ -240,9 +263,14 @@ public static class StickmanTemplate
         renderer.hitTime = tune.renderer.hitTime;
     }
 
+    /// <summary>Turns an effect's forward axis, along which it emits, to point up.</summary>
+    static readonly Quaternion PointingUp = MathX.Euler(-90, 0, 0);
+
     static ParticleSystem Effect(GameObject root, string name, Action<ParticleSystem> setup)
     {
-        var ps = root.CreateChild("FX_" + name).AddComponent<ParticleSystem>();
+        var go = root.CreateChild("FX_" + name);
+        go.Transform.LocalRotation = PointingUp;
+        var ps = go.AddComponent<ParticleSystem>();
         ps.OrderInLayer = 3;
         setup(ps);
         return ps;

@@ -88,11 +88,20 @@ public class BootTests
         Assert.Same(found, Storage.instance);
     }
 
-    [Fact]
-    public void Erase_option_starts_every_run_from_a_fresh_store()
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 900)]
+    public void Erase_option_starts_every_run_from_a_fresh_store(bool deleteAll, int coinsAfter)
     {
-        Prefs.SetInt("UserCoin", 900);
-        using var f = Boot(Content(deleteAll: true));
-        Assert.Equal(0, Prefs.GetInt("UserCoin", 0));
+        string folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"));
+        using var store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
+        Prefs.Use(store);
+        try
+        {
+            PersistenData.Coin = 900;
+            using var f = Boot(Content(deleteAll: deleteAll));
+            Assert.Equal(coinsAfter, PersistenData.Coin);
+        }
+        finally { Prefs.Use(null); }
     }
 }

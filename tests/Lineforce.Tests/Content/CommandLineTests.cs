@@ -15,6 +15,10 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--headless", "--screenshot", "a.png", "--frames", "2")]
+    [InlineData("--keys")]
+    [InlineData("--keys", "D100")]
+    [InlineData("--keys", "Q@5-2")]
+    [InlineData("--keys", "Nope@5")]
     [InlineData("--bogus")]
     [InlineData("frames")]
     public void Bad_lines_are_errors(params string[] args)

@@ -132,6 +132,35 @@ public class ContactTests
         Assert.True(log.Stays.Count > stays);
     }
 
+    sealed class VanishOnTouch : Component, IContactBegin
+    {
+        public void OnContactBegin(Contact contact)
+        {
+            GameObject.SetActive(false);
+            var spawned = Box(new Vector3(5, 3, 0), name: "spawned"); // and a new body at once
+            spawned.UseGravity = false;
+        }
+    }
+
+    [Fact]
+    public void Handlers_may_remove_and_create_bodies_inside_a_contact_callback()
+    {
+        using var f = new SceneFixture();
+        var floor = Floor();
+        var floorLog = floor.AddComponent<ContactLog>();
+        var pickups = new List<Rigidbody>();
+        for (int i = 0; i < 3; i++)
+        {
+            var rb = Ball(new Vector3(i * 2, 0.6f, 0), name: $"pickup{i}");
+            rb.GameObject.AddComponent<VanishOnTouch>();
+            pickups.Add(rb);
+        }
+        f.Frames(30);
+        Assert.All(pickups, p => Assert.False(p.GameObject.ActiveSelf));
+        Assert.Equal(3, floorLog.Begins.Count); // the other side still heard each touch
+        Assert.Equal(3, PhysicsWorld.Of(f.Engine).BodyCount);
+    }
+
     [Fact]
     public void Disabled_collider_leaves_the_world()
     {

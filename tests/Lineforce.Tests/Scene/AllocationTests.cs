@@ -32,9 +32,24 @@ public sealed class AllocationTests : IDisposable
         }
     }
 
+    /// <summary>Hides and shows a child with a per-frame component every frame, as a blinking effect would.</summary>
+    sealed class Blinker : Component
+    {
+        GameObject child = null!;
+
+        protected internal override void Awake()
+        {
+            child = GameObject.CreateChild("blink");
+            child.AddComponent<Mover>();
+        }
+
+        protected internal override void Update() => child.SetActive(!child.ActiveSelf);
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing()
     {
+        for (int i = 0; i < 5; i++) new GameObject("blinker").AddComponent<Blinker>();
         for (int i = 0; i < 300; i++) new GameObject("idle").CreateChild("part");
         for (int i = 0; i < 50; i++) new GameObject("mover").AddComponent<Mover>();
         for (int i = 0; i < 10; i++) new GameObject("ticker").AddComponent<Ticker>();

@@ -64,6 +64,8 @@ public sealed class ClockTests : IDisposable
     [InlineData("step", 0f)]
     [InlineData("step", float.PositiveInfinity)]
     [InlineData("rate", 0f)]
+    [InlineData("max delta", 0f)]
+    [InlineData("max steps", 0f)]
     public void Bad_clock_settings_are_refused(string what, float value)
     {
         var clock = f.Engine.Clock;
@@ -73,6 +75,8 @@ public sealed class ClockTests : IDisposable
             {
                 case "scale": clock.TimeScale = value; break;
                 case "step": clock.FixedDeltaTime = value; break;
+                case "max delta": clock.MaximumDeltaTime = value; break;
+                case "max steps": clock.MaxStepsPerFrame = (int)value; break;
                 default: clock.TargetFrameRate = (int)value; break;
             }
         });

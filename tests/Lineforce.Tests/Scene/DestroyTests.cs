@@ -107,6 +107,23 @@ public sealed class DestroyTests : IDisposable
         Assert.Equal(["r.OnDisable", "r.OnDestroy"], log);
     }
 
+    sealed class TakesPartner : Component
+    {
+        public GameObject? Partner;
+        protected internal override void OnDestroy() => Destroy(Partner);
+    }
+
+    [Fact]
+    public void A_destroy_asked_for_while_destroying_happens_in_the_same_frame()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        a.AddComponent<TakesPartner>().Partner = b;
+        Component.Destroy(a);
+        f.Frames(1);
+        Assert.False(b.IsAlive());
+    }
+
     sealed class Busy : Component
     {
         public int Updates;
@@ -121,15 +138,19 @@ public sealed class DestroyTests : IDisposable
 
         var go = new GameObject("gone");
         var busy = go.AddComponent<Busy>();
+        var rec = go.AddRec<QuietRec>(log, "r");
         Component.Destroy(go);
         f.Frames(1);
         int updates = busy.Updates;
+        log.Clear();
 
         // None of these may throw or bring the object back to life.
         go.SetActive(false);
         go.SetActive(true);
         busy.Enabled = false;
         busy.Enabled = true;
+        rec.Enabled = false;
+        rec.Enabled = true;
         var added = go.AddComponent<Busy>();
         var routine = busy.StartRoutine(Forever());
         busy.Invoke(() => throw new InvalidOperationException("must not run"), 0);
@@ -138,13 +159,19 @@ public sealed class DestroyTests : IDisposable
         go.Transform.Position = new Vector3(1, 2, 3);
         _ = go.Transform.Position;
         go.SendMessage("Update");
+        var orphan = go.CreateChild("orphan");
+        var stray = new GameObject("stray");
+        stray.Transform.SetParent(go.Transform);
         f.Frames(3);
 
         Assert.False(added.IsAlive());
+        Assert.False(orphan.IsAlive());
+        Assert.Null(stray.Transform.Parent);
         Assert.False(routine.Running);
         Assert.Null(go.GetComponent<Busy>());
         Assert.Null(f.Engine.FindObjectOfType<Busy>(includeInactive: true));
         Assert.Equal(updates, busy.Updates);
+        Assert.Empty(log);
         Assert.Equal(0, f.Engine.ErrorCount);
 
         static IEnumerator<Wait> Forever()

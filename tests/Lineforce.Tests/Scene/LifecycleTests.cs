@@ -278,16 +278,39 @@ public sealed class LifecycleTests : IDisposable
     {
         var e = f.Engine;
         e.ThrowOnError = false;
-        var go = new GameObject("a");
+        var go = new GameObject("logged-thrower");
         go.AddComponent<Thrower>();
         var counter = go.AddComponent<Counter>();
         var other = new GameObject("b").AddComponent<Counter>();
+        var lines = new List<string>();
+        void Collect(string line)
+        {
+            if (line.Contains("logged-thrower")) lock (lines) lines.Add(line);
+        }
+        Lineforce.Platform.Log.Written += Collect;
+        try { f.Frames(3); }
+        finally { Lineforce.Platform.Log.Written -= Collect; }
 
-        f.Frames(3);
-
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.Contains("boom", l));
         Assert.Equal(3, e.ErrorCount);
         Assert.Equal(3, counter.Updates);
         Assert.Equal(3, other.Updates);
+    }
+
+    sealed class ThrowsInStart : Component
+    {
+        protected internal override void Start() => throw new InvalidOperationException("bad start");
+    }
+
+    [Fact]
+    public void A_start_that_throws_through_costs_the_others_nothing()
+    {
+        new GameObject("a").AddComponent<ThrowsInStart>();
+        var after = new GameObject("b").AddComponent<Counter>();
+        Assert.ThrowsAny<Exception>(() => f.Frames(1));
+        f.Frames(2);
+        Assert.Equal(2, after.Updates);
     }
 
     [Fact]

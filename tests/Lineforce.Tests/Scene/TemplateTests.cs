@@ -32,6 +32,8 @@ public sealed class TemplateTests : IDisposable
         public List<int> SameListAgain = null!;
         public Bone Bone;
         public Bone[] Bones = [];
+        public object? Boxed;
+        public Routine? Running;
         public Func<int>? Rule;
         public event Action? Hit;
         public int[,] Grid = new int[2, 2];
@@ -76,6 +78,7 @@ public sealed class TemplateTests : IDisposable
             made.SameList = made.SameListAgain = new List<int> { 9 };
             made.Bone = new Bone { Target = hand.Transform, Weight = 0.5f };
             made.Bones = [new Bone { Target = arm.Transform, Weight = 1 }];
+            made.Boxed = new Bone { Target = hand.Transform };
             made.Wire();
         });
         proto = made;
@@ -101,6 +104,8 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(hand, a.Bone.Target);
         Assert.Equal(0.5f, a.Bone.Weight);
         Assert.Same(arm, a.Bones[0].Target);
+        Assert.Same(hand, ((Bone)a.Boxed!).Target);
+        Assert.Same(proto.Hand, ((Bone)proto.Boxed!).Target); // the source's box was not touched
         Assert.Equal(1, a.Rule!()); // rebound to the copy, whose Awake ran once
         Assert.Equal(0, proto.Rule!());
     }
@@ -145,6 +150,9 @@ public sealed class TemplateTests : IDisposable
         var a = t.Instantiate().GetComponent<Rig>()!;
         proto.Invoke(() => proto.Awakes += 1000, 0);
         var routine = proto.StartRoutine(Forever());
+        t.Prototype.SendMessage("Awake");
+        proto.Enabled = false;
+        proto.Enabled = true;
         f.Frames(3);
 
         Assert.False(a.HasHitHandlers);
@@ -187,6 +195,43 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(0, off.GetComponent<Rig>()!.Awakes);
         off.SetActive(true);
         Assert.Equal(1, off.GetComponent<Rig>()!.Awakes);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_object_starts_clean()
+    {
+        var live = new GameObject("live");
+        var rig = live.AddComponent<Rig>();
+        rig.Hand = live.Transform;
+        rig.Running = rig.StartRoutine(Forever());
+        rig.Wire();
+        f.Frames(2);
+
+        var copy = Cloner.Clone(live, Vector3.One, Quaternion.Identity).GetComponent<Rig>()!;
+        f.Frames(1);
+
+        Assert.Same(copy.Transform, copy.Hand);
+        Assert.Null(copy.Running);
+        Assert.False(copy.HasHitHandlers);
+        // Plain values come along as they were (1, 1, 2); then the copy runs its own life once.
+        Assert.Equal((2, 2, 3), (copy.Awakes, copy.Starts, copy.Updates));
+        Assert.True(rig.Running!.Running);
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true) yield return Wait.NextFrame;
+        }
+    }
+
+    [Fact]
+    public void Destroying_a_template_part_is_ignored()
+    {
+        var t = MakeRig(new GameObject("outside"), out var proto);
+        Component.Destroy(t.Prototype);
+        Component.Destroy(proto);
+        f.Frames(1);
+        Assert.True(t.Prototype.IsAlive() && proto.IsAlive());
+        Assert.NotNull(t.Instantiate().GetComponent<Rig>());
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public sealed class KeyValueStoreTests : IDisposable
 
     public static TheoryData<string> Texts => new()
     {
-        "", " ", "2024:3:7:2", "-1:-1:-1", "naïve ☃ 日本", "quote ' and \"", "line\nbreak", new string('x', 100_000),
+        "", " ", "2024:3:7:2", "-1:-1:-1", "naïve ☃ 日本", "quote ' and \"", "line\nbreak", "nul\0inside",
+        new string('☃', 200), new string('x', 100_000),
     };
 
     [Theory, MemberData(nameof(Ints))]
@@ -79,6 +80,11 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(2, Store.GetInt("weapon1", 0));
         Assert.Equal(3, Store.GetInt("Weapon1 ", 0));
         Assert.Equal(0, Store.GetInt("Weapon10", 0));
+
+        string longKey = new string('ß', 300);
+        Store.SetInt(longKey, 4);
+        Assert.Equal(4, Store.GetInt(longKey, 0));
+        Assert.Equal(0, Store.GetInt(longKey[..299], 0));
     }
 
     [Fact]

@@ -116,6 +116,22 @@ public sealed class AudioClip
         return new AudioClip(Name, s, SampleRate);
     }
 
+    /// <summary>The clip as a 16-bit mono WAV file.</summary>
+    public byte[] ToWav()
+    {
+        int dataBytes = Samples.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        var w = new BinaryWriter(new MemoryStream(wav));
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(SampleRate); w.Write(SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (float v in Samples) w.Write(ToPcm16(v));
+        return wav;
+    }
+
+    internal static short ToPcm16(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
+
     public AudioClip Rename(string name) => new(name, Samples, SampleRate);
 
     /// <summary>Sums clips (as long as the longest), then clamps to [-1, 1]. All must share a sample rate.</summary>

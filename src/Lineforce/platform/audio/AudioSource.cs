@@ -24,8 +24,22 @@ public sealed class AudioSource : Component
     long mainVoice;
     readonly List<long> oneShots = new(4);
 
+    float volume = 1f;
+
     public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
+    /// <summary>Play() repeats the clip until Stop(); for music and hums.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Volume 0 to 1; a change reaches the clip already playing, so fades work.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = value;
+            if (mainVoice != 0 && GameObject != null && !GameObject.IsPrototype) System?.SetVolume(mainVoice, value);
+        }
+    }
 
     AudioSystem? System => Engine.GetSystem<AudioSystem>();
 
@@ -34,7 +48,7 @@ public sealed class AudioSource : Component
         var system = System;
         if (Clip == null || system == null) return;
         system.Stop(mainVoice);
-        mainVoice = system.Play(Clip, Volume);
+        mainVoice = system.Play(Clip, Volume, Loop);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)

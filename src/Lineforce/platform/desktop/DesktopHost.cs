@@ -19,6 +19,12 @@ public static class DesktopHost
     public static int Run(Engine engine, HostOptions options, Action<Engine> boot)
     {
         engine.MakeCurrent();
+        // Raylib crashes rather than failing when it cannot reach a display, so look first.
+        if (DisplayProbe.Problem() is string problem)
+        {
+            Log.Error($"the window cannot open: {problem}; run with --headless, or under xvfb-run");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
@@ -27,6 +33,7 @@ public static class DesktopHost
             Log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
+        Log.Info($"window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
 
@@ -40,6 +47,7 @@ public static class DesktopHost
         if (options.ScreenshotPath != null) frames ??= DefaultScreenshotFrame;
         long run = 0;
         int fps = -1;
+        bool shotSaved = false;
         try
         {
             boot(engine);
@@ -51,8 +59,14 @@ public static class DesktopHost
                     Raylib.SetTargetFPS(Math.Max(0, fps));
                 }
                 bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                bool asked = Screen.TakeFullscreenRequest();
+                if (asked || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                {
+                    // Borderless rather than a mode switch: it works the same on every X11 setup and keeps the desktop resolution.
                     Raylib.ToggleBorderlessWindowed();
+                    Screen.SetFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+                    Log.Info($"fullscreen {(Screen.IsFullscreen ? "on" : "off")}");
+                }
 
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 RaylibInput.Poll();
@@ -63,7 +77,7 @@ public static class DesktopHost
                 Toast.Advance(dt);
 
                 if (options.ScreenshotPath is string path && run + 1 == frames)
-                    render.RequestCapture(path, _ => Log.Info($"screenshot of frame {run + 1} saved to {path}"));
+                    render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {run + 1} saved to {path}"); });
                 engine.Frame(dt);
                 render.Present();
                 run++;
@@ -71,10 +85,44 @@ public static class DesktopHost
         }
         finally
         {
+            Screen.SetFullscreen(false);
             audioBackend.Dispose();
             renderBackend.Dispose();
             Raylib.CloseWindow();
         }
+        if (options.ScreenshotPath != null && !shotSaved)
+        {
+            Log.Error($"no screenshot was saved to {options.ScreenshotPath}");
+            return 1;
+        }
         return Application.QuitRequested ? Application.ExitCode : 0;
+    }
+}
+
+/// <summary>Checks that an X display answers before raylib tries one (Linux; elsewhere there is always a desktop).</summary>
+static class DisplayProbe
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(nint display);
+
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return $"the display {display} does not answer";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is not installed";
+        }
     }
 }

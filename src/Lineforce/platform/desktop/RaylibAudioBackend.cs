@@ -28,7 +28,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
+        // Without a sound card ALSA and raylib would each print a page of errors; one line of ours says it all.
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("no audio device: the game runs silent");
     }
@@ -41,9 +45,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         set { master = value; if (ready) Raylib.SetMasterVolume(value); }
     }
 
-    public long Play(AudioClip clip, float volume, double realNow)
+    /// <summary>A looping voice streams its clip as music, which raylib repeats without a gap.</summary>
+    sealed class LoopVoice
+    {
+        public Music Music;
+        public nint Data;
+    }
+
+    readonly Dictionary<long, LoopVoice> loops = new();
+
+    public long Play(AudioClip clip, float volume, bool loop, double realNow)
     {
         if (!ready) return 0;
+        if (loop) return PlayLoop(clip, volume);
         var e = clip.BackendData as Entry ?? Upload(clip);
         if (e == null) return 0;
         int slot = -1;
@@ -77,18 +91,69 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return entry != null && slot < entry.Count && entry.Handles[slot] == handle;
     }
 
-    public bool IsPlaying(long voice, double realNow) =>
-        ready && Find(voice, out var e, out int slot) && Raylib.IsSoundPlaying(e.Voices[slot]);
+    long PlayLoop(AudioClip clip, float volume)
+    {
+        var wav = clip.ToWav();
+        // The stream reads the file as it plays, so it lives in native memory until the voice stops.
+        nint data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>((void*)data, wav.Length));
+        Music music;
+        fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            System.Runtime.InteropServices.NativeMemory.Free((void*)data);
+            Log.Warn($"{clip} could not be streamed");
+            return 0;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, volume);
+        Raylib.PlayMusicStream(music);
+        long handle = ++generation << (SlotBits + EntryBits) | LoopFlag;
+        loops[handle] = new LoopVoice { Music = music, Data = data };
+        return handle;
+    }
+
+    // Loop handles carry every slot bit set, which no sound voice uses.
+    const long LoopFlag = (1L << SlotBits) - 1 | ((1L << EntryBits) - 1) << SlotBits;
+
+    public bool IsPlaying(long voice, double realNow)
+    {
+        if (!ready) return false;
+        if (loops.TryGetValue(voice, out var l)) return Raylib.IsMusicStreamPlaying(l.Music);
+        return Find(voice, out var e, out int slot) && Raylib.IsSoundPlaying(e.Voices[slot]);
+    }
+
+    public void SetVolume(long voice, float volume)
+    {
+        if (!ready) return;
+        if (loops.TryGetValue(voice, out var l)) Raylib.SetMusicVolume(l.Music, volume);
+        else if (Find(voice, out var e, out int slot)) Raylib.SetSoundVolume(e.Voices[slot], volume);
+    }
 
     public void Stop(long voice)
     {
-        if (ready && Find(voice, out var e, out int slot)) Raylib.StopSound(e.Voices[slot]);
+        if (!ready) return;
+        if (loops.Remove(voice, out var l)) Unload(l);
+        else if (Find(voice, out var e, out int slot)) Raylib.StopSound(e.Voices[slot]);
+    }
+
+    static void Unload(LoopVoice l)
+    {
+        Raylib.StopMusicStream(l.Music);
+        Raylib.UnloadMusicStream(l.Music);
+        System.Runtime.InteropServices.NativeMemory.Free((void*)l.Data);
+    }
+
+    public void Update(double realNow)
+    {
+        if (!ready) return;
+        foreach (var l in loops.Values) Raylib.UpdateMusicStream(l.Music);
     }
 
     Entry? Upload(AudioClip clip)
     {
         var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = AudioClip.ToPcm16(clip.Samples[i]);
         Sound sound;
         fixed (short* data = pcm)
         {
@@ -113,6 +178,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (!ready) return;
+        foreach (var l in loops.Values) Unload(l);
+        loops.Clear();
         foreach (var e in entries)
         {
             for (int i = 1; i < e.Count; i++) Raylib.UnloadSoundAlias(e.Voices[i]);
@@ -121,5 +188,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         entries.Clear();
         Raylib.CloseAudioDevice();
         ready = false;
+    }
+}
+
+/// <summary>Routes ALSA's own error printing to nowhere; Linux only, and harmless where ALSA is missing.</summary>
+static unsafe class AlsaQuiet
+{
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    // ALSA declares the handler variadic; the extra arguments are simply never read.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

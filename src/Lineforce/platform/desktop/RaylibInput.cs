@@ -3,9 +3,17 @@ using Raylib_cs;
 
 namespace Lineforce.Platform.Desktop;
 
-/// <summary>Copies Raylib's keyboard and mouse state into <see cref="Input"/> once per frame.</summary>
+/// <summary>
+/// Reports Raylib's keyboard, mouse and gamepad to <see cref="Input"/> once per frame. Only changes
+/// of the physical state are passed on, so keys pressed by a script stay pressed until the real
+/// key does something.
+/// </summary>
 static class RaylibInput
 {
+    static readonly bool[] KeyWas = new bool[Enum.GetValues<Key>().Length];
+    static readonly bool[] MouseWas = new bool[Input.MouseButtonCount];
+    static readonly bool[] PadWas = new bool[Enum.GetValues<PadButton>().Length];
+
     static readonly (Key key, KeyboardKey raylib)[] Keys = BuildMap();
 
     static (Key, KeyboardKey)[] BuildMap()
@@ -27,18 +35,66 @@ static class RaylibInput
         return map.ToArray();
     }
 
+    static readonly (PadButton ours, GamepadButton raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Select, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
+    static readonly (PadAxis ours, GamepadAxis raylib)[] PadAxes =
+    [
+        (PadAxis.LeftX, GamepadAxis.LeftX), (PadAxis.LeftY, GamepadAxis.LeftY),
+        (PadAxis.RightX, GamepadAxis.RightX), (PadAxis.RightY, GamepadAxis.RightY),
+        (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger), (PadAxis.RightTrigger, GamepadAxis.RightTrigger),
+    ];
+
+    static void Mouse(int index, MouseButton button)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        if (down != MouseWas[index]) Input.SetMouseButton(index, down);
+        MouseWas[index] = down;
+    }
+
     public static void Poll()
     {
         foreach (var (key, rk) in Keys)
         {
             bool down = Raylib.IsKeyDown(rk);
+            ref bool was = ref KeyWas[(int)key];
             if (!down && Raylib.IsKeyPressed(rk)) Input.TapKey(key);
-            else Input.SetKey(key, down);
+            else if (down != was) Input.SetKey(key, down);
+            was = down;
         }
         Input.SetPointer(Raylib.GetMousePosition());
-        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Mouse(0, MouseButton.Left);
+        Mouse(1, MouseButton.Right);
+        Mouse(2, MouseButton.Middle);
         Input.SetMouseWheel(Raylib.GetMouseWheelMove());
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) Input.AddTypedChar((char)c);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        Input.SetGamepadConnected(pad);
+        foreach (var (ours, rb) in PadButtons)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, rb);
+            ref bool was = ref PadWas[(int)ours];
+            if (down != was) Input.SetPadButton(ours, down);
+            was = down;
+        }
+        foreach (var (ours, ra) in PadAxes)
+        {
+            float v = pad ? Raylib.GetGamepadAxisMovement(0, ra) : 0f;
+            // Triggers report −1 at rest; the game reads them 0 (released) to 1 (pulled).
+            if (ours is PadAxis.LeftTrigger or PadAxis.RightTrigger) v = pad ? (v + 1f) / 2f : 0f;
+            Input.SetPadAxis(ours, v);
+        }
     }
 }

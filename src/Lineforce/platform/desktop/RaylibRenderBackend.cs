@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         """;
 
-    // A 9-tap Gaussian folded into 5 bilinear fetches; run once across and once down.
+    // A 13-tap Gaussian folded into 7 bilinear fetches; run once across and once down.
     const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -34,11 +34,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         uniform vec2 stepUv;
         out vec4 finalColor;
         void main() {
-            vec4 sum = texture(texture0, fragTexCoord) * 0.2270270270;
-            sum += texture(texture0, fragTexCoord + stepUv * 1.3846153846) * 0.3162162162;
-            sum += texture(texture0, fragTexCoord - stepUv * 1.3846153846) * 0.3162162162;
-            sum += texture(texture0, fragTexCoord + stepUv * 3.2307692308) * 0.0702702703;
-            sum += texture(texture0, fragTexCoord - stepUv * 3.2307692308) * 0.0702702703;
+            vec4 sum = texture(texture0, fragTexCoord) * 0.1964825502;
+            sum += texture(texture0, fragTexCoord + stepUv * 1.4117647059) * 0.2969069647;
+            sum += texture(texture0, fragTexCoord - stepUv * 1.4117647059) * 0.2969069647;
+            sum += texture(texture0, fragTexCoord + stepUv * 3.2941176471) * 0.0944703979;
+            sum += texture(texture0, fragTexCoord - stepUv * 3.2941176471) * 0.0944703979;
+            sum += texture(texture0, fragTexCoord + stepUv * 5.1764705882) * 0.0103813624;
+            sum += texture(texture0, fragTexCoord - stepUv * 5.1764705882) * 0.0103813624;
             finalColor = vec4(sum.rgb, 1.0) * colDiffuse * fragColor;
         }
         """;
@@ -46,12 +48,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     Shader blur;
     int stepLoc = -1;
     bool shaderTried;
-    RenderTexture2D full, half;
+    RenderTexture2D full, half, quarterA, quarterB;
     int rtWidth, rtHeight;
     bool blurring;
 
-    /// <summary>Blur spread in pixels of the half-size target; larger is softer.</summary>
-    public float BlurSpread { get; set; } = 2.5f;
+    /// <summary>Tap spacing in texels of the quarter-size target: 1 is the smooth kernel, more is softer but bands.</summary>
+    public float BlurSpread { get; set; } = 1f;
 
     public bool DrawsNothing => false;
 
@@ -76,18 +78,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!blurring) return;
         blurring = false;
         Raylib.EndTextureMode();
-        int hw = half.Texture.Width, hh = half.Texture.Height;
         bool shader = EnsureShader();
+        // Halve twice with plain bilinear draws (each an exact 2 × 2 average), so thin lines do not
+        // alias, then blur across and down at quarter size and stretch the result over the screen.
+        Copy(full, half);
+        Copy(half, quarterA);
+        int qw = quarterA.Texture.Width, qh = quarterA.Texture.Height;
+        if (shader)
+        {
+            Copy(quarterA, quarterB, new Vector2(BlurSpread / qw, 0));
+            Copy(quarterB, quarterA, new Vector2(0, BlurSpread / qh));
+        }
+        Raylib.DrawTexturePro(quarterA.Texture, new Rectangle(0, 0, qw, -qh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+    }
 
-        Raylib.BeginTextureMode(half);
-        if (shader) { SetStep(new Vector2(BlurSpread / hw, 0)); Raylib.BeginShaderMode(blur); }
-        Raylib.DrawTexturePro(full.Texture, new Rectangle(0, 0, rtWidth, -rtHeight), new Rectangle(0, 0, hw, hh), Vector2.Zero, 0, RColor.White);
-        if (shader) Raylib.EndShaderMode();
+    void Copy(RenderTexture2D from, RenderTexture2D to, Vector2? blurStep = null)
+    {
+        Raylib.BeginTextureMode(to);
+        if (blurStep is Vector2 step) { SetStep(step); Raylib.BeginShaderMode(blur); }
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
+            new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0, RColor.White);
+        if (blurStep != null) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-
-        if (shader) { SetStep(new Vector2(0, BlurSpread / hh)); Raylib.BeginShaderMode(blur); }
-        Raylib.DrawTexturePro(half.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
-        if (shader) Raylib.EndShaderMode();
     }
 
     void SetStep(Vector2 step) => Raylib.SetShaderValue(blur, stepLoc, step, ShaderUniformDataType.Vec2);
@@ -99,7 +111,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             shaderTried = true;
             blur = Raylib.LoadShaderFromMemory(BlurVertex, BlurFragment);
             if (Raylib.IsShaderValid(blur) && blur.Id != Rlgl.GetShaderIdDefault()) stepLoc = Raylib.GetShaderLocation(blur, "stepUv");
-            else Log.Warn("the blur shader did not compile; the blurred world is only downsampled");
+            else Log.Warn("the blur shader did not compile; the blurred world is only scaled down and up");
         }
         return stepLoc >= 0;
     }
@@ -112,14 +124,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         UnloadTargets();
         full = Raylib.LoadRenderTexture(w, h);
         half = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
-        if (!Raylib.IsRenderTextureValid(full) || !Raylib.IsRenderTextureValid(half))
+        quarterA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        quarterB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        if (!Raylib.IsRenderTextureValid(full) || !Raylib.IsRenderTextureValid(half) ||
+            !Raylib.IsRenderTextureValid(quarterA) || !Raylib.IsRenderTextureValid(quarterB))
         {
             Log.Warn("render targets for the blur could not be made; drawing without blur");
             UnloadTargets();
             return false;
         }
-        Raylib.SetTextureFilter(full.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(half.Texture, TextureFilter.Bilinear);
+        foreach (var t in new[] { full, half, quarterA, quarterB }) Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         rtWidth = w;
         rtHeight = h;
         return true;
@@ -130,6 +144,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (rtWidth == 0) return;
         Raylib.UnloadRenderTexture(full);
         Raylib.UnloadRenderTexture(half);
+        Raylib.UnloadRenderTexture(quarterA);
+        Raylib.UnloadRenderTexture(quarterB);
         rtWidth = rtHeight = 0;
     }
 
@@ -192,7 +208,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, C(color));
+        if (Polygons.IsConvex(points))
+        {
+            fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, points.Length, C(color));
+            return;
+        }
+        int need = 3 * (points.Length - 2);
+        Span<int> tris = need <= 384 ? stackalloc int[need] : new int[need];
+        int count = Polygons.Triangulate(points, tris);
+        var c = C(color);
+        for (int i = 0; i < count; i += 3) Raylib.DrawTriangle(points[tris[i]], points[tris[i + 1]], points[tris[i + 2]], c);
     }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color)
@@ -205,14 +230,62 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             foreach (var p in points) Raylib.DrawCircleSector(p, width / 2f, 0, 360, Segments(width / 2f), c);
     }
 
-    // The default font is 10 px high; spacing follows raylib's own DrawText.
-    static float Spacing(float size) => MathF.Max(1f, size / 10f);
+    const int FontPixels = 64; // glyphs are rasterised once at this height and scaled down
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, Spacing(size), C(color));
+    Font font;
+    bool fontLoaded;
 
-    public Vector2 MeasureText(string text, float size) =>
-        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, Spacing(size));
+    // Latin with accents, Cyrillic and the usual typographic marks: what the interface languages need.
+    static int[] FontCodepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 0x250; c++) cps.Add(c);
+        for (int c = 0x400; c < 0x460; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return cps.ToArray();
+    }
+
+    public void LoadFont(string ttfPath)
+    {
+        if (!File.Exists(ttfPath)) throw new FileNotFoundException($"font {ttfPath}: the file does not exist", ttfPath);
+        var cps = FontCodepoints();
+        var loaded = Raylib.LoadFontEx(ttfPath, FontPixels, cps, cps.Length);
+        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            throw new InvalidDataException($"font {ttfPath}: not a readable TrueType font");
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        if (fontLoaded) Raylib.UnloadFont(font);
+        font = loaded;
+        fontLoaded = true;
+    }
+
+    Font CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
+
+    // The built-in font is 10 px high and spaced like raylib's own DrawText; a TTF brings its own spacing.
+    float Spacing(float size) => fontLoaded ? size / 40f : MathF.Max(1f, size / 10f);
+
+    // Labels repeat every frame; their UTF-8 copies are kept so drawing text allocates nothing.
+    readonly Dictionary<string, byte[]> utf8 = new();
+
+    byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count >= 2048) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(CurrentFont, (sbyte*)p, topLeft, size, Spacing(size), C(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(CurrentFont, (sbyte*)p, size, Spacing(size));
+    }
 
     public CapturedFrame Capture()
     {
@@ -243,6 +316,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (fontLoaded) Raylib.UnloadFont(font);
+        fontLoaded = false;
         UnloadTargets();
         if (stepLoc >= 0) Raylib.UnloadShader(blur);
         stepLoc = -1;

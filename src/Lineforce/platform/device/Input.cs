@@ -17,48 +17,83 @@ public enum Key
     Minus, Equal, Comma, Period, Slash,
 }
 
+/// <summary>Buttons of the first gamepad, named by position: South is the bottom face button.</summary>
+public enum PadButton
+{
+    South, East, West, North,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick,
+}
+
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
 /// <summary>
-/// Keyboard and pointer state for game code. A backend (or a test) reports changes with the
-/// Set methods between or during frames; a press or release shows as "down"/"up" for exactly the
-/// next engine frame. Per thread, like the engine, so parallel tests keep their own.
+/// Keyboard, mouse and gamepad state for game code. A backend (or a test) reports changes with
+/// the Set methods between or during frames; a press or release shows as "down"/"up" for exactly
+/// the next engine frame. Per thread, like the engine, so parallel tests keep their own.
 /// </summary>
 public static class Input
 {
     public const int MouseButtonCount = 3;
-    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    const int MaxTyped = 64;
 
     [ThreadStatic] static State? state;
-    static State St => state ??= new State(KeyCount);
+    static State St => state ??= new State();
 
-    sealed class State
+    /// <summary>Held flags and the frame stamps of the last press and release of a set of buttons.</summary>
+    sealed class Buttons(int count)
     {
-        public readonly bool[] Held;
-        public readonly long[] PressedAt, ReleasedAt;
-        public readonly bool[] MouseHeld = new bool[MouseButtonCount];
-        public readonly long[] MousePressedAt = new long[MouseButtonCount], MouseReleasedAt = new long[MouseButtonCount];
-        public Vector2 Pointer;
-        public float Wheel;
-        public long WheelAt;
+        readonly bool[] held = new bool[count];
+        readonly long[] pressedAt = Filled(count), releasedAt = Filled(count);
 
-        public State(int keys)
+        static long[] Filled(int n) { var a = new long[n]; Array.Fill(a, long.MinValue); return a; }
+
+        public int Count => held.Length;
+        public bool Held(int i) => (uint)i < (uint)held.Length && held[i];
+        public bool Down(int i) => (uint)i < (uint)held.Length && InThisFrame(pressedAt[i]);
+        public bool Up(int i) => (uint)i < (uint)held.Length && InThisFrame(releasedAt[i]);
+
+        public void Set(int i, bool down)
         {
-            Held = new bool[keys];
-            PressedAt = new long[keys];
-            ReleasedAt = new long[keys];
-            Reset();
+            if ((uint)i >= (uint)held.Length || held[i] == down) return;
+            held[i] = down;
+            if (down) pressedAt[i] = Stamp; else releasedAt[i] = Stamp;
         }
 
         public void Reset()
         {
-            Array.Clear(Held);
-            Array.Fill(PressedAt, long.MinValue);
-            Array.Fill(ReleasedAt, long.MinValue);
-            Array.Clear(MouseHeld);
-            Array.Fill(MousePressedAt, long.MinValue);
-            Array.Fill(MouseReleasedAt, long.MinValue);
+            Array.Clear(held);
+            Array.Fill(pressedAt, long.MinValue);
+            Array.Fill(releasedAt, long.MinValue);
+        }
+    }
+
+    sealed class State
+    {
+        public readonly Buttons Keys = new(Enum.GetValues<Key>().Length);
+        public readonly Buttons Mouse = new(MouseButtonCount);
+        public readonly Buttons Pad = new(Enum.GetValues<PadButton>().Length);
+        public readonly float[] Axes = new float[Enum.GetValues<PadAxis>().Length];
+        public readonly char[] Typed = new char[MaxTyped];
+        public int TypedCount;
+        public long TypedAt = long.MinValue;
+        public Vector2 Pointer;
+        public float Wheel;
+        public long WheelAt = long.MinValue;
+        public bool PadConnected;
+
+        public void Reset()
+        {
+            Keys.Reset();
+            Mouse.Reset();
+            Pad.Reset();
+            Array.Clear(Axes);
+            TypedCount = 0;
+            TypedAt = WheelAt = long.MinValue;
             Pointer = default;
             Wheel = 0;
-            WheelAt = long.MinValue;
+            PadConnected = false;
         }
     }
 
@@ -66,26 +101,30 @@ public static class Input
     static long Stamp => Engine.HasCurrent ? Engine.Current.Clock.FrameCount : 0;
     static bool InThisFrame(long stamp) => stamp != long.MinValue && stamp == Stamp - 1;
 
-    // ---- reading ----
-    public static bool GetKey(Key key) => St.Held[(int)key];
-    public static bool GetKeyDown(Key key) => InThisFrame(St.PressedAt[(int)key]);
-    public static bool GetKeyUp(Key key) => InThisFrame(St.ReleasedAt[(int)key]);
+    // ---- keyboard ----
+    public static bool GetKey(Key key) => St.Keys.Held((int)key);
+    public static bool GetKeyDown(Key key) => St.Keys.Down((int)key);
+    public static bool GetKeyUp(Key key) => St.Keys.Up((int)key);
 
     public static bool AnyKeyDown
     {
         get
         {
-            var s = St;
-            for (int i = 1; i < s.PressedAt.Length; i++)
-                if (InThisFrame(s.PressedAt[i])) return true;
+            var k = St.Keys;
+            for (int i = 1; i < k.Count; i++)
+                if (k.Down(i)) return true;
             return false;
         }
     }
 
+    /// <summary>Characters typed for this frame, for text fields.</summary>
+    public static ReadOnlySpan<char> TypedText => InThisFrame(St.TypedAt) ? St.Typed.AsSpan(0, St.TypedCount) : ReadOnlySpan<char>.Empty;
+
+    // ---- mouse ----
     /// <summary>0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtonCount && St.MouseHeld[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && InThisFrame(St.MousePressedAt[button]);
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && InThisFrame(St.MouseReleasedAt[button]);
+    public static bool GetMouseButton(int button) => St.Mouse.Held(button);
+    public static bool GetMouseButtonDown(int button) => St.Mouse.Down(button);
+    public static bool GetMouseButtonUp(int button) => St.Mouse.Up(button);
 
     /// <summary>Pointer in window pixels.</summary>
     public static Vector2 PointerPixels => St.Pointer;
@@ -94,15 +133,16 @@ public static class Input
     /// <summary>Wheel movement of this frame, in notches.</summary>
     public static float MouseWheel => InThisFrame(St.WheelAt) ? St.Wheel : 0f;
 
+    // ---- gamepad ----
+    public static bool GamepadConnected => St.PadConnected;
+    public static bool GetPadButton(PadButton b) => St.Pad.Held((int)b);
+    public static bool GetPadButtonDown(PadButton b) => St.Pad.Down((int)b);
+    public static bool GetPadButtonUp(PadButton b) => St.Pad.Up((int)b);
+    /// <summary>Sticks −1 to 1 (right and down positive), triggers 0 to 1.</summary>
+    public static float GetPadAxis(PadAxis axis) => St.Axes[(int)axis];
+
     // ---- reporting (backends and tests) ----
-    public static void SetKey(Key key, bool down)
-    {
-        var s = St;
-        int k = (int)key;
-        if (s.Held[k] == down) return;
-        s.Held[k] = down;
-        if (down) s.PressedAt[k] = Stamp; else s.ReleasedAt[k] = Stamp;
-    }
+    public static void SetKey(Key key, bool down) => St.Keys.Set((int)key, down);
 
     /// <summary>A press and release that both happened since the last poll, so the frame still sees the press.</summary>
     public static void TapKey(Key key)
@@ -111,15 +151,7 @@ public static class Input
         SetKey(key, false);
     }
 
-    public static void SetMouseButton(int button, bool down)
-    {
-        if ((uint)button >= MouseButtonCount) return;
-        var s = St;
-        if (s.MouseHeld[button] == down) return;
-        s.MouseHeld[button] = down;
-        if (down) s.MousePressedAt[button] = Stamp; else s.MouseReleasedAt[button] = Stamp;
-    }
-
+    public static void SetMouseButton(int button, bool down) => St.Mouse.Set(button, down);
     public static void SetPointer(Vector2 windowPixels) => St.Pointer = windowPixels;
 
     public static void SetMouseWheel(float notches)
@@ -127,6 +159,18 @@ public static class Input
         if (notches == 0) return;
         St.Wheel = notches;
         St.WheelAt = Stamp;
+    }
+
+    public static void SetGamepadConnected(bool connected) => St.PadConnected = connected;
+    public static void SetPadButton(PadButton b, bool down) => St.Pad.Set((int)b, down);
+    public static void SetPadAxis(PadAxis axis, float value) => St.Axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>Adds a typed character (a text-field event, not a key state).</summary>
+    public static void AddTypedChar(char c)
+    {
+        var s = St;
+        if (s.TypedAt != Stamp) { s.TypedCount = 0; s.TypedAt = Stamp; }
+        if (s.TypedCount < MaxTyped) s.Typed[s.TypedCount++] = c;
     }
 
     /// <summary>Releases everything without edges: a new test, or the window losing focus.</summary>

@@ -12,6 +12,9 @@ public static class Links
     /// <summary>A program run instead of the system opener on this thread, with the link as its only argument; for tests.</summary>
     [ThreadStatic] internal static string? OpenerOverride;
 
+    /// <summary>Called with the started opener on this thread; tests wait for it there.</summary>
+    [ThreadStatic] internal static Action<Process>? Started;
+
     /// <summary>Starts the opener; false (and a log line) when the link is refused or the opener cannot start.</summary>
     public static bool Open(string? url)
     {
@@ -29,6 +32,7 @@ public static class Links
                 Log.Error($"link not opened: {start.FileName} did not start");
                 return false;
             }
+            if (process != null) Started?.Invoke(process);
             Log.Info($"link opened: {uri.AbsoluteUri}");
             return true;
         }

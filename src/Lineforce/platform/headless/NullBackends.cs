@@ -19,6 +19,12 @@ public sealed class NullRenderBackend : IRenderBackend
     public void DrawRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Color color) { }
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { }
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { }
+    /// <summary>Nothing is drawn, but a missing font must fail here just as in the window.</summary>
+    public void LoadFont(string ttfPath)
+    {
+        if (!File.Exists(ttfPath)) throw new FileNotFoundException($"font {ttfPath}: the file does not exist", ttfPath);
+    }
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
 
     /// <summary>An estimate close to the default font's metrics, so layouts come out alike without a window.</summary>
@@ -37,16 +43,19 @@ public sealed class NullAudioBackend : IAudioBackend
     public bool Available => false;
     public float MasterVolume { get; set; } = 1f;
 
-    public long Play(AudioClip clip, float volume, double realNow)
+    public long Play(AudioClip clip, float volume, bool loop, double realNow)
     {
         long voice = nextVoice++;
         // Finished voices are dropped lazily so the table stays small over a long run.
         if (endsAt.Count > 64)
             foreach (var (v, end) in endsAt)
                 if (end <= realNow) endsAt.Remove(v);
-        endsAt[voice] = realNow + clip.Duration;
+        endsAt[voice] = loop ? double.PositiveInfinity : realNow + clip.Duration;
         return voice;
     }
+
+    public void SetVolume(long voice, float volume) { }
+    public void Update(double realNow) { }
 
     public bool IsPlaying(long voice, double realNow) => endsAt.TryGetValue(voice, out var end) && realNow < end;
 

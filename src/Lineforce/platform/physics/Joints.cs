@@ -88,6 +88,74 @@ public abstract class Joint : Component
     {
         if (c is { IsValid: true }) w.Remove(c);
     }
+
+    /// <summary>Sets a twist servo up as a spring-damper toward its target angle.</summary>
+    protected static void DriveSpring(TwistServo? servo, float spring, float damper, float dt, int substeps)
+    {
+        if (servo is not { IsValid: true }) return;
+        bool on = spring > 0 || damper > 0;
+        if (servo.IsEnabled != on) servo.IsEnabled = on;
+        if (!on) return;
+        // An implicit spring-damper over a substep h is the soft constraint with softness
+        // 1/(h·k + c) and a correction of k/(h·k + c) per unit of error (the servo's bias is
+        // scaled by the whole step). Stable for any stiffness, unlike adding the torque by hand.
+        float h = dt / substeps;
+        float denominator = h * spring + damper;
+        servo.Softness = 1f / denominator;
+        servo.Bias = spring * dt / denominator;
+    }
+
+    protected static float NonNegative(float value, string name) =>
+        value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be 0 or more");
+
+    protected static Vector3 NonZero(Vector3 value, string name) =>
+        value.LengthSquared() > 0 && float.IsFinite(value.LengthSquared()) ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a non-zero vector");
+}
+
+/// <summary>
+/// A hinge (knee, elbow): the bodies share the anchor and turn only about <see cref="Axis"/>, within
+/// the limits, with an optional spring toward the starting angle that may be changed while running.
+/// </summary>
+public sealed class HingeJoint : Joint
+{
+    Vector3 axis = Vector3.UnitX;
+    float min = -90, max = 90, spring, damper;
+    BallSocket? socket;
+    HingeAngle? hinge;
+    TwistServo? servo;
+
+    /// <summary>The hinge axis in this body's local coordinates.</summary>
+    public Vector3 Axis { get => axis; set => axis = NonZero(value, nameof(Axis)); }
+    public float MinDegrees { get => min; set => min = value; }
+    public float MaxDegrees { get => max; set => max = value; }
+    public float Spring { get => spring; set => spring = NonNegative(value, nameof(Spring)); }
+    public float Damper { get => damper; set => damper = NonNegative(value, nameof(Damper)); }
+
+    /// <summary>The current angle in degrees, or 0 while the joint is not built.</summary>
+    public float AngleDegrees => hinge is { IsValid: true } h ? (float)h.Angle.Degree : 0;
+
+    protected override void Build(World w, JRigidBody a, JRigidBody b, Vector3 anchorWorld, Quaternion bodyRotation)
+    {
+        JVector worldAxis = Vector3.Normalize(Vector3.Transform(axis, bodyRotation));
+        socket = w.CreateConstraint<BallSocket>(a, b);
+        socket.Initialize(anchorWorld);
+        hinge = w.CreateConstraint<HingeAngle>(a, b);
+        hinge.Initialize(worldAxis, AngularLimit.FromDegree(min, max));
+        servo = w.CreateConstraint<TwistServo>(a, b);
+        servo.Initialize(worldAxis, JAngle.FromRadian(0));
+        servo.MaximumTorque = float.PositiveInfinity;
+    }
+
+    internal override void BeforeStep(float dt, int substeps) => DriveSpring(servo, spring, damper, dt, substeps);
+
+    protected override void RemoveNative(World w)
+    {
+        Remove(w, servo);
+        Remove(w, hinge);
+        Remove(w, socket);
+    }
+
+    protected override void ClearNative() { socket = null; hinge = null; servo = null; }
 }
 
 /// <summary>Holds the two bodies together at the anchor, turning freely (a weapon in a hand).</summary>
@@ -160,19 +228,7 @@ public sealed class RagdollJoint : Joint
         servo.MaximumTorque = float.PositiveInfinity;
     }
 
-    internal override void BeforeStep(float dt, int substeps)
-    {
-        if (servo is not { IsValid: true }) return;
-        bool on = spring > 0 || damper > 0;
-        if (servo.IsEnabled != on) servo.IsEnabled = on;
-        if (!on) return;
-        // An implicit spring-damper over a substep h is the soft constraint with
-        // softness 1/(h·k + c) and position correction k/(h·k + c) per unit of error.
-        float h = dt / substeps;
-        float denominator = h * spring + damper;
-        servo.Softness = 1f / denominator;
-        servo.Bias = spring * dt / denominator;
-    }
+    internal override void BeforeStep(float dt, int substeps) => DriveSpring(servo, spring, damper, dt, substeps);
 
     protected override void RemoveNative(World w)
     {

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     readonly Dictionary<ulong, Collider> byShape = new();
     HashSet<(ulong, ulong)> touching = new(), touchingNext = new();
     readonly List<Collider> scratch = new();
+    readonly List<Report> reports = new();
     readonly List<IDynamicTreeProxy> proxies = new();
     readonly SphereShape probe = new(1f);
     readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -38,8 +39,19 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        // The regular solver's order varies between runs even on one thread once bodies touch each other.
-        world = new World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 2, AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
+        // Two substeps of the engine's default iterations: steadier ragdolls than one. Auxiliary
+        // contact points stay on: without them face contacts on a large floor get points at its far
+        // corners and boxes sink. See SolverIterations for the cheaper setting.
+        // The regular solver's order varies between runs even on one thread once bodies touch each
+        // other; the deterministic one replays a seed exactly.
+        world = new World
+        {
+            SolveMode = Jitter2.SolveMode.Deterministic,
+            SubstepCount = 2,
+            SolverIterations = (6, 4),
+            AllowDeactivation = false,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
         var filter = new PairFilter(this);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
@@ -58,7 +70,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Substeps per physics step; 2 keeps ragdolls steadier than 1.</summary>
     public int Substeps { get => world.SubstepCount; set => world.SubstepCount = value; }
 
+    /// <summary>Velocity and relaxation iterations per substep; (6, 4) by default. (4, 2) takes a
+    /// quarter off a step of 60 touching boxes, (2, 1) half, at some cost in joint stiffness.</summary>
     public (int Solver, int Relaxation) SolverIterations { get => world.SolverIterations; set => world.SolverIterations = value; }
+
+    /// <summary>Whether face contacts get full manifolds at once; see the constructor before turning it off.</summary>
+    public bool AuxiliaryContactPoints { get => world.EnableAuxiliaryContactPoints; set => world.EnableAuxiliaryContactPoints = value; }
+
+    /// <summary>Whether bodies at rest may sleep. Off by default: the fighters never rest and a sleeping
+    /// body would skip its drag, clamp and pinning in ways that are easy to miss.</summary>
+    public bool AllowSleep { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     public int BodyCount => bodies.Count;
     internal World Native => world;
@@ -327,14 +348,28 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         else if (moved)
         {
-            // Code moved the object (a teleport, a moved parent): the body jumps there and forgets old contacts.
-            b.Position = p;
-            b.Orientation = q;
+            ref var d = ref b.Data;
+            if (Vector3.DistanceSquared(d.Position, p) < SmallMove * SmallMove && MathF.Abs(Quaternion.Dot(d.Orientation, q)) > SmallTurnCos)
+            {
+                // A nudge (pinning to the plane, a small correction): keep contacts and warm starts.
+                d.Position = p;
+                d.Orientation = q;
+            }
+            else
+            {
+                // A teleport or a moved parent: the body jumps there and forgets its old contacts.
+                b.Position = p;
+                b.Orientation = q;
+            }
             rb.SyncedPosition = p;
             rb.SyncedRotation = q;
         }
         rb.PreStepVelocity = b.Data.Velocity;
     }
+
+    /// <summary>Moves by code up to this far (metres) and this turn keep a body's contacts.</summary>
+    const float SmallMove = 0.25f;
+    static readonly float SmallTurnCos = MathF.Cos(10f * MathF.PI / 360f); // 10° between the poses
 
     void FollowTransform(Collider c)
     {
@@ -427,42 +462,62 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 // A pair of two bodies shows up on both; take it from its first body only.
                 var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
                 if (other.Tag is Rigidbody && arbiter.Body1 != b) continue;
-                Report(arbiter);
+                Collect(arbiter);
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
+        // Handlers run only after the engine's lists are read: they may disable bodies or make new ones.
+        // In pair order, so the same seed gives the same calls in the same order on every run.
+        SortReports();
+        for (int i = 0; i < reports.Count; i++)
+        {
+            var r = reports[order[i]];
+            Deliver(r.Contact.Collider, r.Contact, r.Begin);
+        }
+        reports.Clear();
     }
 
-    void Report(Arbiter arbiter)
+    void Collect(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;
-        // The high bits are the points that held during the solve: a sliding point breaks by the
-        // end of the step although it touched, so both count.
-        uint usage = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
-        if (usage == 0) return;
+        // A point that slides further than the engine's drift limit breaks by the end of the step
+        // although it touched all along (the high bits keep the points of the solve): it counts while
+        // its two ends still meet. A point that broke because the bodies parted does not.
+        uint held = cd.UsageMask & ContactData.MaskContactAll;
+        uint slid = (cd.UsageMask >> 4) & ContactData.MaskContactAll & ~held;
+        if ((held | slid) == 0) return;
         if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (!PairCollides(c1, c2)) return;
         // Make c1 the collider of the arbiter's first body: its normal points from body 1 to body 2.
         var body1 = arbiter.Body1;
         if (BodyOf(c1) != body1) (c1, c2) = (c2, c1);
-        var key = (cd.Key.Key1, cd.Key.Key2);
-        touchingNext.Add(key);
-        bool begin = !touching.Contains(key);
 
         var pts = new PointSet();
         JVector pos1 = body1.Data.Position, pos2 = arbiter.Body2.Data.Position;
-        if ((usage & ContactData.MaskContact0) != 0) pts.Add(Point(cd.Contact0, pos1, pos2));
-        if ((usage & ContactData.MaskContact1) != 0) pts.Add(Point(cd.Contact1, pos1, pos2));
-        if ((usage & ContactData.MaskContact2) != 0) pts.Add(Point(cd.Contact2, pos1, pos2));
-        if ((usage & ContactData.MaskContact3) != 0) pts.Add(Point(cd.Contact3, pos1, pos2));
+        Gather(ref pts, cd.Contact0, ContactData.MaskContact0, held, slid, pos1, pos2);
+        Gather(ref pts, cd.Contact1, ContactData.MaskContact1, held, slid, pos1, pos2);
+        Gather(ref pts, cd.Contact2, ContactData.MaskContact2, held, slid, pos1, pos2);
+        Gather(ref pts, cd.Contact3, ContactData.MaskContact3, held, slid, pos1, pos2);
         if (pts.Count == 0) return;
+        var key = (cd.Key.Key1, cd.Key.Key2);
+        touchingNext.Add(key);
+        bool begin = !touching.Contains(key);
 
         Vector3 v1 = VelocityOf(c1), v2 = VelocityOf(c2);
         // Each side sees the normal pointing from the other toward itself.
         var forSecond = new Contact(c2, c1, v2 - v1, pts.Count, pts.P0, pts.P1, pts.P2, pts.P3);
         var forFirst = new Contact(c1, c2, v1 - v2, pts.Count, Flip(pts.P0), Flip(pts.P1), Flip(pts.P2), Flip(pts.P3));
-        Deliver(c1, forFirst, begin);
-        Deliver(c2, forSecond, begin);
+        reports.Add(new Report(forFirst, begin, key.Key1, key.Key2, 0));
+        reports.Add(new Report(forSecond, begin, key.Key1, key.Key2, 1));
+    }
+
+    const float SlidApart = 0.05f;
+
+    static void Gather(ref PointSet pts, in ContactData.Contact c, uint bit, uint held, uint slid, in JVector pos1, in JVector pos2)
+    {
+        if (((held | slid) & bit) == 0) return;
+        var p = Point(c, pos1, pos2);
+        if ((held & bit) != 0 || MathF.Abs(p.Separation) <= SlidApart) pts.Add(p);
     }
 
     static ContactPoint Point(in ContactData.Contact c, in JVector pos1, in JVector pos2)
@@ -487,6 +542,31 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 default: P3 = p; break;
             }
         }
+    }
+
+    readonly record struct Report(Contact Contact, bool Begin, ulong Key1, ulong Key2, int Side);
+
+    ulong[] orderKeys = new ulong[64];
+    int[] order = new int[64];
+
+    /// <summary>Puts the reports in pair order by sorting small keys with their indices: no comparer
+    /// delegate is made and the large contact values are not moved.</summary>
+    void SortReports()
+    {
+        int n = reports.Count;
+        if (orderKeys.Length < n)
+        {
+            orderKeys = new ulong[n * 2];
+            order = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = reports[i];
+            // shape ids are small counters: 31 bits each are plenty
+            orderKeys[i] = (r.Key1 << 33) | ((r.Key2 & 0x7FFF_FFFF) << 2) | (uint)r.Side;
+            order[i] = i;
+        }
+        orderKeys.AsSpan(0, n).Sort(order.AsSpan(0, n));
     }
 
     static ContactPoint Flip(in ContactPoint p) => new(p.Point, -p.Normal, p.Separation);

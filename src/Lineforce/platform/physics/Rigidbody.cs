@@ -121,6 +121,20 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Moves a kinematic body there over the next step (so what it carries moves along);
+    /// a dynamic body is put there at once.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (isKinematic) Transform.Position = position;
+        else Position = position;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (isKinematic) Transform.Rotation = Quaternion.Normalize(rotation);
+        else Rotation = rotation;
+    }
+
     /// <summary>The point the body turns about: the origin of its object.</summary>
     public Vector3 WorldCenterOfMass => Position;
 

@@ -23,6 +23,9 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = new(24, 26, 32);
 
+    /// <summary>When above 0, the view zooms out in narrow windows so at least this many world units stay visible across.</summary>
+    public float MinVisibleWidth { get; set; }
+
     /// <summary>The first enabled camera of the engine on this thread, or null.</summary>
     public static Camera? Main
     {
@@ -43,7 +46,7 @@ public sealed class Camera : Component
     public CameraView View => ViewFor(Screen.Width, Screen.Height);
 
     public CameraView ViewFor(int width, int height) =>
-        new(Transform.Position, Transform.Rotation, orthographicSize, width, height);
+        new(Transform.Position, Transform.Rotation, orthographicSize, width, height, MinVisibleWidth);
 
     public float PixelsPerUnit => View.PixelsPerUnit;
     public Vector2 WorldToScreen(Vector3 world) => View.WorldToScreen(world);
@@ -57,13 +60,14 @@ public readonly struct CameraView
     readonly Quaternion rotation, inverse;
     readonly Vector2 centre;
 
-    public CameraView(Vector3 position, Quaternion rotation, float orthographicSize, int width, int height)
+    public CameraView(Vector3 position, Quaternion rotation, float orthographicSize, int width, int height, float minVisibleWidth = 0)
     {
         this.position = position;
         this.rotation = Quaternion.Normalize(rotation);
         inverse = Quaternion.Inverse(this.rotation);
         centre = new Vector2(width / 2f, height / 2f);
         PixelsPerUnit = height / (2f * orthographicSize);
+        if (minVisibleWidth > 0) PixelsPerUnit = MathF.Min(PixelsPerUnit, width / minVisibleWidth);
     }
 
     public float PixelsPerUnit { get; }

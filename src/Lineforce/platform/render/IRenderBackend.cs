@@ -5,7 +5,7 @@ namespace Lineforce.Platform.Render;
 /// <summary>
 /// Drawing in window pixels (x right, y down). Renderers project to pixels first, so a backend
 /// knows nothing of cameras or transforms. Lines have round caps unless told otherwise; polygons
-/// are convex and may wind either way.
+/// are simple (concave is fine, no self-crossings) and may wind either way.
 /// </summary>
 public interface IRenderBackend
 {
@@ -28,7 +28,9 @@ public interface IRenderBackend
     void DrawRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Color color);
     void DrawPolygon(ReadOnlySpan<Vector2> points, Color color);
     void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color);
-    /// <summary>Text in the default font; size is the line height in pixels.</summary>
+    /// <summary>Uses a TrueType font for all text from now on; throws with the path named when it cannot be read.</summary>
+    void LoadFont(string ttfPath);
+    /// <summary>Text in the loaded font (else a built-in one); size is the line height in pixels.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(string text, float size);
 

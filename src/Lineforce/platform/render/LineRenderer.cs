@@ -42,7 +42,7 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>Sets the same colour at both ends.</summary>
-    public Color Color { set { StartColor = value; EndColor = value; } }
+    public void SetColor(Color color) { StartColor = color; EndColor = color; }
 
     /// <summary>World position of a point, after the transform for local points.</summary>
     public Vector3 WorldPosition(int index) => UseWorldSpace ? points[Check(index)] : Transform.TransformPoint(points[Check(index)]);

@@ -58,6 +58,33 @@ public sealed class ParticleSystem : Renderer
     public bool IsEmitting => emitting;
 
     double playStarted;
+    uint rng;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, StrongBox> Woken = new();
+    sealed class StrongBox { public uint Count; }
+
+    /// <summary>
+    /// Particles draw from their own random stream, seeded from the engine's seed and the order
+    /// they woke in, so effects repeat in seeded runs without shifting the game's own random numbers.
+    /// </summary>
+    static uint Mix(uint h)
+    {
+        h ^= h >> 16; h *= 0x7FEB352Du; h ^= h >> 15; h *= 0x846CA68Bu; h ^= h >> 16;
+        return h;
+    }
+
+    float NextRandom()
+    {
+        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+        return (rng >> 8) * (1f / (1 << 24));
+    }
+
+    // The ring is made when the object wakes, so the first burst in a fight allocates nothing.
+    protected internal override void Awake()
+    {
+        particles = new Particle[capacity];
+        uint n = ++Woken.GetOrCreateValue(Engine).Count;
+        rng = Mix((uint)Engine.Random.Seed * 0x9E3779B1u ^ n * 0x85EBCA77u) | 1u;
+    }
 
     protected internal override void Start()
     {
@@ -83,22 +110,22 @@ public sealed class ParticleSystem : Renderer
     {
         if (count <= 0) return;
         if (particles.Length != capacity) { particles = new Particle[capacity]; head = alive = 0; }
-        var random = Engine.Random;
         var origin = Transform.Position;
-        var up = Transform.Up;
-        float baseAngle = MathF.Atan2(-up.Z, up.Y); // clockwise from screen up, in the plane
+        // Particles leave along the object's forward axis, as a turned effect points where it is aimed.
+        var axis = Transform.Forward;
+        float baseAngle = MathF.Atan2(-axis.Z, axis.Y); // clockwise from screen up, in the plane
         float spread = Math.Clamp(SpreadAngle, 0f, 360f) * (MathF.PI / 180f);
         for (int n = 0; n < count; n++)
         {
             ref var p = ref particles[head];
             if (p.Age >= p.Lifetime) alive++;
             head = (head + 1) % particles.Length;
-            float angle = baseAngle + (random.Value - 0.5f) * spread;
-            float speed = StartSpeed * (1 + (random.Value * 2 - 1) * SpeedVariation);
+            float angle = baseAngle + (NextRandom() - 0.5f) * spread;
+            float speed = StartSpeed * (1 + (NextRandom() * 2 - 1) * SpeedVariation);
             p.Position = origin;
             p.Velocity = new Vector3(0, MathF.Cos(angle), -MathF.Sin(angle)) * speed;
             p.Age = 0;
-            p.Lifetime = MathF.Max(1e-3f, Lifetime * (1 + (random.Value * 2 - 1) * LifetimeVariation));
+            p.Lifetime = MathF.Max(1e-3f, Lifetime * (1 + (NextRandom() * 2 - 1) * LifetimeVariation));
         }
     }
 

@@ -12,6 +12,8 @@ public sealed class RenderSystem : IEngineSystem
 {
     readonly List<Renderer> world = new();
     readonly List<Renderer> screen = new();
+    // Membership by identity: a copied renderer carries its original's fields, so they cannot say whether it is registered.
+    readonly HashSet<Renderer> members = new(ReferenceEqualityComparer.Instance);
     readonly List<(string? path, Action<CapturedFrame>? done)> captures = new();
     long nextSequence;
 
@@ -27,12 +29,15 @@ public sealed class RenderSystem : IEngineSystem
 
     public int RendererCount => world.Count + screen.Count;
 
+    /// <summary>Uses a TrueType font for all text; a missing or broken file throws with its path.</summary>
+    public void LoadFont(string ttfPath) => Backend.LoadFont(ttfPath);
+
     /// <summary>Drawing helpers for the screen pass in reference coordinates.</summary>
     public ScreenCanvas ScreenCanvas => new(Backend);
 
     internal void Add(Renderer r)
     {
-        if (r.System == this) return;
+        if (!members.Add(r)) return;
         r.System = this;
         r.Sequence = nextSequence++;
         (r is ScreenRenderer ? screen : world).Add(r);
@@ -40,7 +45,7 @@ public sealed class RenderSystem : IEngineSystem
 
     internal void Remove(Renderer r)
     {
-        if (r.System != this) return;
+        if (!members.Remove(r)) return;
         r.System = null;
         (r is ScreenRenderer ? screen : world).Remove(r);
     }

@@ -22,8 +22,21 @@ public abstract class Renderer : Component
     public int SortingLayer { get; set; }
     public int OrderInLayer { get; set; }
 
-    protected internal sealed override void OnEnable() => Engine.GetSystem<RenderSystem>()?.Add(this);
-    protected internal sealed override void OnDisable() => System?.Remove(this);
+    protected internal sealed override void OnEnable()
+    {
+        Engine.GetSystem<RenderSystem>()?.Add(this);
+        OnRendererEnabled();
+    }
+
+    protected internal sealed override void OnDisable()
+    {
+        System?.Remove(this);
+        OnRendererDisabled();
+    }
+
+    /// <summary>For subclasses: the enable and disable moments, which the base class needs for itself.</summary>
+    protected virtual void OnRendererEnabled() { }
+    protected virtual void OnRendererDisabled() { }
 
     /// <summary>Draws in window pixels; called once per frame between the world pass's start and end.</summary>
     protected internal abstract void Render(in RenderContext context);

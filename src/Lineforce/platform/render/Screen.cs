@@ -18,7 +18,24 @@ public static class Screen
     {
         public int Width = ReferenceWidth, Height = ReferenceHeight;
         public Letterbox Box = Letterbox.For(ReferenceWidth, ReferenceHeight);
+        public bool Fullscreen, ToggleAsked;
     }
+
+    /// <summary>True while the window covers the screen; always false without a window.</summary>
+    public static bool IsFullscreen => S.Fullscreen;
+
+    /// <summary>Asks the host to switch between windowed and fullscreen at the start of the next frame (F11 does the same).</summary>
+    public static void ToggleFullscreen() => S.ToggleAsked = true;
+
+    /// <summary>For the host: takes a pending toggle request.</summary>
+    public static bool TakeFullscreenRequest()
+    {
+        bool asked = S.ToggleAsked;
+        S.ToggleAsked = false;
+        return asked;
+    }
+
+    public static void SetFullscreen(bool on) => S.Fullscreen = on;
 
     public static int Width => S.Width;
     public static int Height => S.Height;

@@ -5,7 +5,7 @@ namespace Lineforce.Platform.Render;
 public enum ShapeKind { Circle, Box, Polygon }
 
 /// <summary>
-/// A circle, box or convex polygon in the object's flat local space (<see cref="PlaneSpace"/>),
+/// A circle, box or simple polygon in the object's flat local space (<see cref="PlaneSpace"/>),
 /// following its transform's position, rotation and scale.
 /// </summary>
 public sealed class ShapeRenderer : Renderer

@@ -29,10 +29,20 @@ public sealed class Clock
     int targetRate = 60;
 
     /// <summary>A slow frame counts as at most this many seconds of game time.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => maxDelta;
+        set => maxDelta = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the longest frame must be positive");
+    }
+    float maxDelta = 1f / 3f;
 
     /// <summary>At most this many physics steps per frame, so a slow frame cannot spiral.</summary>
-    public int MaxStepsPerFrame { get; set; } = 8;
+    public int MaxStepsPerFrame
+    {
+        get => maxSteps;
+        set => maxSteps = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "at least one physics step per frame");
+    }
+    int maxSteps = 8;
 
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }

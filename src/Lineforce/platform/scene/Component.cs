@@ -28,7 +28,7 @@ public abstract class Component : SceneObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (GameObject is { IsPrototype: false } && AwakeCalled && GameObject.ActiveInHierarchy) SetEnabledState(value);
+            if (Alive && GameObject is { IsPrototype: false } && AwakeCalled && GameObject.ActiveInHierarchy) SetEnabledState(value);
         }
     }
 
@@ -54,7 +54,7 @@ public abstract class Component : SceneObject
             if (!AwakeCalled)
             {
                 AwakeCalled = true;
-                Engine.Guard(this, Awake);
+                Engine.Guard(this, Callbacks.Awake);
                 if (!Alive || !GameObject.ActiveInHierarchy) return;
             }
             if (enabled) SetEnabledState(true);
@@ -72,10 +72,10 @@ public abstract class Component : SceneObject
         EnableCalled = on;
         if (on)
         {
-            Engine.Guard(this, OnEnable);
+            Engine.Guard(this, Callbacks.OnEnable);
             if (!Started && !StartQueued) Engine.QueueStart(this);
         }
-        else Engine.Guard(this, OnDisable);
+        else Engine.Guard(this, Callbacks.OnDisable);
     }
 
     // ---- convenience lookups on the same object tree ----
@@ -97,7 +97,8 @@ public abstract class Component : SceneObject
     public static void DontDestroyOnLoad(GameObject go) => go.Engine.KeepAcrossLoads(go);
 
     // ---- timed routines ----
-    /// <summary>Runs the routine's first step now; later steps after each wait it yields.</summary>
+    /// <summary>Runs the routine's first step now; later steps after each wait it yields. It runs while the
+    /// object is active: deactivation or destruction stops it, disabling only this component does not.</summary>
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Scheduler.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
@@ -113,7 +114,8 @@ public abstract class Component : SceneObject
     }
 
     // ---- delayed calls ----
-    /// <summary>Calls <paramref name="call"/> once after game seconds, after the frame updates; the handle cancels it.</summary>
+    /// <summary>Calls <paramref name="call"/> once after game seconds, after the frame updates; the handle cancels it.
+    /// Only the owner's destruction cancels it by itself.</summary>
     public DelayedCall Invoke(Action call, float delaySeconds) => Engine.Scheduler.Invoke(this, call, delaySeconds);
     public void CancelInvoke(Action call) => Engine.Scheduler.CancelInvoke(this, call);
     public void CancelInvoke() => Engine.Scheduler.CancelInvoke(this, null);

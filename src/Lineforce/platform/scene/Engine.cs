@@ -14,9 +14,10 @@ public interface IEngineSystem
 
 /// <summary>
 /// One game world and its loop. The loop of a frame is:
-/// starts → physics steps (physics-step updates → physics-step routines → step → contacts) →
-/// updates → frame routines and delayed calls → late updates → draw → end-of-frame routines →
-/// deferred destroys → a pending scene load.
+/// starts → physics steps (starts → physics-step updates → physics-step routines → systems' step,
+/// which reports contacts) → starts → updates → frame routines and delayed calls → late updates →
+/// systems' late frame → draw → end-of-frame routines → deferred destroys → a pending scene load
+/// (and the destroys its Awake calls asked for).
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -105,8 +106,8 @@ public sealed class Engine : IDisposable
         foreach (var s in systems) s.LateFrame();
         foreach (var s in systems) s.Draw();
         InEndOfFrame = true;
-        Scheduler.RunEndOfFrame();
-        InEndOfFrame = false;
+        try { Scheduler.RunEndOfFrame(); }
+        finally { InEndOfFrame = false; }
         ProcessDestroys();
         if (pendingSceneLoad is int index)
         {
@@ -174,20 +175,30 @@ public sealed class Engine : IDisposable
         {
             var batch = pendingStart;
             pendingStart = startSpare;
-            foreach (var c in batch)
+            int i = 0;
+            try
             {
-                c.StartQueued = false;
-                if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
-                Guard(c, c.Start);
-                if (!c.Alive) continue;
-                var kind = LifecycleMethods.Of(c.GetType());
-                if (kind.Update) updaters.Add(c);
-                if (kind.Fixed) fixedUpdaters.Add(c);
-                if (kind.Late) lateUpdaters.Add(c);
+                for (; i < batch.Count; i++)
+                {
+                    var c = batch[i];
+                    c.StartQueued = false;
+                    if (!c.Alive || c.Started || !c.IsActiveAndEnabled) continue;
+                    c.Started = true;
+                    // Joins the loop even if Start throws, as the rest of its life goes on.
+                    var kind = LifecycleMethods.Of(c.GetType());
+                    if (kind.Update) updaters.Add(c);
+                    if (kind.Fixed) fixedUpdaters.Add(c);
+                    if (kind.Late) lateUpdaters.Add(c);
+                    Guard(c, Callbacks.Start);
+                }
             }
-            batch.Clear();
-            startSpare = batch;
+            finally
+            {
+                // When a Start threw through, the ones after it still start at the next chance.
+                for (int j = i + 1; j < batch.Count; j++) pendingStart.Add(batch[j]);
+                batch.Clear();
+                startSpare = batch;
+            }
         }
     }
 
@@ -251,9 +262,16 @@ public sealed class Engine : IDisposable
 
     void ProcessDestroys()
     {
-        if (pendingDestroy.Count == 0) return;
-        double now = Clock.Time;
-        // A destroy may queue more; those wait for the next frame.
+        // A destroy may ask for more (an OnDestroy taking a partner along); those go in the same
+        // frame, within a few passes so that a chain that keeps growing cannot hang the loop.
+        for (int pass = 0; pass < 8 && pendingDestroy.Count > 0; pass++)
+            if (!DestroyPass()) break;
+    }
+
+    /// <summary>Destroys what is due; true when the pass queued further destroys.</summary>
+    bool DestroyPass()
+    {
+        double now = Clock.Time + 1e-6; // the same slack as timed waits
         int count = pendingDestroy.Count, kept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -262,8 +280,10 @@ public sealed class Engine : IDisposable
             if (entry.target is GameObject go) DestroyNow(go);
             else if (entry.target is Component c) DestroyComponentNow(c);
         }
+        bool more = pendingDestroy.Count > count;
         for (int i = count; i < pendingDestroy.Count; i++) pendingDestroy[kept++] = pendingDestroy[i];
         pendingDestroy.RemoveRange(kept, pendingDestroy.Count - kept);
+        return more;
     }
 
     /// <summary>Destroys at once; the loop uses it at the end of the frame and for scene unloads.</summary>
@@ -277,7 +297,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < go.Components.Count; i++)
             {
                 var c = go.Components[i];
-                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+                if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
             }
         foreach (var go in tree)
             for (int i = 0; i < go.Components.Count; i++)
@@ -291,14 +311,14 @@ public sealed class Engine : IDisposable
     void DestroyComponentNow(Component c)
     {
         if (!c.Alive) return;
-        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, c.OnDisable); }
+        if (c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
         FinishComponent(c);
         c.GameObject.Detach(c);
     }
 
     void FinishComponent(Component c)
     {
-        if (c.AwakeCalled) Guard(c, c.OnDestroy);
+        if (c.AwakeCalled) Guard(c, Callbacks.OnDestroy);
         Scheduler.OwnerDestroyed(c);
         c.Alive = false;
         updaters.Remove(c);
@@ -391,6 +411,13 @@ public sealed class Engine : IDisposable
         catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
     }
 
+    /// <summary>The same for a lifecycle method, without making a delegate per call.</summary>
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!ThrowOnError) { ReportError(c, e); }
+    }
+
     internal void ReportError(Component c, Exception e)
     {
         ErrorCount++;
@@ -440,6 +467,16 @@ static class LifecycleMethods
     static bool Overrides(Type type, string name) =>
         type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)!
             .DeclaringType != typeof(Component);
+}
+
+/// <summary>Lifecycle calls as cached delegates.</summary>
+static class Callbacks
+{
+    public static readonly Action<Component> Awake = static c => c.Awake();
+    public static readonly Action<Component> OnEnable = static c => c.OnEnable();
+    public static readonly Action<Component> Start = static c => c.Start();
+    public static readonly Action<Component> OnDisable = static c => c.OnDisable();
+    public static readonly Action<Component> OnDestroy = static c => c.OnDestroy();
 }
 
 /// <summary>Scene loading for component code, on the engine of this thread.</summary>

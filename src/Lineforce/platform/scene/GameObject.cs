@@ -54,6 +54,12 @@ public sealed class GameObject : SceneObject
     public GameObject CreateChild(string name)
     {
         var child = new GameObject(name, Engine, IsPrototype);
+        if (!Alive)
+        {
+            // A missing parent gets no children: the child is born missing too.
+            Engine.DestroyNow(child);
+            return child;
+        }
         child.Transform.SetParent(Transform, keepWorldPose: false);
         return child;
     }
@@ -74,14 +80,23 @@ public sealed class GameObject : SceneObject
 
     void ActivityChanged(bool nowActive)
     {
-        foreach (var c in components.ToArray())
+        // Index loops over the parts present now (toggling must not allocate); parts added by a
+        // callback are handled as they are added.
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             // Inside a build only components that have not woken wait for its end; the rest hear at once.
             if (Engine.AwakeSuspended && !c.AwakeCalled) { if (nowActive) Engine.QueueAwake(c); }
             else c.ObjectActivityChanged(nowActive);
         }
-        foreach (var child in Transform.Children.ToArray())
-            if (child.GameObject.activeSelf) child.GameObject.ActivityChanged(nowActive);
+        var children = Transform.Children;
+        count = children.Count;
+        for (int i = 0; i < count && i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.activeSelf && child.Alive) child.ActivityChanged(nowActive);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -176,6 +191,7 @@ public sealed class GameObject : SceneObject
     /// <summary>Calls the parameterless method of that name on every live component that has one.</summary>
     public void SendMessage(string methodName)
     {
+        if (IsPrototype) return; // template parts never run
         foreach (var c in components.ToArray())
         {
             if (!c.Alive) continue;

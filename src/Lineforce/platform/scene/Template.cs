@@ -35,8 +35,8 @@ public sealed class Template
 /// queues and stacks) are pointed at the copies; those collections are copied so instances never
 /// share one, and a collection held twice in the tree stays one collection in the copy. Event
 /// subscriptions are left behind; a delegate field bound to a component of the tree is bound to
-/// its copy. Any other object is shared with the source: override <see cref="Component.OnCloned"/>
-/// to copy it.
+/// its copy, while a closure is kept as it is. Any other object is shared with the source:
+/// override <see cref="Component.OnCloned"/> to copy it.
 /// </summary>
 public static class Cloner
 {
@@ -51,7 +51,8 @@ public static class Cloner
 
     public static GameObject Clone(GameObject source, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var engine = parent?.GameObject.Engine ?? source.Engine;
+        // A template's copies go to the engine running now, so templates may outlive the engine that built them.
+        var engine = parent?.GameObject.Engine ?? (source.IsPrototype && Engine.HasCurrent ? Engine.Current : source.Engine);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component copy)>();
         engine.SuspendAwake();
@@ -117,6 +118,7 @@ public static class Cloner
         {
             case SceneObject or Transform or string: return value; // outside the tree, or immutable
             case Delegate d: return Rebind(d, map);
+            case Routine or DelayedCall: return null; // handles of the source's own timers
         }
         var copier = Copiers.GetOrAdd(value.GetType(), MakeCopier);
         return copier == null ? value : copier(value, map);
@@ -146,8 +148,13 @@ public static class Cloner
         {
             var plan = PlanOf(type);
             if (plan.Length == 0) return null;
-            // The value arrives boxed as a private copy, so its fields can be rewritten in place.
-            return (box, map) => { RemapFields(box, plan, map); return box; };
+            // A fresh box: the one passed in may be shared with the source through an object-typed field.
+            return (box, map) =>
+            {
+                var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(box)!;
+                RemapFields(copy, plan, map);
+                return copy;
+            };
         }
         if (type.IsArray)
         {

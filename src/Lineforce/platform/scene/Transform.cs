@@ -66,6 +66,11 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
         if (newParent == parent) return;
+        if (!GameObject.Alive || newParent is { GameObject.Alive: false })
+        {
+            Log.Warn($"ignored moving '{GameObject.Name}' under '{newParent?.GameObject.Name}': one of them is destroyed");
+            return;
+        }
         if (newParent != null && (newParent.GameObject.IsPrototype != GameObject.IsPrototype || newParent.GameObject.Engine != GameObject.Engine))
             throw new InvalidOperationException(GameObject.IsPrototype || newParent.GameObject.IsPrototype
                 ? $"'{GameObject.Name}' and '{newParent.GameObject.Name}' must both be in the scene or both in a template: build template parts with CreateChild"

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lineforce.Platform.Store;
 
@@ -26,9 +28,9 @@ public sealed class KeyValueStore : IDisposable
 
     readonly object gate = new();
     SqliteConnection connection = null!;
-    SqliteCommand select = null!, upsert = null!, has = null!, delete = null!, deleteAll = null!;
-    SqliteParameter selectKey = null!, selectKind = null!, upsertKey = null!, upsertKind = null!,
-        upsertValue = null!, hasKey = null!, deleteKey = null!;
+    sqlite3_stmt selectStmt = null!, upsertStmt = null!;
+    SqliteCommand has = null!, delete = null!, deleteAll = null!;
+    SqliteParameter hasKey = null!, deleteKey = null!;
     bool disposed;
 
     KeyValueStore(string path) { Path = path; }
@@ -54,32 +56,32 @@ public sealed class KeyValueStore : IDisposable
     // --- reads and writes -------------------------------------------------------------------
 
     public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, KindInt) switch
-        {
-            long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
-            _ => defaultValue,
-        };
+        Read(key, KindInt, defaultValue, static (stmt, fallback) =>
+            raw.sqlite3_column_type(stmt, 0) == raw.SQLITE_INTEGER && raw.sqlite3_column_int64(stmt, 0) is var l
+                && l is >= int.MinValue and <= int.MaxValue ? (int)l : fallback);
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key, KindFloat) switch
+        Read(key, KindFloat, defaultValue, static (stmt, fallback) => raw.sqlite3_column_type(stmt, 0) switch
         {
-            double d => (float)d,
-            long l => l,
-            DBNull => float.NaN, // SQLite keeps NaN as NULL
-            _ => defaultValue,
-        };
+            raw.SQLITE_FLOAT or raw.SQLITE_INTEGER => (float)raw.sqlite3_column_double(stmt, 0),
+            raw.SQLITE_NULL => float.NaN, // SQLite keeps NaN as NULL
+            _ => fallback,
+        });
 
     public string GetString(string key, string defaultValue = "") =>
-        Read(key, KindText) is string s ? s : defaultValue;
+        Read(key, KindText, defaultValue, static (stmt, fallback) =>
+            raw.sqlite3_column_type(stmt, 0) == raw.SQLITE_TEXT
+                ? Encoding.UTF8.GetString(raw.sqlite3_column_blob(stmt, 0)) // with its length, so a NUL inside survives
+                : fallback);
 
-    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+    public void SetInt(string key, int value) => Write(key, KindInt, new Value(value, 0, null, false));
 
-    public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Write(key, KindFloat, new Value(0, value, null, float.IsNaN(value)));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, KindText, value);
+        Write(key, KindText, new Value(0, 0, value, false));
     }
 
     /// <summary>True when the key holds a value of any kind.</summary>
@@ -122,36 +124,105 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    object? Read(string key, int kind)
+    // The value of one write: the one field its kind uses.
+    readonly record struct Value(long Int, double Float, string? Text, bool IsNull);
+
+    // Reads and writes run on raw prepared statements: binding from a stack buffer and reading the
+    // column in place keeps a call to a few microseconds and (for numbers) free of garbage.
+    T Read<T>(string key, int kind, T fallback, Func<sqlite3_stmt, T, T> take)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             Check();
-            return Run(() =>
+            try { return Query(key, kind, fallback, take); }
+            catch (SqliteException e) when (IsCorruption(e))
             {
-                selectKey.Value = key;
-                selectKind.Value = kind;
-                return select.ExecuteScalar();
-            }, null);
+                SetAside(e.Message);
+                try { return Query(key, kind, fallback, take); }
+                catch (SqliteException again) { Log.Error($"store: read failed on {Path}: {again.Message}"); return fallback; }
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"store: read failed on {Path}: {e.Message}");
+                return fallback;
+            }
         }
     }
 
-    void Write(string key, int kind, object value)
+    void Write(string key, int kind, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             Check();
-            RunWrite(() =>
+            try { Upsert(key, kind, value); }
+            catch (SqliteException e) when (IsCorruption(e))
             {
-                upsertKey.Value = key;
-                upsertKind.Value = kind;
-                upsertValue.Value = value;
-                upsert.ExecuteNonQuery();
-            });
+                SetAside(e.Message);
+                Upsert(key, kind, value);
+            }
+            catch (SqliteException e) when (IsCannotWrite(e) && IsPersistent)
+            {
+                FallBackToMemory(e.Message, copyFrom: connection);
+                Upsert(key, kind, value);
+            }
         }
     }
+
+    T Query<T>(string key, int kind, T fallback, Func<sqlite3_stmt, T, T> take)
+    {
+        var stmt = selectStmt;
+        try
+        {
+            Bind(stmt, 1, key);
+            Ok(raw.sqlite3_bind_int(stmt, 2, kind));
+            int rc = raw.sqlite3_step(stmt);
+            if (rc == raw.SQLITE_ROW) return take(stmt, fallback);
+            if (rc == raw.SQLITE_DONE) return fallback;
+            throw Failure(rc);
+        }
+        finally { raw.sqlite3_reset(stmt); }
+    }
+
+    void Upsert(string key, int kind, Value value)
+    {
+        var stmt = upsertStmt;
+        try
+        {
+            Bind(stmt, 1, key);
+            Ok(raw.sqlite3_bind_int(stmt, 2, kind));
+            if (value.IsNull) Ok(raw.sqlite3_bind_null(stmt, 3));
+            else if (kind == KindInt) Ok(raw.sqlite3_bind_int64(stmt, 3, value.Int));
+            else if (kind == KindFloat) Ok(raw.sqlite3_bind_double(stmt, 3, value.Float));
+            else Bind(stmt, 3, value.Text!);
+            int rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE) throw Failure(rc);
+        }
+        finally { raw.sqlite3_reset(stmt); }
+    }
+
+    void Bind(sqlite3_stmt stmt, int index, string text)
+    {
+        // An empty span would bind NULL, not an empty text.
+        if (text.Length == 0) { Ok(raw.sqlite3_bind_text(stmt, index, "")); return; }
+        if (text.Length <= 128)
+        {
+            Span<byte> buffer = stackalloc byte[128 * 3];
+            int n = Encoding.UTF8.GetBytes(text, buffer);
+            Ok(raw.sqlite3_bind_text(stmt, index, buffer[..n])); // SQLite copies it
+            return;
+        }
+        Ok(raw.sqlite3_bind_text(stmt, index, Encoding.UTF8.GetBytes(text)));
+    }
+
+    void Ok(int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
+    }
+
+    SqliteException Failure(int rc) =>
+        new(raw.sqlite3_errmsg(connection.Handle).utf8_to_string() ?? $"SQLite error {rc}", rc, raw.sqlite3_extended_errcode(connection.Handle));
 
     void Check() => ObjectDisposedException.ThrowIf(disposed, this);
 
@@ -263,6 +334,9 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             file.Open();
+            // Opening falls back to read-only silently when the file cannot be written.
+            if (raw.sqlite3_db_readonly(file.Handle, "main") == 1)
+                throw new SqliteException("the file is read-only", SqliteReadOnly);
             // Everything is checked before anything is written, so a file that is not ours is set
             // aside exactly as it was found.
             string check = Scalar(file, "PRAGMA quick_check")?.ToString() ?? "";
@@ -274,12 +348,15 @@ public sealed class KeyValueStore : IDisposable
             // WAL with NORMAL sync: a commit is in the log file when the call returns, which a
             // killed process cannot undo; only a power cut may lose the last commits, never the file.
             string mode = Scalar(file, "PRAGMA journal_mode=WAL")?.ToString() ?? "";
-            Exec(file, "PRAGMA synchronous=NORMAL");
-            Exec(file, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            // Opening falls back to read-only silently; taking the write lock tells.
-            Exec(file, "BEGIN IMMEDIATE; ROLLBACK;");
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-                throw new SqliteException($"cannot switch to write-ahead logging (journal mode {mode})", SqliteReadOnly);
+            {
+                // Some file systems cannot share the log's index; a rollback journal with full sync is as safe, only slower.
+                Log.Warn($"store: {Path} cannot use write-ahead logging (journal mode {mode}); using a synced rollback journal");
+                Exec(file, "PRAGMA synchronous=FULL");
+            }
+            else Exec(file, "PRAGMA synchronous=NORMAL");
+            raw.sqlite3_busy_timeout(file.Handle, 5000); // the raw statements wait for another process's write like commands do
+            Exec(file, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             return file;
         }
         catch
@@ -292,15 +369,8 @@ public sealed class KeyValueStore : IDisposable
     void Adopt(SqliteConnection c)
     {
         connection = c;
-        select = c.CreateCommand();
-        select.CommandText = "SELECT value FROM kv WHERE key = $k AND kind = $t";
-        selectKey = select.Parameters.Add("$k", SqliteType.Text);
-        selectKind = select.Parameters.Add("$t", SqliteType.Integer);
-        upsert = c.CreateCommand();
-        upsert.CommandText = "INSERT OR REPLACE INTO kv (key, kind, value) VALUES ($k, $t, $v)";
-        upsertKey = upsert.Parameters.Add("$k", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsertValue = upsert.Parameters.Add("$v", SqliteType.Blob);
+        selectStmt = Prepare(c, "SELECT value FROM kv WHERE key = ?1 AND kind = ?2");
+        upsertStmt = Prepare(c, "INSERT OR REPLACE INTO kv (key, kind, value) VALUES (?1, ?2, ?3)");
         has = c.CreateCommand();
         has.CommandText = "SELECT 1 FROM kv WHERE key = $k";
         hasKey = has.Parameters.Add("$k", SqliteType.Text);
@@ -310,15 +380,27 @@ public sealed class KeyValueStore : IDisposable
         deleteAll = c.CreateCommand();
         deleteAll.CommandText = "DELETE FROM kv";
         // Dummy values so that Prepare can bind; the real ones are set per call.
-        selectKey.Value = upsertKey.Value = hasKey.Value = deleteKey.Value = "";
-        selectKind.Value = upsertKind.Value = 0;
-        upsertValue.Value = 0L;
-        foreach (var cmd in new[] { select, upsert, has, delete, deleteAll }) cmd.Prepare();
+        hasKey.Value = deleteKey.Value = "";
+        foreach (var cmd in new[] { has, delete, deleteAll }) cmd.Prepare();
+    }
+
+    static sqlite3_stmt Prepare(SqliteConnection c, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(c.Handle, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(c.Handle).utf8_to_string() ?? $"SQLite error {rc}", rc);
+        }
+        return stmt;
     }
 
     void Disconnect()
     {
-        foreach (var cmd in new[] { select, upsert, has, delete, deleteAll }) cmd?.Dispose();
+        // Statements go before the connection, or closing it would leave the file open.
+        selectStmt?.Dispose();
+        upsertStmt?.Dispose();
+        foreach (var cmd in new[] { has, delete, deleteAll }) cmd?.Dispose();
         connection?.Dispose();
     }
 

@@ -12,7 +12,7 @@ public sealed class DeathTests
     };
 
     /// <summary>Without a push a standing body first sinks into a squat and then doubles over, slowed by
-    /// its drag: 1.4 to 1.8 s, short of 1.5 s in some seeds.</summary>
+    /// its drag: 1.1 to 1.7 s, over 1.5 s in some seeds.</summary>
     public const float NoPushCollapse = 2f;
 
     [Theory]

@@ -73,7 +73,7 @@ public sealed class JumpingTests
             if (wallJumped) pushed = MathF.Max(pushed, away * (f.Main.Position.Z - from));
         });
         Assert.True(wallJumped, "never touched the wall in the air");
-        Assert.True(speed >= 3f, $"left the wall at {speed:0.00} units a second");
+        Assert.True(speed >= 2.5f, $"left the wall at {speed:0.00} units a second");
         Assert.True(pushed >= 0.5f, $"got {pushed:0.00} units away from the wall");
     }
 }

@@ -13,17 +13,33 @@ public sealed class Map : Component
     /// <summary>Index of the arena's background picture, and its group.</summary>
     public int backgroundID;
     public List<Transform> spawnPosition = new();
+    /// <summary>Where periodic weapon drops fall on this arena.</summary>
+    public List<Transform> weaponDrops = new();
 
     readonly List<Rigidbody> bodies = new();
+    readonly HashSet<Rigidbody> heldAlready = new();
 
-    public void PrepareToTween() => SetHeld(true);
-    public void DoneTween() => SetHeld(false);
-
-    void SetHeld(bool held)
+    /// <summary>Holds the arena's bodies so they follow the slide instead of the simulation.</summary>
+    public void PrepareToTween()
     {
         bodies.Clear();
+        heldAlready.Clear();
         GameObject.GetComponentsInChildren(bodies, includeInactive: true);
         foreach (var rb in bodies)
-            if (!rb.Name.Contains(KeepSimulatedMark, StringComparison.Ordinal)) rb.IsKinematic = held;
+        {
+            if (rb.Name.Contains(KeepSimulatedMark, StringComparison.Ordinal)) continue;
+            if (rb.IsKinematic) heldAlready.Add(rb);
+            rb.IsKinematic = true;
+        }
+    }
+
+    /// <summary>Lets them go again; bodies that were kinematic by design (moving blocks) stay so.</summary>
+    public void DoneTween()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.IsAlive() || rb.Name.Contains(KeepSimulatedMark, StringComparison.Ordinal)) continue;
+            rb.IsKinematic = heldAlready.Contains(rb);
+        }
     }
 }

@@ -55,10 +55,11 @@ public sealed class FeelRig : IDisposable
         return this;
     }
 
-    public ArenaDefinition Arena(string file = "arenas/playground.json")
+    /// <summary>A shipped arena, built as the director builds it.</summary>
+    public ArenaDefinition Arena(string file = "arenas/flat-stage.json")
     {
-        var arena = ArenaDefinition.Load(file);
-        Engine.Build(() => arena.Build());
+        var arena = ArenaDefinition.Load(file, backgroundCount: int.MaxValue);
+        Engine.Build(() => arena.BuildTemplate(Engine).Instantiate());
         return arena;
     }
 
@@ -70,7 +71,7 @@ public sealed class FeelRig : IDisposable
         {
             var go = Template.Instantiate(at, Quaternion.Identity);
             go.Name = $"Stickman {slot}";
-            Playground.SetLayer(go, Playground.PlayerLayer + slot);
+            Game.SetCharacterLayer(go, Game.PlayerLayer + slot);
             var info = go.GetComponent<CharacterInformation>()!;
             info.characterHealth!.Respawn(health);
             var controller = new GameObject($"Controller {slot}").AddComponent<Controller>();

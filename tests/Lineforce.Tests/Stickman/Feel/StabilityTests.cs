@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Match;
 
 namespace Lineforce.Tests.Stickman.Feel;
 
@@ -23,7 +24,7 @@ public sealed class StabilityTests
     {
         using var rig = new FeelRig(seed: 1);
         var arena = rig.Arena();
-        var fighters = Enumerable.Range(0, count).Select(i => rig.Spawn(arena.Spawn(i), i)).ToList();
+        var fighters = Enumerable.Range(0, count).Select(i => rig.Spawn(ArenaDefinition.Point(arena.spawns[i]), i)).ToList();
         var bodies = fighters.SelectMany(f => f.Info.rigidbodies).ToList();
         var random = new Random(1);
         var button = new float[count];
@@ -62,7 +63,7 @@ public sealed class StabilityTests
                     // Back at its spawn point, as the director places a stickman for a new wave.
                     deaths++;
                     f.Health.Respawn(100f);
-                    f.Info.tweener!.Position += arena.Spawn(i) + new Vector3(0, 1.2f, 0) - f.Main.Position;
+                    f.Info.tweener!.Position += ArenaDefinition.Point(arena.spawns[i]) + new Vector3(0, 1.2f, 0) - f.Main.Position;
                 }
             }
             foreach (var b in bodies)

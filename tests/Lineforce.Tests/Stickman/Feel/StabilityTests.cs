@@ -10,7 +10,7 @@ public sealed class StabilityTests
     /// on another cannot stand (only the arena counts as ground, and its extra gravity keeps growing),
     /// so the one below stays pinned, and hands caught between bodies spin at their limit and stretch
     /// their joints. The bounds for four only catch a body that tears apart or never gets up; the
-    /// piles last from 8 to 55 s, depending on the seed.
+    /// piles last from 7 to 45 s, depending on the seed.
     /// </summary>
     public static TheoryData<int, float, float> Crowds => new()
     {

@@ -8,6 +8,8 @@ public sealed record CommandLine
           (no options)                 play in a window
           --headless --frames N        run N frames without a window, then exit
           --screenshot FILE --frames N in the window, save frame N as a PNG, then exit
+          --autoplay --matches N [--report FILE]
+                                       headless: the computer plays N whole matches, then a JSON report
           --seed S                     seed of the random source (default: from the clock)
           --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
           --data-dir DIR               where the store and the log live
@@ -18,6 +20,9 @@ public sealed record CommandLine
         """;
 
     public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+    public int Matches { get; init; } = 1;
+    public string? ReportPath { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
@@ -42,6 +47,15 @@ public sealed record CommandLine
             {
                 case "--headless": c = c with { Headless = true }; break;
                 case "--dev": c = c with { Dev = true }; break;
+                case "--autoplay": c = c with { Autoplay = true }; break;
+                case "--matches":
+                    if (!int.TryParse(Value(), out int matches) || matches <= 0) return Fail("--matches needs a whole number of matches above 0");
+                    c = c with { Matches = matches };
+                    break;
+                case "--report":
+                    if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
+                    c = c with { ReportPath = report };
+                    break;
                 case "--verbose": c = c with { Verbose = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
@@ -74,6 +88,9 @@ public sealed record CommandLine
                     return Fail($"unknown option '{a}'");
             }
         }
+        if (c.Autoplay && (c.ScreenshotPath != null || c.Frames != null)) return Fail("--autoplay runs whole matches headless; leave out --screenshot and --frames");
+        if (!c.Autoplay && args.Contains("--matches")) return Fail("--matches goes with --autoplay");
+        if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
         if (c.Headless && c.Frames == null) return Fail("--headless needs --frames N");
         if (c.ScreenshotPath != null && c.Frames == null) return Fail("--screenshot needs --frames N");

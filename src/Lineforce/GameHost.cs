@@ -26,12 +26,12 @@ public static class GameHost
         var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath };
         void Boot(Engine e)
         {
-            GameScenes.Register(e, content, line.Keys);
-            e.LoadSceneNow(0);
+            GameScenes.Register(e, content, line.Keys, line.Autoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
+            e.LoadSceneNow(line.Autoplay ? 1 : 0);
         }
         try
         {
-            return line.Headless ? HeadlessHost.Run(engine, options, Boot) : DesktopHost.Run(engine, options, Boot);
+            return line.Headless || line.Autoplay ? HeadlessHost.Run(engine, options, Boot) : DesktopHost.Run(engine, options, Boot);
         }
         finally
         {

@@ -17,4 +17,8 @@ public sealed class Weapon : Component
     public Rigidbody? body => GetComponent<Rigidbody>();
 
     public bool Shoot(Vector3 target) => false;
+
+    public int Level;
+
+    public void SetLevel(int lv) => Level = lv;
 }

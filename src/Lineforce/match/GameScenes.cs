@@ -4,6 +4,9 @@ using Lineforce.Stickman;
 
 namespace Lineforce.Match;
 
+/// <summary>Whole matches played by the computer, from the command line.</summary>
+public sealed record AutoplaySettings(int Matches, string? ReportPath, int Seed);
+
 /// <summary>The game's two scenes in build order: the splash (0) and the main scene (1).</summary>
 public static class GameScenes
 {
@@ -11,24 +14,38 @@ public static class GameScenes
     public const string MainName = "Main";
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
-    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, ArenaDefinition Playground)
+    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings, List<ArenaDefinition> Arenas)
     {
-        public const string PlaygroundFile = "arenas/playground.json";
-
-        public static GameContent Load() =>
-            new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), ArenaDefinition.Load(PlaygroundFile));
+        public static GameContent Load()
+        {
+            var settings = SceneSettings.Load();
+            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings, ArenaDefinition.LoadAll(settings.backgrounds.Length));
+        }
     }
 
-    public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null)
+    public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null, AutoplaySettings? autoplay = null)
     {
-        var stickman = StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine);
+        var templates = new MainScene.Templates(
+            StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine),
+            content.Arenas.Select(a => a.BuildTemplate(engine)).ToArray(),
+            new List<Template>(),
+            null);
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {
             if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)
                 new GameObject("Scripted keys").AddComponent<ScriptedKeys>().script = keys;
             BuildSplash(content);
         }));
-        engine.AddScene(new SceneDefinition(MainName, _ => BuildMain(content, stickman)));
+        engine.AddScene(new SceneDefinition(MainName, _ =>
+        {
+            BuildMain(content, templates);
+            if (autoplay != null && engine.FindObjectOfType<Autoplay>() == null)
+            {
+                var driver = new GameObject("Autoplay").AddComponent<Autoplay>();
+                (driver.matches, driver.reportPath, driver.seed) = (autoplay.Matches, autoplay.ReportPath, autoplay.Seed);
+                Component.DontDestroyOnLoad(driver.GameObject);
+            }
+        }));
     }
 
     static void BuildSplash(GameContent content)
@@ -42,12 +59,12 @@ public static class GameScenes
         BuildCatalogue(content);
     }
 
-    static void BuildMain(GameContent content, Template stickman)
+    static void BuildMain(GameContent content, MainScene.Templates templates)
     {
         BuildCatalogue(content);
         new GameObject("Kept").AddComponent<DontDestroyOnLoadThis>();
         new GameObject("SceneHandler").AddComponent<SceneHandler>();
-        Playground.Build(stickman, content.Playground);
+        MainScene.Build(content, templates);
     }
 
     /// <summary>Every scene brings a catalogue; only the first one ever made stays.</summary>

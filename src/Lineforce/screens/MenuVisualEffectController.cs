@@ -11,4 +11,8 @@ public sealed class MenuVisualEffectController : Component
     public bool IsDemoSceneShown => visualObject.IsAlive() && visualObject.ActiveInHierarchy;
 
     public bool CanPlaySound() => true;
+
+    public void Show(bool start) => visualObject?.SetActive(true);
+
+    public void Hide() => visualObject?.SetActive(false);
 }

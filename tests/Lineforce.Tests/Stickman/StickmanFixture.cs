@@ -34,21 +34,22 @@ public sealed class StickmanFixture : IDisposable
             Floor.Transform.Position = new Vector3(0, -0.5f, 0);
             Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
             var director = new GameObject("Game");
+            // The director only as the hub the fighters report to: it never starts a match here.
             Game = director.AddComponent<Game>();
+            Game.Enabled = false;
             Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
             Game.damageDisplay = director.AddComponent<Lineforce.Combat.ShowDamage>();
             Game.damageDisplay.sampleLabel = Lineforce.Combat.ShowDamage.DefaultLabel(Engine);
             new GameObject("Camera").AddComponent<Lineforce.Platform.Render.Camera>();
             Controller = new GameObject("Controller").AddComponent<Controller>();
             Game.playerController = Controller;
-            for (int i = 0; i < count; i++)
-            {
-                var go = template.Instantiate(new Vector3(0, 0.02f, -i * spacing), Quaternion.Identity);
-                Playground.SetLayer(go, 9 + i);
-                var info = go.GetComponent<CharacterInformation>()!;
-                Game.players[i] = info;
-            }
         });
+        for (int i = 0; i < count; i++)
+        {
+            var go = template.Instantiate(new Vector3(0, 0.02f, -i * spacing), Quaternion.Identity);
+            Lineforce.Match.Game.SetCharacterLayer(go, 9 + i);
+            Game.players[i] = go.GetComponent<CharacterInformation>()!;
+        }
         foreach (var p in Players) p.characterHealth!.Respawn(100f);
         Controller.SetControl(this[0], Game);
         Controller.ShowController();

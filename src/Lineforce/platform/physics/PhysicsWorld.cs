@@ -42,8 +42,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         // Two substeps of the engine's default iterations: steadier ragdolls than one. Auxiliary
         // contact points stay on: without them face contacts on a large floor get points at its far
         // corners and boxes sink. See SolverIterations for the cheaper setting.
+        // The regular solver's order varies between runs even on one thread once bodies touch each
+        // other; the deterministic one replays a seed exactly.
         world = new World
         {
+            SolveMode = Jitter2.SolveMode.Deterministic,
             SubstepCount = 2,
             SolverIterations = (6, 4),
             AllowDeactivation = false,
@@ -477,24 +480,28 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     void Collect(Arbiter arbiter)
     {
         ref ContactData cd = ref arbiter.Handle.Data;
-        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        // A point that slides further than the engine's drift limit breaks by the end of the step
+        // although it touched all along (the high bits keep the points of the solve): it counts while
+        // its two ends still meet. A point that broke because the bodies parted does not.
+        uint held = cd.UsageMask & ContactData.MaskContactAll;
+        uint slid = (cd.UsageMask >> 4) & ContactData.MaskContactAll & ~held;
+        if ((held | slid) == 0) return;
         if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (!PairCollides(c1, c2)) return;
         // Make c1 the collider of the arbiter's first body: its normal points from body 1 to body 2.
         var body1 = arbiter.Body1;
         if (BodyOf(c1) != body1) (c1, c2) = (c2, c1);
+
+        var pts = new PointSet();
+        JVector pos1 = body1.Data.Position, pos2 = arbiter.Body2.Data.Position;
+        Gather(ref pts, cd.Contact0, ContactData.MaskContact0, held, slid, pos1, pos2);
+        Gather(ref pts, cd.Contact1, ContactData.MaskContact1, held, slid, pos1, pos2);
+        Gather(ref pts, cd.Contact2, ContactData.MaskContact2, held, slid, pos1, pos2);
+        Gather(ref pts, cd.Contact3, ContactData.MaskContact3, held, slid, pos1, pos2);
+        if (pts.Count == 0) return;
         var key = (cd.Key.Key1, cd.Key.Key2);
         touchingNext.Add(key);
         bool begin = !touching.Contains(key);
-
-        var pts = new PointSet();
-        uint usage = cd.UsageMask;
-        JVector pos1 = body1.Data.Position, pos2 = arbiter.Body2.Data.Position;
-        if ((usage & ContactData.MaskContact0) != 0) pts.Add(Point(cd.Contact0, pos1, pos2));
-        if ((usage & ContactData.MaskContact1) != 0) pts.Add(Point(cd.Contact1, pos1, pos2));
-        if ((usage & ContactData.MaskContact2) != 0) pts.Add(Point(cd.Contact2, pos1, pos2));
-        if ((usage & ContactData.MaskContact3) != 0) pts.Add(Point(cd.Contact3, pos1, pos2));
-        if (pts.Count == 0) return;
 
         Vector3 v1 = VelocityOf(c1), v2 = VelocityOf(c2);
         // Each side sees the normal pointing from the other toward itself.
@@ -502,6 +509,15 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var forFirst = new Contact(c1, c2, v1 - v2, pts.Count, Flip(pts.P0), Flip(pts.P1), Flip(pts.P2), Flip(pts.P3));
         reports.Add(new Report(forFirst, begin, key.Key1, key.Key2, 0));
         reports.Add(new Report(forSecond, begin, key.Key1, key.Key2, 1));
+    }
+
+    const float SlidApart = 0.05f;
+
+    static void Gather(ref PointSet pts, in ContactData.Contact c, uint bit, uint held, uint slid, in JVector pos1, in JVector pos2)
+    {
+        if (((held | slid) & bit) == 0) return;
+        var p = Point(c, pos1, pos2);
+        if ((held & bit) != 0 || MathF.Abs(p.Separation) <= SlidApart) pts.Add(p);
     }
 
     static ContactPoint Point(in ContactData.Contact c, in JVector pos1, in JVector pos2)

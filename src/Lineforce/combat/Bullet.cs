@@ -1,0 +1,6 @@
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Combat;
+
+// Stand-in until the projectiles arrive.
+public class Bullet : Component { }

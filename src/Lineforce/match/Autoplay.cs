@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Lineforce.Control;
+using Lineforce.Platform;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Match;
+
+/// <summary>
+/// Plays whole matches by itself: the player's stickman is driven by the computer brain, every match runs
+/// from the menu to the result, then replays or returns to the menu by turns, and a JSON report is written.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    public const float MatchTimeLimit = 900f;
+
+    public int matches = 1;
+    public string? reportPath;
+    public int seed;
+
+    readonly List<MatchRecord> records = new();
+    readonly Stopwatch wall = new();
+    int warnings, errors;
+    float matchStarted;
+    bool inMatch, replayNext;
+    Game? game;
+
+    public sealed record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
+        int headshots, int coins, float wallSeconds, bool timedOut);
+
+    protected internal override void Awake()
+    {
+        Log.Written += Count;
+        wall.Start();
+    }
+
+    protected internal override void OnDestroy() => Log.Written -= Count;
+
+    void Count(string line)
+    {
+        if (line.Contains(" warn ", StringComparison.Ordinal)) warnings++;
+        else if (line.Contains(" error ", StringComparison.Ordinal)) errors++;
+    }
+
+    protected internal override void Update()
+    {
+        game ??= Game.instance;
+        if (game == null || game.ingameUI == null) return;
+        var me = game.players[0];
+        if (game.inGameplay && me.IsAlive())
+        {
+            // The brain plays for the player; the controls stay out of its way.
+            var brain = me.GetComponent<AIController>();
+            if (brain != null && !brain.Enabled)
+            {
+                brain.Enabled = true;
+                brain.RegisterEnemies(game.players);
+                brain.ResetDelay();
+            }
+            if (game.playerController != null) game.playerController.Enabled = false;
+            if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); }
+            if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
+            {
+                Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it");
+                game.EndGame();
+            }
+        }
+        if (game.ingameUI.postGame && inMatch)
+        {
+            inMatch = false;
+            var r = game.ingameUI;
+            records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
+                me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
+                Time.Now - matchStarted > MatchTimeLimit));
+            if (records.Count >= matches) { Finish(); return; }
+            if (replayNext) game.Replay(); else game.BackToMenu();
+            replayNext = !replayNext;
+            return;
+        }
+        if (!game.inGameplay && !game.ingameUI.postGame) game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+    }
+
+    void Finish()
+    {
+        var report = new
+        {
+            seed,
+            matches = records,
+            totalGameSeconds = records.Sum(m => m.gameSeconds),
+            totalWallSeconds = records.Sum(m => m.wallSeconds),
+            anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
+        };
+        string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
+        if (reportPath != null)
+        {
+            try { File.WriteAllText(reportPath, json); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
+                Application.Quit(1);
+                return;
+            }
+        }
+        else Console.WriteLine(json);
+        Log.Info($"autoplay: {records.Count} matches, {records.Count(m => m.won)} won");
+        Application.Quit(0);
+    }
+}

@@ -157,6 +157,41 @@ public class PointerTests
     }
 
     [Fact]
+    public void Keys_and_pad_buttons_hold_a_button_like_a_pointer_alongside_real_pointers()
+    {
+        using var f = new UiFixture();
+        var run = Ui.Button(f.Root, "run", new Vector2(100, 600), new Vector2(120, 120), Color.Gray);
+        var attack = Ui.Button(f.Root, "attack", new Vector2(1100, 600), new Vector2(120, 120), Color.Gray);
+        run.Keys = [Key.D, Key.Right];
+        run.PadButtons = [PadButton.DPadRight];
+        var log = Watch(run);
+        Input.SetKey(Key.D, true);
+        f.Press(1, new Vector2(1100, 600)); // a finger on attack at the same time
+        Assert.True(run.IsPressed && attack.IsPressed);
+        Assert.Equal(Button.KeyPointerId(Key.D), run.PointerId);
+        Input.SetKey(Key.Right, true); // a second key on a held button changes nothing
+        f.Frames();
+        Input.SetKey(Key.D, false);
+        f.Frames();
+        Assert.False(run.IsPressed);
+        Input.SetKey(Key.Right, false);
+        f.Frames();
+        Assert.Equal([$"press#{Button.KeyPointerId(Key.D)}@0,0", "release", "click"], log);
+        Assert.True(attack.IsPressed);
+
+        log.Clear();
+        Input.SetPadButton(PadButton.DPadRight, true);
+        f.Frames();
+        run.GameObject.SetActive(false); // hidden while held: cancelled, and no stale press when shown again
+        Input.SetPadButton(PadButton.DPadRight, false);
+        f.Frames();
+        run.GameObject.SetActive(true);
+        f.Frames();
+        Assert.Equal([$"press#{Button.PadPointerId(PadButton.DPadRight)}@0,0", "release out cancelled"], log);
+        Assert.False(run.IsPressed);
+    }
+
+    [Fact]
     public void Hiding_a_held_button_releases_it_cancelled_and_the_top_sibling_takes_the_press()
     {
         using var f = new UiFixture();

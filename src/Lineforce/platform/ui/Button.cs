@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 
@@ -42,6 +43,15 @@ public sealed class Button : PointerTarget
         get => interactable;
         set { if (interactable == value) return; interactable = value; if (!value) Cancel(); ApplyTint(); }
     }
+
+    /// <summary>Keys that press the button while held, like a pointer on its centre (A and D on the run buttons).</summary>
+    public Key[] Keys { get; set; } = [];
+    /// <summary>Gamepad buttons that do the same.</summary>
+    public PadButton[] PadButtons { get; set; } = [];
+
+    /// <summary>The pointer id a key press reports: below every real pointer, one per key.</summary>
+    public static int KeyPointerId(Key key) => -1000 - (int)key;
+    public static int PadPointerId(PadButton b) => -2000 - (int)b;
 
     public bool IsPressed => PointerId != null;
     /// <summary>The pointer holding the button, or null.</summary>
@@ -91,6 +101,29 @@ public sealed class Button : PointerTarget
         var e = Event(id, screen, cancelled);
         Released?.Invoke(e);
         if (e.Inside && !cancelled) Clicked?.Invoke(e);
+    }
+
+    protected internal override void Update()
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            Shortcut(KeyPointerId(Keys[i]), Input.GetKeyDown(Keys[i]), Input.GetKeyUp(Keys[i]) || (PointerId == KeyPointerId(Keys[i]) && !Input.GetKey(Keys[i])));
+        for (int i = 0; i < PadButtons.Length; i++)
+            Shortcut(PadPointerId(PadButtons[i]), Input.GetPadButtonDown(PadButtons[i]), Input.GetPadButtonUp(PadButtons[i]) || (PointerId == PadPointerId(PadButtons[i]) && !Input.GetPadButton(PadButtons[i])));
+    }
+
+    void Shortcut(int id, bool down, bool up)
+    {
+        if (down && PointerId == null) PointerDown(id, Centre);
+        if (up && PointerId == id) PointerUp(id, Centre, cancelled: false);
+    }
+
+    Vector2 Centre
+    {
+        get
+        {
+            var w = GameObject.GetComponent<Widget>() ?? Widget.Point;
+            return Widget.FrameOf(Transform).ToScreen((w.Min + w.Max) / 2f + HitOffset);
+        }
     }
 
     /// <summary>Lets go of a held press without a click, telling the listeners.</summary>

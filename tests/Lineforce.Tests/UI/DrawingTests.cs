@@ -35,6 +35,22 @@ public class DrawingTests
         Assert.Equal(new Vector2(x, y), Assert.Single(f.Backend.Of("text")).A);
     }
 
+    [Theory]
+    [InlineData("one two three four", 90, new[] { "one two", "three", "four" })]
+    [InlineData("one two three four", 1000, new[] { "one two three four" })]
+    [InlineData("unbreakable", 20, new[] { "unbreakable" })]
+    [InlineData("a\nb c", 30, new[] { "a", "b c" })]
+    [InlineData("[FF0000FF]red words[-] plain", 100, new[] { "red words", "plain" })]
+    public void Word_wrap_breaks_between_words_to_fit_the_width(string text, float width, string[] expected)
+    {
+        using var f = new UiFixture();
+        var l = Ui.Label(f.Root, text, new Vector2(300, 300), new Vector2(width, 200), 20, TextAlign.Left); // 10 px a character
+        l.WordWrap = true;
+        f.Frames();
+        var lines = f.Backend.Of("text").GroupBy(t => t.A.Y).Select(g => string.Concat(g.Select(t => t.Text))).ToArray();
+        Assert.Equal(expected, lines);
+    }
+
     [Fact]
     public void Alpha_multiplies_down_the_tree_and_scale_grows_text_and_positions()
     {

@@ -18,6 +18,9 @@ public sealed class Label : Graphic
     bool markup = true;
     List<List<TextRun>> lines = new();
     string plain = "";
+    // The wrapped layout and what it was made for; rebuilt when any of those change.
+    List<List<TextRun>>? wrapped;
+    (List<List<TextRun>> lines, float width, float size, float scale) wrapKey;
 
     /// <summary>The text with its markup; null reads as empty.</summary>
     public string Text
@@ -47,6 +50,9 @@ public sealed class Label : Graphic
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
+    /// <summary>Breaks lines between words to fit the widget's width (a word longer than that stays whole).</summary>
+    public bool WordWrap { get; set; }
+
     /// <summary>The text as shown, without markup.</summary>
     public string PlainText => plain;
     /// <summary>The runs of each line, in order.</summary>
@@ -55,12 +61,81 @@ public sealed class Label : Graphic
     /// <summary>The size of the text block in the widget's own pixels, as the given canvas measures it.</summary>
     public Vector2 Measure(ScreenCanvas canvas)
     {
+        var shown = Layout(canvas, Widget.Size.X);
         float w = 0;
-        foreach (var line in lines) w = MathF.Max(w, LineWidth(canvas, line, FontSize));
-        return new Vector2(w, BlockHeight(FontSize));
+        foreach (var line in shown) w = MathF.Max(w, LineWidth(canvas, line, FontSize));
+        return new Vector2(w, BlockHeight(shown.Count, FontSize));
     }
 
-    float BlockHeight(float size) => lines.Count == 0 ? 0 : size + (lines.Count - 1) * size * LineSpacing;
+    float BlockHeight(int count, float size) => count == 0 ? 0 : size + (count - 1) * size * LineSpacing;
+
+    /// <summary>The lines as shown: the text's own, or wrapped to the width.</summary>
+    List<List<TextRun>> Layout(ScreenCanvas canvas, float width)
+    {
+        if (!WordWrap || width <= 0) return lines;
+        var key = (lines, width, FontSize, Screen.ReferenceScale);
+        if (wrapped == null || wrapKey != key)
+        {
+            wrapped = Wrap(canvas, lines, width, FontSize);
+            wrapKey = key;
+        }
+        return wrapped;
+    }
+
+    /// <summary>Greedy wrapping across colour runs: a line takes words while they fit, spaces at a break are dropped.</summary>
+    internal static List<List<TextRun>> Wrap(ScreenCanvas canvas, List<List<TextRun>> lines, float width, float size)
+    {
+        var result = new List<List<TextRun>>();
+        foreach (var line in lines)
+        {
+            var current = new List<TextRun>();
+            float used = 0;
+            foreach (var run in line)
+            {
+                int i = 0;
+                var text = run.Text;
+                while (i < text.Length)
+                {
+                    // A token is a word and the spaces after it.
+                    int end = i;
+                    while (end < text.Length && text[end] != ' ') end++;
+                    int wordEnd = end;
+                    while (end < text.Length && text[end] == ' ') end++;
+                    var token = text[i..end];
+                    float wordWidth = canvas.MeasureText(text[i..wordEnd], size).X;
+                    if (used > 0 && used + wordWidth > width)
+                    {
+                        TrimEnd(current);
+                        result.Add(current);
+                        current = new List<TextRun>();
+                        used = 0;
+                    }
+                    Append(current, token, run.Color);
+                    used += canvas.MeasureText(token, size).X;
+                    i = end;
+                }
+            }
+            TrimEnd(current);
+            result.Add(current);
+        }
+        return result;
+    }
+
+    static void Append(List<TextRun> line, string text, Color? colour)
+    {
+        if (line.Count > 0 && line[^1].Color == colour) line[^1] = new TextRun(line[^1].Text + text, colour);
+        else line.Add(new TextRun(text, colour));
+    }
+
+    static void TrimEnd(List<TextRun> line)
+    {
+        while (line.Count > 0)
+        {
+            var t = line[^1].Text.TrimEnd(' ');
+            if (t.Length > 0) { line[^1] = line[^1] with { Text = t }; return; }
+            line.RemoveAt(line.Count - 1);
+        }
+    }
 
     static float LineWidth(ScreenCanvas canvas, List<TextRun> line, float size)
     {
@@ -96,6 +171,7 @@ public sealed class Label : Graphic
     {
         if (lines.Count == 0 || FontSize <= 0) return;
         var canvas = context.Canvas;
+        var shown = Layout(canvas, widget.Size.X);
         float scale = MathF.Abs(frame.Scale.Y);
         float size = FontSize * scale;
         if (size < 0.5f) return;
@@ -104,11 +180,11 @@ public sealed class Label : Graphic
         var min = widget.Min; var max = widget.Max;
         // The alignment point on screen; the text block hangs from it in screen units.
         var point = frame.ToScreen(new Vector2(min.X + (max.X - min.X) * h, min.Y + (max.Y - min.Y) * v));
-        float y = point.Y - BlockHeight(size) * v;
+        float y = point.Y - BlockHeight(shown.Count, size) * v;
         var tint = StateTint;
-        for (int l = 0; l < lines.Count; l++)
+        for (int l = 0; l < shown.Count; l++)
         {
-            var line = lines[l];
+            var line = shown[l];
             float x = point.X - LineWidth(canvas, line, size) * h;
             for (int i = 0; i < line.Count; i++)
             {

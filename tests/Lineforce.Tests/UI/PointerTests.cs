@@ -224,8 +224,11 @@ public class PointerTests
         f.Press(1, new Vector2(400, 300));
         var colours = f.Backend.Calls.Select(c => c.Color).ToList();
         Assert.Equal([b.PressedTint, b.PressedTint], colours); // background and caption
+        var rect = f.Backend.Of("rect").Single();
+        Assert.Equal((new Vector2(352.5f, 252.5f), new Vector2(95, 95)), (rect.A, rect.B)); // sunk about its centre
         f.Release(1, new Vector2(400, 300));
         Assert.All(f.Backend.Calls, c => Assert.Equal(Color.White, c.Color));
+        Assert.Equal(new Vector2(100, 100), f.Backend.Of("rect").Single().B);
     }
 
     static (ScrollView view, List<Button> rows) List(UiFixture f, int count)

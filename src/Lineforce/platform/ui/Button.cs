@@ -9,7 +9,7 @@ namespace Lineforce.Platform.UI;
 /// A hit area with press, drag, release and click events. One pointer at a time: the pointer that pressed it owns
 /// it until released, wherever it goes; a second pointer on a held button is swallowed. Several buttons are held
 /// by several pointers at once, so hold buttons work together. While pressed, its graphics (on the object and its
-/// children) are tinted with <see cref="PressedTint"/>; hiding or destroying a held button releases it, cancelled.
+/// children) are tinted with <see cref="PressedTint"/> and drawn a little smaller; hiding or destroying a held button releases it, cancelled.
 /// </summary>
 public sealed class Button : PointerTarget
 {
@@ -35,6 +35,8 @@ public sealed class Button : PointerTarget
     public bool DragToScroll { get; set; } = true;
 
     public Color PressedTint { get; set; } = new(200, 200, 200);
+    /// <summary>How much the button and what is on it shrink about its centre while held (drawing only).</summary>
+    public float PressedScale { get; set; } = 0.95f;
     public Color DisabledTint { get; set; } = new(140, 140, 140, 200);
 
     /// <summary>A button that is not interactable still takes presses (nothing behind it gets them) but sends no events.</summary>

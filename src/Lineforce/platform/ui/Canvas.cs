@@ -29,9 +29,16 @@ public sealed class Canvas : ScreenRenderer
         finally { context.End(); }
     }
 
-    void DrawObject(GameObject go, Widget? w, in UiFrame frame)
+    void DrawObject(GameObject go, Widget? w, UiFrame frame)
     {
         var comps = go.Components;
+        // A held button sinks a little about its centre; only the picture moves, the hit area stays put.
+        if (w != null && go.GetComponent<Button>() is { IsPressed: true } pressed && pressed.PressedScale != 1f)
+        {
+            var centre = frame.ToScreen((w.Min + w.Max) / 2f);
+            float k = pressed.PressedScale;
+            frame = new UiFrame(centre + (frame.Origin - centre) * k, frame.Scale * k, frame.Alpha);
+        }
         var rect = w ?? Widget.Point;
         if (context.IsVisible(frame, rect))
             for (int i = 0; i < comps.Count; i++)

@@ -202,3 +202,31 @@ public class TemplateTests
         Assert.Equal("price", template.Prototype.GetComponentInChildren<Label>(includeInactive: true)!.PlainText);
     }
 }
+
+public class CanvasTests
+{
+    [Fact]
+    public void Canvases_stack_by_order_for_drawing_and_presses_and_a_nested_canvas_is_not_drawn_twice()
+    {
+        using var f = new UiFixture();
+        var top = Ui.Canvas("top", order: 5);
+        var overTop = Ui.Button(top.GameObject, "over", new Vector2(400, 300), new Vector2(100, 100), Color.Blue);
+        var under = Ui.Button(f.Root, "under", new Vector2(400, 300), new Vector2(100, 100), Color.Red);
+        var nested = Ui.Canvas("nested", order: -5);
+        nested.Transform.SetParent(f.Root.Transform);
+        Ui.Image(nested.GameObject, "n", new Vector2(10, 10), new Vector2(4, 4), Color.Green);
+        int overClicks = 0, underClicks = 0;
+        overTop.Clicked += _ => overClicks++;
+        under.Clicked += _ => underClicks++;
+        f.Frames();
+        Assert.Equal([Color.Green, Color.Red, Color.Blue], f.Backend.Of("rect").Select(r => r.Color));
+        f.Press(1, new Vector2(400, 300));
+        f.Release(1, new Vector2(400, 300));
+        top.GameObject.SetActive(false);
+        f.Press(1, new Vector2(400, 300));
+        f.Release(1, new Vector2(400, 300));
+        Assert.Equal((1, 1), (overClicks, underClicks));
+        Assert.False(f.System.IsOverInterface(new Vector2(10, 10)));
+        Assert.True(f.System.IsOverInterface(new Vector2(400, 300)));
+    }
+}

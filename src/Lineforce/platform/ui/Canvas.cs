@@ -51,7 +51,8 @@ public sealed class Canvas : ScreenRenderer
         {
             var child = t.GetChild(i);
             var cgo = child.GameObject;
-            if (!cgo.ActiveSelf || !cgo.Alive) continue;
+            // A canvas further down is a root of its own, drawn and hit in its own order.
+            if (!cgo.ActiveSelf || !cgo.Alive || cgo.GetComponent<Canvas>() != null) continue;
             var cw = cgo.GetComponent<Widget>();
             var cf = frame.Child(child, w, cw);
             if (cf.Alpha <= 0) continue; // nothing under a faded-out object shows
@@ -85,7 +86,7 @@ public sealed class Canvas : ScreenRenderer
             {
                 var child = t.GetChild(i);
                 var cgo = child.GameObject;
-                if (!cgo.ActiveSelf || !cgo.Alive) continue;
+                if (!cgo.ActiveSelf || !cgo.Alive || cgo.GetComponent<Canvas>() != null) continue;
                 var cw = cgo.GetComponent<Widget>();
                 var found = Hit(cgo, cw, frame.Child(child, w, cw), point);
                 if (found != null) return found;
@@ -142,21 +143,7 @@ public sealed class UiDrawContext
     internal void PushClip(in UiFrame frame, Widget w)
     {
         var (min, max) = RectOf(frame, w);
-        if (clips.Count > 0)
-        {
-            var outer = clips[^1];
-            min = Vector2.Max(min, outer.min);
-            max = Vector2.Max(min, Vector2.Min(max, outer.max));
-        }
-        clips.Add((min, max));
-        Apply(min, max);
-    }
-
-    internal void PopClip()
-    {
-        clips.RemoveAt(clips.Count - 1);
-        if (clips.Count == 0) backend.ClearClip();
-        else Apply(clips[^1].min, clips[^1].max);
+        PushClip(min, max);
     }
 
     /// <summary>Clips further drawing to a reference rectangle inside the current clip, for partial fills.</summary>
@@ -172,7 +159,13 @@ public sealed class UiDrawContext
         Apply(min, max);
     }
 
-    public void PopClipRect() => PopClip();
+    /// <summary>Returns to the clip before the last push.</summary>
+    public void PopClip()
+    {
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count == 0) backend.ClearClip();
+        else Apply(clips[^1].min, clips[^1].max);
+    }
 
     void Apply(Vector2 min, Vector2 max)
     {

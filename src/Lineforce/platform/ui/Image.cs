@@ -59,7 +59,7 @@ public sealed class Image : Graphic
             bool partial = fill < 1f;
             if (partial) context.PushClip(fmin, fmax);
             context.Sprite(Sprite, (min + max) / 2f, SignedSize(frame, widget), colour);
-            if (partial) context.PopClipRect();
+            if (partial) context.PopClip();
         }
         else if (CornerRadius > 0)
         {

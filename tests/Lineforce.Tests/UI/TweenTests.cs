@@ -143,6 +143,18 @@ public class TweenTests
         Assert.Equal(0.6f, w.Alpha, 3);
         Assert.Equal(-40, go.Transform.LocalPosition.Y, 2);
         Assert.Equal(0.8f, go.Transform.LocalScale.X, 3);
+
+        // Hiding with a callback: it comes when the slowest of them is done.
+        Tween.PlayAll(go, forward: true);
+        f.Frames(15);
+        alpha.Duration = 0.5f;
+        Tween.PlayAll(go, forward: false, then: () => go.SetActive(false));
+        f.Frames(20);
+        Assert.True(go.ActiveSelf);
+        Assert.Equal(new Vector3(0, -100, 0), go.Transform.LocalPosition);
+        f.Frames(10);
+        Assert.False(go.ActiveSelf);
+        Assert.Equal(0f, w.Alpha);
     }
 
     [Fact]

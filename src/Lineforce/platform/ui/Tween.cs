@@ -93,10 +93,24 @@ public abstract class Tween : Component
     }
 
     /// <summary>Plays every tween on an object forward or in reverse: a panel sliding and fading in together.</summary>
-    public static void PlayAll(GameObject go, bool forward)
+    public static void PlayAll(GameObject go, bool forward) => PlayAll(go, forward, null);
+
+    /// <summary>The same, calling <paramref name="then"/> once the last of them ends: hide a panel, then deactivate it.</summary>
+    public static void PlayAll(GameObject go, bool forward, Action? then)
     {
+        Tween? longest = null;
+        float most = -1;
         foreach (var c in go.Components)
-            if (c is Tween t) t.Play(forward);
+            if (c is Tween t)
+            {
+                // Each goes on from where it is, so the one with the most time left decides.
+                float left = t.Delay + t.Duration * (forward ? 1 - t.factor : t.factor);
+                t.Play(forward);
+                if (left > most) { most = left; longest = t; }
+            }
+        if (then == null) return;
+        if (longest == null) then();
+        else longest.pendingThen = then;
     }
 
     /// <summary>Resets every tween on an object to its beginning.</summary>

@@ -1,4 +1,5 @@
 using Lineforce.Platform.Physics;
+using Lineforce.Platform.Scene;
 using Lineforce.Stickman;
 
 namespace Lineforce.Combat;
@@ -9,10 +10,7 @@ public sealed class BounceBullet : Bullet
     /// <summary>Contacts left before it vanishes.</summary>
     public int bounceCount = 5;
 
-    protected internal override void FixedUpdate()
-    {
-        if (!removed) CatchContactAhead();
-    }
+    protected internal override void FixedUpdate() => MeetAhead(1f);
 
     // The physics picks the direction of each bounce; only the speed is kept.
     protected internal override void LateUpdate()

@@ -51,12 +51,47 @@ public class Bullet : Component, IContactBegin
         rb.Velocity = Transform.Forward * speed;
         rb.AngularVelocity = Vector3.Zero;
         // A step covers more than a limb is thick: look along it and take the hit now.
-        if (Sweep(Transform.Forward, speed * Time.DeltaTime, static c => !IsWeapon(c), out var hit)) Hit(hit.Collider);
+        if (Sweep(Transform.Forward, speed * Time.DeltaTime, static c => !IsWeapon(c), out var hit))
+        {
+            swept = hit.Collider;
+            sweptStep = Engine.Clock.StepCount;
+            Hit(hit.Collider);
+        }
     }
 
     public void OnContactBegin(Contact contact)
     {
-        if (!removed) Hit(contact.OtherCollider);
+        if (removed) return;
+        // Already met by the sweep; the physics reports the same touch a step later.
+        if (contact.OtherCollider == swept && Engine.Clock.StepCount - sweptStep <= 2) return;
+        Hit(contact.OtherCollider);
+    }
+
+    Collider? swept;
+    long sweptStep;
+
+    /// <summary>
+    /// For projectiles that bounce: a step covers more than a limb is thick, and a bounce that is over
+    /// within one step leaves no contact to report, so what the coming step would meet is met here.
+    /// The projectile stops at the surface, bounces off it with <paramref name="restitution"/> and takes
+    /// the contact now.
+    /// </summary>
+    protected void MeetAhead(float restitution)
+    {
+        if (removed || body is not { } rb) return;
+        Vector3 v = rb.Velocity;
+        if (!Sweep(v, v.Length() * Time.DeltaTime, static _ => true, out var hit)) return;
+        rb.Position += Vector3.Normalize(v) * hit.Distance;
+        if (hit.Normal != Vector3.Zero)
+        {
+            Vector3 n = Vector3.Normalize(hit.Normal);
+            float vn = Vector3.Dot(v, n);
+            if (vn > 0) { n = -n; vn = -vn; }
+            rb.Velocity = v - (1f + restitution) * vn * n;
+        }
+        swept = hit.Collider;
+        sweptStep = Engine.Clock.StepCount;
+        Hit(hit.Collider);
     }
 
     /// <summary>What happens when the projectile meets <paramref name="other"/>.</summary>
@@ -102,7 +137,7 @@ public class Bullet : Component, IContactBegin
     /// <paramref name="direction"/>, cast from the front of its own shape; colliders that
     /// <paramref name="accept"/> refuses are looked through.
     /// </summary>
-    protected bool Sweep(Vector3 direction, float distance, Func<Collider, bool> accept, out RaycastHit hit)
+    protected bool Sweep(Vector3 direction, float distance, Func<Collider, bool> accept, out SweepHit hit)
     {
         hit = default;
         var world = Engine.GetSystem<PhysicsWorld>();
@@ -118,13 +153,20 @@ public class Bullet : Component, IContactBegin
         for (int tries = 0; tries < 4 && left > 0; tries++)
         {
             if (!world.Raycast(from, direction, left, mask, out var h)) return false;
-            if (h.Collider.GameObject != GameObject && accept(h.Collider)) { hit = h; return true; }
+            if (h.Collider.GameObject != GameObject && accept(h.Collider))
+            {
+                hit = new SweepHit(h.Collider, h.Point, h.Normal, distance - left + h.Distance);
+                return true;
+            }
             float skip = h.Distance + 0.05f;
             from += direction * skip;
             left -= skip;
         }
         return false;
     }
+
+    /// <summary>What a sweep met: the collider, where and how far ahead of the projectile's front.</summary>
+    protected readonly record struct SweepHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
 
     /// <summary>How far the projectile's own shape reaches ahead of its centre.</summary>
     protected float Radius
@@ -135,21 +177,5 @@ public class Bullet : Component, IContactBegin
             var scale = Vector3.Abs(Transform.LossyScale);
             return s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         }
-    }
-
-    /// <summary>
-    /// For projectiles that the physics bounces: when the coming step would pass through something,
-    /// bring the projectile up against it so the step sees the contact and bounces it.
-    /// </summary>
-    protected void CatchContactAhead()
-    {
-        var rb = body;
-        if (rb == null) return;
-        Vector3 v = rb.Velocity;
-        float reach = v.Length() * Time.DeltaTime;
-        if (reach <= Radius) return;
-        if (!Sweep(v, reach, static _ => true, out var hit)) return;
-        if (hit.Distance < 1e-3f) return;
-        rb.Position = rb.Position + Vector3.Normalize(v) * (hit.Distance + 0.02f);
     }
 }

@@ -16,10 +16,8 @@ public sealed class Grenade : Bullet
         explode ??= GetComponentInChildren<Explosion>(includeInactive: true);
     }
 
-    protected internal override void FixedUpdate()
-    {
-        if (!removed) CatchContactAhead();
-    }
+    // No steering: it falls as an ordinary body; only what a step would skip is met ahead.
+    protected internal override void FixedUpdate() => MeetAhead(GetComponent<SphereCollider>()?.Bounciness ?? 0f);
 
     protected override void Hit(Collider other)
     {

@@ -51,7 +51,9 @@ public class Bullet : Component, IContactBegin
         rb.Velocity = Transform.Forward * speed;
         rb.AngularVelocity = Vector3.Zero;
         // A step covers more than a limb is thick: look along it and take the hit now.
-        if (Sweep(Transform.Forward, speed * Time.DeltaTime, static c => !IsWeapon(c), out var hit))
+        bool found = Sweep(Transform.Forward, speed * Time.DeltaTime, static c => !IsWeapon(c), out var hit, out bool throughWeapon);
+        if (throughWeapon) PassWeapons();
+        if (found)
         {
             swept = hit.Collider;
             sweptStep = Engine.Clock.StepCount;
@@ -99,7 +101,11 @@ public class Bullet : Component, IContactBegin
     {
         if (other.GameObject.CompareTag(CharacterPart.KillOnTouchTag)) { Remove(); return; }
         var rb = other.AttachedRigidbody;
-        if (rb != null && rb.GetComponent<Weapon>() != null) return;
+        if (rb != null && rb.GetComponent<Weapon>() != null)
+        {
+            PassWeapons();
+            return;
+        }
         if (rb != null && rb.GetComponent<CharacterPart>() is { } part)
         {
             part.TakeDamage(damage, shooter, moveDirection * HitForce);
@@ -121,6 +127,12 @@ public class Bullet : Component, IContactBegin
         Remove();
     }
 
+    // Flies on: from here the sweep alone finds what it hits, so a weapon in the way does not stop it.
+    void PassWeapons()
+    {
+        if (GetComponent<Collider>() is { Enabled: true } own) own.Enabled = false;
+    }
+
     protected static bool IsWeapon(Collider c) => c.AttachedRigidbody?.GetComponent<Weapon>() != null;
 
     /// <summary>Takes the projectile out of play at once; the object goes at the end of the frame.</summary>
@@ -137,9 +149,13 @@ public class Bullet : Component, IContactBegin
     /// <paramref name="direction"/>, cast from the front of its own shape; colliders that
     /// <paramref name="accept"/> refuses are looked through.
     /// </summary>
-    protected bool Sweep(Vector3 direction, float distance, Func<Collider, bool> accept, out SweepHit hit)
+    protected bool Sweep(Vector3 direction, float distance, Func<Collider, bool> accept, out SweepHit hit) =>
+        Sweep(direction, distance, accept, out hit, out _);
+
+    protected bool Sweep(Vector3 direction, float distance, Func<Collider, bool> accept, out SweepHit hit, out bool lookedThrough)
     {
         hit = default;
+        lookedThrough = false;
         var world = Engine.GetSystem<PhysicsWorld>();
         if (world == null || !(distance > 0)) return false;
         direction = MathX.Normalized(direction);
@@ -150,7 +166,7 @@ public class Bullet : Component, IContactBegin
         float front = Radius + 1e-3f;
         Vector3 from = Transform.Position + direction * front;
         float left = distance;
-        for (int tries = 0; tries < 4 && left > 0; tries++)
+        for (int tries = 0; tries < 8 && left > 0; tries++)
         {
             if (!world.Raycast(from, direction, left, mask, out var h)) return false;
             if (h.Collider.GameObject != GameObject && accept(h.Collider))
@@ -158,6 +174,7 @@ public class Bullet : Component, IContactBegin
                 hit = new SweepHit(h.Collider, h.Point, h.Normal, distance - left + h.Distance);
                 return true;
             }
+            if (h.Collider.GameObject != GameObject) lookedThrough = true;
             float skip = h.Distance + 0.05f;
             from += direction * skip;
             left -= skip;

@@ -77,8 +77,12 @@ public sealed class CombatFixture : IDisposable
     public float Health(int i) => this[i].characterHealth!.currentHealth;
 
     /// <summary>The rotation that lays a weapon's barrel (local x) along <paramref name="barrel"/> with its top up.</summary>
-    public static Quaternion Aiming(Vector3 barrel) =>
-        Platform.Maths.MathX.LookRotation(Vector3.Cross(Vector3.Normalize(barrel), Vector3.UnitY), Vector3.UnitY);
+    public static Quaternion Aiming(Vector3 barrel)
+    {
+        barrel = Vector3.Normalize(barrel);
+        var depth = Vector3.Normalize(Vector3.Cross(barrel, Vector3.UnitY));
+        return Platform.Maths.MathX.LookRotation(depth, Vector3.Cross(depth, barrel));
+    }
 
     /// <summary>
     /// A weapon of the catalogue at <paramref name="level"/>, held still at <paramref name="position"/> with

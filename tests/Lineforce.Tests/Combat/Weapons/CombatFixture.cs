@@ -55,7 +55,7 @@ public sealed class CombatFixture : IDisposable
             }
         });
         foreach (var p in Players) p.characterHealth!.Respawn(100f);
-        Controller.SetControl(this[0], Game);
+        if (positions.Length > 0) Controller.SetControl(this[0], Game);
     }
 
     public Engine Engine => scene.Engine;

@@ -174,3 +174,28 @@ public class WeaponFiringTests
         Assert.Equal(w.WeaponRecoilForce / torso.Mass, (torso.Velocity - before).Z, 3);
     }
 }
+
+public class WeaponUprightTests
+{
+    // Held upside down, the weapon rolls about its barrel until its top faces up, on either aiming side.
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void A_held_weapon_rolls_its_top_up_whichever_side_its_owner_aims(float side)
+    {
+        using var f = new CombatFixture();
+        var barrel = new Vector3(0, 0, side);
+        var w = f.Place(2, new Vector3(0, 8, 0), barrel);
+        var rb = w.body!;
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        rb.AngularDrag = 20f; // as the hand's hold sets it
+        f[0].aimHelper!.aimTarget!.LocalPosition = new Vector3(0, 1.5f, 3f * side);
+        // Upside down: rolled half a turn about the barrel.
+        rb.Rotation = Quaternion.CreateFromAxisAngle(barrel, MathF.PI * 0.97f) * rb.Rotation;
+        Assert.True(w.Transform.Up.Y < -0.9f);
+        f.Seconds(1.5f);
+        Assert.True(w.Transform.Up.Y > 0.9f, $"up is {w.Transform.Up}");
+        Assert.True(MathF.Abs(Vector3.Dot(w.Transform.Right, barrel)) > 0.9f, "the barrel stays where it points");
+    }
+}

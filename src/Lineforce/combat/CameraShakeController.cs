@@ -1,19 +1,87 @@
 using System.Numerics;
+using Lineforce.Platform.Maths;
+using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
+using Lineforce.Screens;
 
 namespace Lineforce.Combat;
 
-// Stand-in until the hit feedback arrives: the kick is accepted and ignored.
+/// <summary>
+/// Shakes the camera physically: kicks its rigid body, damps it in slow motion and turns it back to face
+/// along the arena. <see cref="CameraRest"/> brings it back to its rest position.
+/// </summary>
 public sealed class CameraShakeController : Component
 {
     [ThreadStatic] static CameraShakeController? current;
     public static CameraShakeController? Instance => current;
 
+    public MenuVisualEffectController? menuVisualEffect;
+    public Rigidbody? rig;
+
     protected internal override void Awake()
     {
-        if (Instance.IsAlive() && Instance != this) { Destroy(GameObject); return; }
+        if (current.IsAlive() && current != this) { Destroy(GameObject); return; }
         current = this;
     }
 
-    public void AddShake(Vector3 direction) { }
+    protected internal override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    protected internal override void Start()
+    {
+        rig = GetComponent<Rigidbody>();
+        if (rig != null) rig.MaxAngularVelocity = 10000f;
+    }
+
+    public void AddShake(Vector3 direction)
+    {
+        if (rig == null || (menuVisualEffect.IsAlive() && menuVisualEffect.IsDemoSceneShown)) return;
+        var v = direction * (0.01f * 5f);
+        float length = v.Length();
+        v.X = 0f;
+        v = MathX.Normalized(v) * length;
+        float s = rig.Velocity.Length();
+        float h = 10f * s > 1f ? 1f / (10f * s) : 1f;
+        rig.AddForce(v * (h * 100f), ForceMode.VelocityChange);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (rig == null) return;
+        if (Time.TimeScale < 1f)
+        {
+            rig.Velocity *= 0.95f;
+            rig.AngularVelocity *= 0.95f;
+        }
+        // The camera looks along its local x; turn that back onto world +x.
+        var looking = rig.Transform.Right;
+        float a = MathX.Angle(looking, Vector3.UnitX);
+        var axis = Vector3.Cross(looking, Vector3.UnitX);
+        rig.AddTorque(axis * (a * 100000f * Time.FixedDeltaTime), ForceMode.Acceleration);
+    }
+}
+
+/// <summary>Pulls the camera body back to where it rests, like a spring with a damper.</summary>
+public sealed class CameraRest : Component
+{
+    public Vector3 restPosition;
+    public float stiffness = 120f;
+    public float damping = 14f;
+
+    Rigidbody? rig;
+
+    protected internal override void Start()
+    {
+        rig = GetComponent<Rigidbody>();
+        restPosition = Transform.Position;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (rig == null) return;
+        var pull = (restPosition - rig.Position) * stiffness - rig.Velocity * damping;
+        rig.AddForce(pull, ForceMode.Acceleration);
+    }
 }

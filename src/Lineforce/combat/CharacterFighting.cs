@@ -1,38 +1,190 @@
+using System.Numerics;
+using Lineforce.Match;
+using Lineforce.Platform.Maths;
+using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
+using Lineforce.Screens;
 using Lineforce.Stickman;
 
 namespace Lineforce.Combat;
 
-// Stand-in until punches and weapons arrive: the fields and operations the body already calls.
+/// <summary>Punches with hands and knee along the punch curve, and picks up, holds and drops weapons.</summary>
 public sealed class CharacterFighting : Component
 {
+    public const float PunchPause = 0.5f, KneeAfterAir = 0.3f, KneeAfterJump = 0.4f;
+    public const int DefaultLayer = 0;
+
+    public AimHelper? aimHelper;
     public Weapon? weapon;
+    public BallJoint? holdWeaponJoint;
+    public float rotationHoldForce = 500f;
+    public float positionHoldForce = 100f;
+    public Rigidbody? leftHand, rightHand, leftKnee;
+    public Rigidbody? torso;
+    public CharacterPunch? leftHandPunch, rightHandPunch, leftKneePunch;
+    public Transform? holdPosition;
     public CharacterInformation? info;
-    /// <summary>Time since the last punch started.</summary>
-    public float sincePunch = 10f;
+    public float sincePunch;
+    public bool stopHit;
+    public bool isSwinging;
+    public float punchForce;
+    public float punchTime;
+    public Curve punchCurve = new([[0f, 0f]]);
+    public bool hitLeft;
+    public CharacterRotation? rotation;
 
-    public bool hasWeapon => weapon.IsAlive();
+    CharacterParticles? particles;
 
+    /// <summary>Raised with true after a pick-up and false after a drop.</summary>
     public event Action<bool>? OnWeaponChange;
 
-    protected internal override void Update() => sincePunch += Time.DeltaTime;
-
-    public void Attack() { }
+    public bool hasWeapon => weapon != null;
 
     public int GetWeaponCurrentAmmo() => weapon?.currentAmmo ?? 0;
 
-    public void PickupWeapon(Weapon w, bool force)
+    protected internal override void Awake()
     {
+        leftHandPunch = leftHand?.GetComponent<CharacterPunch>();
+        rightHandPunch = rightHand?.GetComponent<CharacterPunch>();
+        leftKneePunch = leftKnee?.GetComponent<CharacterPunch>();
+        rotation = GetComponent<CharacterRotation>();
+        particles = GetComponent<CharacterParticles>();
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (weapon.IsAlive() && weapon.body is { } body && aimHelper?.aimTarget != null && aimHelper.aimPosition != null)
+        {
+            float s = MathX.Sign(aimHelper.aimTarget.LocalPosition.Z);
+            var hold = aimHelper.aimPosition.Position + Transform.Forward * (s * 0.5f);
+            body.AddForce((hold - body.Position) * (positionHoldForce * dt), ForceMode.Acceleration);
+            var r = body.Transform.Right;
+            var d = aimHelper.Value;
+            body.AddTorque(Vector3.Cross(r, d) * (MathX.Angle(r, d) * rotationHoldForce * dt), ForceMode.Acceleration);
+        }
+        sincePunch += dt;
+    }
+
+    public void Attack()
+    {
+        bool happened = weapon != null ? DoShoot() : DoPunch();
+        if (!happened || aimHelper?.aimTarget == null || aimHelper.aimPosition == null) return;
+        var away = -MathX.Normalized(aimHelper.aimTarget.Position - aimHelper.aimPosition.Position);
+        CameraShakeController.Instance?.AddShake(away);
+    }
+
+    public bool DoShoot() => weapon.IsAlive() && aimHelper?.aimTarget != null && weapon.Shoot(aimHelper.aimTarget.Position);
+
+    public bool DoPunch()
+    {
+        if (sincePunch < PunchPause || info == null) return false;
+        if (info.sinceGrounded > KneeAfterAir || info.sinceJumped < KneeAfterJump)
+        {
+            if (leftKnee == null) return false;
+            StartRoutine(Punch(leftKnee, 3f, leftKneePunch));
+            return true;
+        }
+        var (limb, punch) = hitLeft ? (leftHand, leftHandPunch) : (rightHand, rightHandPunch);
+        if (limb == null) return false;
+        StartRoutine(Punch(limb, 1.5f, punch));
+        hitLeft = !hitLeft;
+        return true;
+    }
+
+    IEnumerator<Wait> Punch(Rigidbody limb, float multiplier, CharacterPunch? punch)
+    {
+        bool setSwinging = false;
+        sincePunch = 0f;
+        float t = 0f;
+        if (punch != null) punch.isSetPunch = true;
+        if (aimHelper?.aimTarget != null) particles?.PlayPunchEffect(limb.Position, aimHelper.aimTarget.Position);
+        info?.PlaySwing();
+        while (t < 1f && info != null && info.isAlive && !stopHit)
+        {
+            yield return Wait.PhysicsStep;
+            if (!limb.IsAlive()) break;
+            float step = Time.FixedDeltaTime;
+            if (punchCurve.Evaluate(t) > 0f && !setSwinging)
+            {
+                setSwinging = true;
+                isSwinging = true;
+            }
+            t += punchTime > 0 ? step / punchTime : 1f;
+            var d = MathX.Normalized(aimHelper?.Value ?? Vector3.Zero);
+            float c = punchCurve.Evaluate(t);
+            limb.AddForce(d * (step * multiplier * punchForce * c), ForceMode.Acceleration);
+            torso?.AddForce(d * (step * multiplier * punchForce * 0.03f * c), ForceMode.Acceleration);
+            limb.Velocity *= 0.9f;
+        }
+        stopHit = false;
+        isSwinging = false;
+        if (punch != null) punch.isSetPunch = false;
+    }
+
+    public void PickupWeapon(Weapon w, bool forcePick)
+    {
+        if (weapon != null)
+        {
+            if (!forcePick) return;
+            DropWeapon();
+        }
+        var game = Game.instance;
+        if (game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == info)
+            game.dailyMission?.AddMissionProgress(MissionType.PickUpWeapon, 1f);
+        w.Transform.LocalScale = Vector3.One;
+        if (w.body != null) w.body.AngularDrag = 20f;
+        info?.PlayPickup();
         weapon = w;
         w.owner = info;
+        if (holdPosition != null)
+        {
+            if (w.body != null) w.body.Position = holdPosition.Position;
+            else w.Transform.Position = holdPosition.Position;
+        }
+        int layer = torso?.GameObject.Layer ?? GameObject.Layer;
+        foreach (var col in w.cols)
+            if (col.IsAlive()) col.GameObject.Layer = layer;
+        if (rightHand != null && w.body != null)
+        {
+            holdWeaponJoint = rightHand.GameObject.AddComponent<BallJoint>();
+            holdWeaponJoint.Anchor = rightHand.Transform.InverseTransformPoint(w.Transform.Position);
+            holdWeaponJoint.ConnectedBody = w.body;
+        }
+        var stay = w.GetComponent<CharacterStayInDimension>();
+        if (stay != null) stay.Enabled = false;
         OnWeaponChange?.Invoke(true);
     }
 
     public void DropWeapon()
     {
-        if (weapon == null) return;
-        weapon.owner = null;
+        var w = weapon;
+        if (w == null) return;
+        w.owner = null;
+        var body = w.body;
+        body?.AddForce(Vector3.UnitY * 10f, ForceMode.Force);
+        body?.AddTorque(Vector3.UnitY * 1000f, ForceMode.Force);
+        var stay = w.GetComponent<CharacterStayInDimension>();
+        if (stay != null) stay.Enabled = true;
+        StartRoutine(FalseIgnorer(3f, w));
+        if (holdWeaponJoint.IsAlive()) Destroy(holdWeaponJoint);
+        holdWeaponJoint = null;
+        if (body != null)
+        {
+            body.AddForce(Vector3.UnitY * 50f, ForceMode.Impulse);
+            body.AddTorque(Vector3.UnitX * 1_000_000f, ForceMode.Acceleration);
+            body.AngularDrag = 0f;
+        }
+        w.Transform.LocalScale = new Vector3(1.25f);
         weapon = null;
         OnWeaponChange?.Invoke(false);
+    }
+
+    IEnumerator<Wait> FalseIgnorer(float seconds, Weapon w)
+    {
+        yield return Wait.Seconds(seconds);
+        if (!w.IsAlive()) yield break;
+        foreach (var col in w.cols)
+            if (col.IsAlive()) col.GameObject.Layer = DefaultLayer;
     }
 }

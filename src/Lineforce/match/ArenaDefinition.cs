@@ -6,61 +6,147 @@ using Lineforce.Platform.Scene;
 
 namespace Lineforce.Match;
 
-/// <summary>An arena as authored in content/arenas: static blocks with tags and names, spawn points and the view.</summary>
+/// <summary>
+/// An arena as authored in content/arenas: static blocks with tags and names, moving blocks, four spawn
+/// points and the weapon drop points. Each becomes a template whose root carries a <see cref="Map"/>;
+/// the four kill zones around the arena come with every one of them.
+/// </summary>
 public sealed class ArenaDefinition
 {
+    public const string Folder = "arenas";
+    public const string KillTag = "KillOnTouch", GroundTag = "Ground";
+
+    public required int id;
     public required string name;
-    public required string background;
+    public required int backgroundID;
     public required List<BlockDef> blocks;
+    public required List<MoverDef> movers;
     public required List<float[]> spawns;
-    public required float[] cameraCentre;
-    public required float cameraHalfHeight;
+    public required List<float[]> weaponDrops;
 
-    public Vector3 Spawn(int i) => new(0, spawns[i][0], spawns[i][1]);
+    /// <summary>Every arena file, ordered by id; ids must be unique and backgrounds valid.</summary>
+    public static List<ArenaDefinition> LoadAll(int backgroundCount)
+    {
+        string folder = Path.Combine(ContentFile.Root, Folder);
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToList() : [];
+        ContentFile.Check(files.Count > 0, Folder + "/", "(files)", "at least one arena file");
+        var arenas = new List<ArenaDefinition>();
+        foreach (var path in files)
+        {
+            string file = Folder + "/" + Path.GetFileName(path);
+            var a = Load(file, backgroundCount);
+            ContentFile.Check(arenas.All(o => o.id != a.id), file, "id", $"an id no other arena has (found {a.id} twice)");
+            arenas.Add(a);
+        }
+        return arenas.OrderBy(a => a.id).ToList();
+    }
 
-    public static ArenaDefinition Load(string file)
+    public static ArenaDefinition Load(string file, int backgroundCount)
     {
         var a = ContentFile.Load<ArenaDefinition>(file);
+        ContentFile.Check(a.id >= 0, file, "id", $"an id of 0 or more (found {a.id})");
+        ContentFile.Check(a.backgroundID >= 0 && a.backgroundID < backgroundCount, file, "backgroundID", $"a background from 0 to {backgroundCount - 1} (found {a.backgroundID})");
         ContentFile.Check(a.spawns.Count == 4, file, "spawns", $"four spawn points, one per stickman (found {a.spawns.Count})");
-        for (int i = 0; i < a.spawns.Count; i++) ContentFile.Check(a.spawns[i].Length == 2, file, $"spawns[{i}]", "a point [y, z]");
-        ContentFile.Check(Color.TryParseHex(a.background, out _), file, "background", "a colour like \"#1c2230\"");
-        ContentFile.Check(a.cameraCentre.Length == 2, file, "cameraCentre", "a point [y, z]");
-        ContentFile.Check(a.cameraHalfHeight > 0, file, "cameraHalfHeight", "a height above 0");
-        for (int i = 0; i < a.blocks.Count; i++)
+        CheckPoints(a.spawns, file, "spawns");
+        ContentFile.Check(a.weaponDrops.Count > 0, file, "weaponDrops", "at least one weapon drop point");
+        CheckPoints(a.weaponDrops, file, "weaponDrops");
+        for (int i = 0; i < a.blocks.Count; i++) a.blocks[i].Check(file, $"blocks[{i}]");
+        for (int i = 0; i < a.movers.Count; i++)
         {
-            var b = a.blocks[i];
-            ContentFile.Check(b.centre.Length == 2, file, $"blocks[{i}].centre", "a point [y, z]");
-            ContentFile.Check(b.size.Length == 2 && b.size[0] > 0 && b.size[1] > 0, file, $"blocks[{i}].size", "[height, width], both above 0");
-            ContentFile.Check(b.color == null || Color.TryParseHex(b.color, out _), file, $"blocks[{i}].color", "a colour like \"#5a6478\" or null (invisible)");
+            var m = a.movers[i];
+            m.Check(file, $"movers[{i}]");
+            ContentFile.Check(m.path.Count >= 2, file, $"movers[{i}].path", "two points or more");
+            CheckPoints(m.path, file, $"movers[{i}].path");
+            ContentFile.Check(m.period > 0, file, $"movers[{i}].period", "seconds above 0");
         }
         return a;
     }
 
-    /// <summary>Builds the arena's blocks under a new root object.</summary>
-    public GameObject Build()
+    static void CheckPoints(List<float[]> points, string file, string field)
     {
-        var root = new GameObject(name);
-        foreach (var b in blocks)
-        {
-            var go = root.CreateChild(b.name);
-            go.Tag = b.tag;
-            go.Transform.LocalPosition = new Vector3(0, b.centre[0], b.centre[1]);
-            go.AddComponent<BoxCollider>().Size = new Vector3(2f, b.size[0], b.size[1]);
-            if (b.color == null) continue;
-            var shape = go.AddComponent<ShapeRenderer>();
-            shape.Shape = ShapeKind.Box;
-            shape.Size = new Vector2(b.size[1], b.size[0]);
-            shape.Color = Color.FromHex(b.color);
-        }
-        return root;
+        for (int i = 0; i < points.Count; i++)
+            ContentFile.Check(points[i].Length == 2 && float.IsFinite(points[i][0]) && float.IsFinite(points[i][1]), file, $"{field}[{i}]", "a point [y, z]");
     }
+
+    public static Vector3 Point(float[] p) => new(0, p[0], p[1]);
+
+    /// <summary>The arena as a template: blocks, movers, spawn markers and the kill zones around it.</summary>
+    public Template BuildTemplate(Engine engine) => new(name, root =>
+    {
+        var map = root.AddComponent<Map>();
+        map.id = id;
+        map.backgroundID = backgroundID;
+        foreach (var b in blocks) b.Build(root);
+        foreach (var m in movers)
+        {
+            var go = m.Build(root);
+            var body = go.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            var mover = go.AddComponent<MovingPlatform>();
+            mover.path = m.path.Select(Point).ToArray();
+            mover.period = m.period;
+        }
+        for (int i = 0; i < spawns.Count; i++)
+        {
+            var s = root.CreateChild($"Spawn{i}");
+            s.Transform.LocalPosition = Point(spawns[i]);
+            map.spawnPosition.Add(s.Transform);
+        }
+        for (int i = 0; i < weaponDrops.Count; i++)
+        {
+            var d = root.CreateChild($"WeaponDrop{i}");
+            d.Transform.LocalPosition = Point(weaponDrops[i]);
+            map.weaponDrops.Add(d.Transform);
+        }
+        foreach (var zone in KillZones) zone.Build(root);
+    }, engine);
+
+    /// <summary>All around the arena, far enough out that only a stickman thrown clear reaches them; the name picks the burst's direction.</summary>
+    static readonly BlockDef[] KillZones =
+    [
+        new() { name = "Left", tag = KillTag, centre = [5, 16], size = [44, 2], color = null },
+        new() { name = "Right", tag = KillTag, centre = [5, -16], size = [44, 2], color = null },
+        new() { name = "Top", tag = KillTag, centre = [24, 0], size = [2, 34], color = null },
+        new() { name = "Bottom", tag = KillTag, centre = [-12, 0], size = [2, 34], color = null },
+    ];
 }
 
-public sealed class BlockDef
+public class BlockDef
 {
     public required string name;
     public required string tag;
     public required float[] centre;
     public required float[] size;
     public required string? color;
+
+    internal void Check(string file, string at)
+    {
+        ContentFile.Check(centre.Length == 2, file, $"{at}.centre", "a point [y, z]");
+        ContentFile.Check(size.Length == 2 && size[0] > 0 && size[1] > 0, file, $"{at}.size", "[height, width], both above 0");
+        ContentFile.Check(color == null || Color.TryParseHex(color, out _), file, $"{at}.color", "a colour like \"#5a6478\", or null for an invisible block");
+        ContentFile.Check(tag.Length > 0, file, $"{at}.tag", "a tag such as \"Ground\"");
+    }
+
+    internal GameObject Build(GameObject root)
+    {
+        var go = root.CreateChild(name);
+        go.Tag = tag;
+        go.Transform.LocalPosition = new Vector3(0, centre[0], centre[1]);
+        go.AddComponent<BoxCollider>().Size = new Vector3(2f, size[0], size[1]);
+        if (color == null) return go;
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Box;
+        shape.Size = new Vector2(size[1], size[0]);
+        shape.Color = Color.FromHex(color);
+        return go;
+    }
+}
+
+public sealed class MoverDef : BlockDef
+{
+    /// <summary>Points [y, z] the block passes through, there and back.</summary>
+    public required List<float[]> path;
+    /// <summary>Seconds for one round trip.</summary>
+    public required float period;
 }

@@ -1,28 +1,370 @@
+using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
+using Lineforce.Data;
+using Lineforce.Platform;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Maths;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Screens;
 using Lineforce.Stickman;
 
 namespace Lineforce.Match;
 
-// Stand-in until the match director arrives: the fields the stickman and the controller read.
-public sealed class Game : Component
+/// <summary>
+/// The match director: from the menu into a match, through the countdown, the waves and arena changes,
+/// the player's death and the continue offer, to the result and back.
+/// </summary>
+public sealed partial class Game : Component
 {
+    public const int PlayerLayer = 9, MenuBackground = 5;
+    public const float NormalStep = 0.016666668f, SlowStep = 0.008333334f;
+    public static readonly Color PlayerBar = new(34, 214, 31), EnemyBar = new(218, 55, 53);
+    public const float EnemyBarScale = 0.75f, PlayerDamageTaken = 0.75f, FallenOutHeight = -10f;
+
     // One per thread: the game runs on one thread, and parallel tests each get their own.
     [ThreadStatic] static Game? current;
     public static Game? instance => current;
 
+    public Template? playerPrefab;
+    public Template[] mapPrefabs = [];
+    public List<Template> weaponPool = new();
+    public QuickplayMode gameSession = null!;
     public CharacterInformation?[] players = new CharacterInformation?[4];
+    public Map? playingMap;
     public Controller? playerController;
-    public DailyMissionController? dailyMission;
-    public ShowDamage? damageDisplay;
+    public bool AllowComputer = true;
+    public Routine? countCoro, endgameCoro, nextGameCoro, spawnWeaponCoro, SpawnExplodingBoxCoro, showBtnsCoro;
+    public MenuUI? menuUI;
     public IngameUI? ingameUI;
+    public BackpackUI? backpackUI;
+    public List<Weapon> weaponCreated = new();
+    public List<Weapon> previousSpawn = new();
+    public Color[] playerColors = new Color[4];
+    public string[] bgSprites = [];
+    public SpriteRenderer? mapBackground;
+    public ShopCoinUI? shopcoin;
+    public float reDropTime = 18f;
+    public bool inGameplay;
+    public MenuVisualEffectController? visualEffect;
+    public DailyMissionController? dailyMission;
+    public Template? explodingBox;
+    public List<GameObject> createdBox = new();
+    public ShowDamage? damageDisplay;
+    public WatchVideoContinue? watchToContinue;
+    public int FreePlayingWeaponID = -1;
+    public RenderSystem? blur;
+    public GameplayMode playingMode;
+    public int levelID;
+    public bool isWinQuickPlay;
+    public string lbLevelOutMenu = "";
+    public float sinceSpawnBox = 5f;
+    public bool callingEndGame;
+    public float sinceSpawnWeapon;
+    public bool allowSpawn;
+    /// <summary>Game seconds the arena and the stickmen take to slide into place at a wave change.</summary>
+    public float slideSeconds = 0.8f;
 
-    protected internal override void Awake() => current = this;
+    public int AlivePlayers
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in players) if (p.IsAlive() && p.isAlive) n++;
+            return n;
+        }
+    }
+
+    CharacterInformation? Player => players[0];
+
+    protected internal override void Awake()
+    {
+        current = this;
+        var maps = mapPrefabs.Select(t => t.Get<Map>()!).ToList();
+        gameSession = new QuickplayMode(maps);
+        gameSession.OnLevelPointChange += ShowLevelProgress;
+        players = new CharacterInformation?[4];
+        shopcoin?.ShowCoinTopRight(true);
+        Log.Debug("Coins Value here");
+    }
+
+    protected internal override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        PersistenData.SetOutfitLevel(0, 0);
+        LoadMenu(true);
+    }
 
     protected internal override void OnDestroy()
     {
+        gameSession.OnLevelPointChange -= ShowLevelProgress;
+        foreach (var p in players)
+            if (p.IsAlive() && p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
         if (current == this) current = null;
+    }
+
+    public void LoadMenu(bool start)
+    {
+        lbLevelOutMenu = "Level " + (gameSession.Level + 1);
+        ShowBlur(false);
+        SetBackground(MenuBackground);
+        inGameplay = false;
+        shopcoin?.ShowCoinTopRight(true);
+        StopAllRoutines();
+        ClearOlds();
+        menuUI?.Show();
+        ingameUI?.Hide();
+        visualEffect?.Show(start);
+        if (dailyMission != null) Invoke(dailyMission.CheckMissions, 0.1f);
+        showBtnsCoro = StartRoutine(ShowBtns(start));
+    }
+
+    public void LoadGameplay(GameplayMode mode, int levelID)
+    {
+        ShowBlur(true);
+        playingMode = mode;
+        this.levelID = levelID;
+        visualEffect?.Hide();
+        menuUI?.Hide();
+        ingameUI?.Show();
+        StartNewGame();
+    }
+
+    public void StartNewGame()
+    {
+        isWinQuickPlay = false;
+        inGameplay = true;
+        callingEndGame = false;
+        backpackUI?.InitBackPack(OwnedWeaponIds());
+        playerController?.GameObject.SetActive(true);
+        shopcoin?.ShowCoinTopRight(false);
+        ClearOlds();
+        StopAllRoutines();
+        ingameUI?.ShowPreGame();
+        SpawnPlayers();
+        gameSession.ResetSessionData();
+        CreateSession();
+        for (int i = 0; i < 4; i++)
+        {
+            var p = players[i];
+            if (p?.tweener != null && playingMap != null && i < playingMap.spawnPosition.Count)
+                p.tweener.Position = playingMap.spawnPosition[i].Position;
+        }
+        ingameUI?.ShowPowerUpCount();
+        spawnWeaponCoro = StartRoutine(coroSpawnWeapon(reDropTime));
+        allowSpawn = false;
+        watchToContinue?.HidePanel();
+        if (ingameUI != null) ingameUI.levelProgress = 0f;
+        ingameUI?.ShowPlayingInfo(gameSession.Level);
+    }
+
+    /// <summary>The result screen's replay: resume, then a new match at the current level.</summary>
+    public void Replay()
+    {
+        ResumeGame();
+        StartNewGame();
+    }
+
+    /// <summary>The result screen's menu button.</summary>
+    public void BackToMenu()
+    {
+        watchToContinue?.HidePanel();
+        ResumeGame();
+        LoadMenu(false);
+    }
+
+    List<int> OwnedWeaponIds()
+    {
+        var ids = new List<int>();
+        foreach (var t in weaponPool)
+        {
+            var w = t.Get<Weapon>();
+            if (w != null && PersistenData.GetWeaponLevel(w.id) >= 0) ids.Add(w.id);
+        }
+        return ids;
+    }
+
+    public void ClearOlds()
+    {
+        foreach (var p in players)
+            if (p.IsAlive()) Destroy(p.GameObject);
+        foreach (var w in weaponCreated)
+            if (w.IsAlive()) Destroy(w.GameObject);
+        weaponCreated.Clear();
+        foreach (var b in createdBox)
+            if (b.IsAlive()) Destroy(b);
+        createdBox.Clear();
+        if (playingMap.IsAlive()) Destroy(playingMap.GameObject);
+        playingMap = null;
+    }
+
+    public void SpawnPlayers()
+    {
+        if (playerPrefab == null) return;
+        for (int i = 0; i < 4; i++)
+        {
+            var go = playerPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
+            var info = go.GetComponent<CharacterInformation>()!;
+            players[i] = info;
+            info.characterHealth!.OnStickmanDie += OnStickmanDie;
+            go.Name = i == 0 ? "You" : "Enemy " + (i + 1);
+            info.SetColor(playerColors[i]);
+            if (ingameUI != null)
+            {
+                ingameUI.healthBarColors[i] = playerColors[i] with { A = 160 };
+                ingameUI.nameColors[i] = playerColors[i];
+            }
+            SetCharacterLayer(go, PlayerLayer + i);
+        }
+        playerController?.SetControl(Player!, this);
+        for (int i = 0; i < 4; i++)
+            players[i]!.characterHealth!.SetHealthBar(i == 0 ? 1f : EnemyBarScale, i == 0 ? PlayerBar : EnemyBar);
+        for (int i = 0; i < 4; i++)
+        {
+            var brain = players[i]!.GetComponent<AIController>();
+            if (brain == null) continue;
+            if (i == 0) { brain.Enabled = false; continue; }
+            brain.Enabled = AllowComputer;
+            brain.RegisterEnemies(players);
+        }
+        Player!.characterHealth!.damageReduceMultiplier = PlayerDamageTaken;
+        var outfits = Storage.instance?.outfits;
+        if (outfits is { Count: > 0 })
+        {
+            int worn = PersistenData.UsingOutfit;
+            Player.SetOutFit(outfits[worn >= 0 && worn < outfits.Count ? worn : 0]);
+            for (int i = 1; i < 4; i++) players[i]!.SetOutFit(outfits[Rand.Range(0, outfits.Count)]);
+        }
+    }
+
+    public void SetPlayersHealth()
+    {
+        var p = Player;
+        if (p?.characterHealth == null) return;
+        p.characterHealth.Respawn(gameSession.playerBaseHP * (1f + p.HpModifier / 100f));
+        for (int i = 1; i < 4; i++) players[i]?.characterHealth?.Respawn(gameSession.GetLevelEnemyHealth());
+    }
+
+    public void CreateSession()
+    {
+        SetPlayersHealth();
+        for (int i = 1; i < 4; i++)
+        {
+            var brain = players[i]?.GetComponent<AIController>();
+            brain?.ResetDelay();
+            brain?.ResetTarget();
+        }
+        playerController?.HideController(false);
+        SpawnMap(gameSession.currentMapID);
+    }
+
+    public void SpawnMap(int mapID)
+    {
+        if (playingMap.IsAlive()) Destroy(playingMap.GameObject);
+        playingMap = null;
+        var template = mapPrefabs.FirstOrDefault(t => t.Get<Map>()?.id == gameSession.currentMapID);
+        if (template == null) return;
+        playingMap = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>();
+        if (playingMap != null) SetBackground(playingMap.backgroundID);
+    }
+
+    void SetBackground(int index)
+    {
+        if (mapBackground != null && index >= 0 && index < bgSprites.Length) mapBackground.SpriteName = bgSprites[index];
+    }
+
+    public static void SetCharacterLayer(GameObject target, int layer)
+    {
+        target.Layer = layer;
+        foreach (var child in target.Transform.Children) SetCharacterLayer(child.GameObject, layer);
+    }
+
+    public void OnStickmanDie(CharacterInformation caller, CharacterInformation? attacker)
+    {
+        if (callingEndGame) return;
+        var player = Player;
+        if (attacker != null && attacker != caller && attacker == player)
+            dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
+        if (playingMode != GameplayMode.QUICK_PLAY) return;
+        if (caller == player)
+        {
+            Invoke(ShowCallRespawn, 0.5f);
+            return;
+        }
+        if (player == null || !player.isAlive) return;
+        gameSession.EnemyDie(attacker == player);
+        if (AlivePlayers > 1) return;
+        if (gameSession.IsCompleted())
+        {
+            isWinQuickPlay = true;
+            EndGame();
+        }
+        else
+        {
+            StopRoutine(nextGameCoro);
+            nextGameCoro = StartRoutine(coroNextWave());
+        }
+    }
+
+    public void EndGame()
+    {
+        foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        if (isWinQuickPlay)
+        {
+            dailyMission?.AddMissionProgress(MissionType.Win, 1f);
+            ingameUI?.ShowTime("Level Completed!", 2f);
+        }
+        else ingameUI?.ShowTime("Level Failed!", 1.5f);
+        Player?.GetComponent<CharacterStep>()?.StopRunAnimation();
+        StopRoutine(endgameCoro);
+        endgameCoro = StartRoutine(coroEndgame());
+    }
+
+    public void TouchToStartGame()
+    {
+        ingameUI?.ShowInplay();
+        StopRoutine(countCoro);
+        countCoro = StartRoutine(coroCount(0.75f));
+    }
+
+    public void PauseGame()
+    {
+        Time.TimeScale = 0f;
+        playerController?.HideController(true);
+    }
+
+    public void ResumeGame()
+    {
+        Time.TimeScale = 1f;
+        playerController?.ShowController();
+    }
+
+    public void ShowBlur(bool show)
+    {
+        var system = blur ?? Engine.GetSystem<RenderSystem>();
+        if (system != null) system.Blur = show;
+    }
+
+    public void ShowLevelProgress(float current, float target)
+    {
+        if (ingameUI != null) ingameUI.levelProgress = target > 0 ? current / target : 0f;
+    }
+
+    public void ShowMenuButtons(bool start)
+    {
+        StopRoutine(showBtnsCoro);
+        showBtnsCoro = StartRoutine(ShowBtns(start));
+    }
+
+    protected internal override void Update()
+    {
+        if (!GameSettings.Dev) return;
+        var player = Player;
+        if (Input.GetKeyDown(Key.H))
+            for (int i = 1; i < 4; i++) players[i]?.characterHealth?.TakeDamage(1000f, player, false);
+        if (Input.GetKeyDown(Key.O) && weaponPool.Count > 0)
+            SpawnWeapon(Rand.Range(0, weaponPool.Count), player, Vector3.Zero, true, 10);
     }
 }

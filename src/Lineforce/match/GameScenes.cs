@@ -11,24 +11,29 @@ public static class GameScenes
     public const string MainName = "Main";
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
-    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, ArenaDefinition Playground)
+    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings, List<ArenaDefinition> Arenas)
     {
-        public const string PlaygroundFile = "arenas/playground.json";
-
-        public static GameContent Load() =>
-            new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), ArenaDefinition.Load(PlaygroundFile));
+        public static GameContent Load()
+        {
+            var settings = SceneSettings.Load();
+            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings, ArenaDefinition.LoadAll(settings.backgrounds.Length));
+        }
     }
 
     public static void Register(Engine engine, GameContent content, Platform.Device.InputScript? keys = null)
     {
-        var stickman = StickmanTemplate.Build(content.Stickman, content.Catalogue.Outfits, engine);
+        var templates = new MainScene.Templates(
+            StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine),
+            content.Arenas.Select(a => a.BuildTemplate(engine)).ToArray(),
+            new List<Template>(),
+            null);
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {
             if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)
                 new GameObject("Scripted keys").AddComponent<ScriptedKeys>().script = keys;
             BuildSplash(content);
         }));
-        engine.AddScene(new SceneDefinition(MainName, _ => BuildMain(content, stickman)));
+        engine.AddScene(new SceneDefinition(MainName, _ => BuildMain(content, templates)));
     }
 
     static void BuildSplash(GameContent content)
@@ -42,12 +47,12 @@ public static class GameScenes
         BuildCatalogue(content);
     }
 
-    static void BuildMain(GameContent content, Template stickman)
+    static void BuildMain(GameContent content, MainScene.Templates templates)
     {
         BuildCatalogue(content);
         new GameObject("Kept").AddComponent<DontDestroyOnLoadThis>();
         new GameObject("SceneHandler").AddComponent<SceneHandler>();
-        Playground.Build(stickman, content.Playground);
+        MainScene.Build(content, templates);
     }
 
     /// <summary>Every scene brings a catalogue; only the first one ever made stays.</summary>

@@ -10,4 +10,6 @@ public sealed class DailyMissionController : Component
     public readonly float[] progress = new float[7];
 
     public void AddMissionProgress(MissionType type, float amount) => progress[(int)type] += amount;
+
+    public void CheckMissions() { }
 }

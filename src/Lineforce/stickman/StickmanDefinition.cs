@@ -11,18 +11,21 @@ public sealed class StickmanDefinition
 {
     public const string BodyFile = "stickman/body.json";
     public const string TuningFile = "stickman/tuning.json";
+    public const string FightingFile = "stickman/fighting.json";
 
     public required StickmanBody Body { get; init; }
     public required StickmanTuning Tuning { get; init; }
+    public required FightingTuning Fighting { get; init; }
 
     public static StickmanDefinition Load() => From(
-        ContentFile.Load<StickmanBody>(BodyFile), ContentFile.Load<StickmanTuning>(TuningFile));
+        ContentFile.Load<StickmanBody>(BodyFile), ContentFile.Load<StickmanTuning>(TuningFile), ContentFile.Load<FightingTuning>(FightingFile));
 
-    public static StickmanDefinition From(StickmanBody body, StickmanTuning tuning)
+    public static StickmanDefinition From(StickmanBody body, StickmanTuning tuning, FightingTuning fighting)
     {
         body.Check(BodyFile);
         tuning.Check(body, TuningFile);
-        return new StickmanDefinition { Body = body, Tuning = tuning };
+        fighting.Check(body, FightingFile);
+        return new StickmanDefinition { Body = body, Tuning = tuning, Fighting = fighting };
     }
 }
 
@@ -174,6 +177,32 @@ public sealed class StepTuning
     public required float force;
     public required float legAngle;
     public required float switchTime;
+}
+
+public sealed class FightingTuning
+{
+    public required float punchForce;
+    public required float punchTime;
+    [JsonConverter(typeof(CurveConverter))] public required Curve punchCurve;
+    public required float positionHoldForce;
+    public required float rotationHoldForce;
+    public required string leftHand, rightHand, leftKnee, torso;
+    public required float[] holdPosition;
+    public required Dictionary<string, float> punchForceMultiplier;
+    public required float punchRange;
+    public required float gunRange;
+
+    internal void Check(StickmanBody body, string file)
+    {
+        foreach (var (name, field) in new[] { (leftHand, "leftHand"), (rightHand, "rightHand"), (leftKnee, "leftKnee"), (torso, "torso") })
+            ContentFile.Check(body.Find(name) != null, file, field, $"the name of a body part (found \"{name}\")");
+        foreach (var name in punchForceMultiplier.Keys)
+            ContentFile.Check(name == leftHand || name == rightHand || name == leftKnee, file, $"punchForceMultiplier.{name}", "one of the three punching parts");
+        ContentFile.Check(punchTime > 0, file, "punchTime", "seconds above 0");
+        ContentFile.Check(punchCurve.StartTime <= 0 && punchCurve.EndTime >= 1, file, "punchCurve", "keys covering times 0 to 1");
+        ContentFile.Check(holdPosition.Length == 2, file, "holdPosition", "a point [y, z]");
+        ContentFile.Check(punchRange > 0 && gunRange > 0, file, "punchRange", "distances above 0");
+    }
 }
 
 public sealed class HealthTuning { public required float maxHealth; public required float headshotMultiplier; }

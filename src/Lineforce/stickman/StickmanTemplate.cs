@@ -145,8 +145,9 @@ public static class StickmanTemplate
         hpBar.SpriteName = StickmanSprites.BarFill;
         hpBar.OrderInLayer = 6;
 
-        // Aim: the target point moves; the aim position sits in front of the chest.
+        // Aim: follows the chest without turning with it, so the aim point's local z says which side it is on.
         var aim = root.CreateChild("Aim");
+        aim.AddComponent<FollowTransform>().transformToFollow = objects[tune.mainRig].Transform;
         var aimHelper = aim.AddComponent<AimHelper>();
         aimHelper.aimTarget = aim.CreateChild("AimTarget").Transform;
         var aimPos = objects[tune.mainRig].CreateChild("AimPosition");
@@ -193,7 +194,28 @@ public static class StickmanTemplate
         health.hpGroup = hpGroup;
         health.hpBar = hpBar;
 
+        var fight = def.Fighting;
         fighting.info = info;
+        fighting.aimHelper = aimHelper;
+        fighting.leftHand = bodies[fight.leftHand];
+        fighting.rightHand = bodies[fight.rightHand];
+        fighting.leftKnee = bodies[fight.leftKnee];
+        fighting.torso = bodies[fight.torso];
+        fighting.punchForce = fight.punchForce;
+        fighting.punchTime = fight.punchTime;
+        fighting.punchCurve = fight.punchCurve;
+        fighting.positionHoldForce = fight.positionHoldForce;
+        fighting.rotationHoldForce = fight.rotationHoldForce;
+        // On the chest, in front: it turns with the body, so a weapon is always taken up on the facing side.
+        var hold = objects[fight.torso].CreateChild("HoldPosition");
+        hold.Transform.Position = new Vector3(0, fight.holdPosition[0], fight.holdPosition[1]);
+        fighting.holdPosition = hold.Transform;
+        foreach (var limb in new[] { fight.leftHand, fight.rightHand, fight.leftKnee })
+        {
+            var punch = objects[limb].AddComponent<CharacterPunch>();
+            punch.aimHelper = aimHelper;
+            punch.forceMultiplier = fight.punchForceMultiplier.GetValueOrDefault(limb, 1f);
+        }
 
         movement.rigsToMove = bodies[tune.movement.rigsToMove];
         movement.rigsToDown = tune.movement.rigsToDown.Select(n => bodies[n]).ToList();

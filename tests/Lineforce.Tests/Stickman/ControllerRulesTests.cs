@@ -62,7 +62,7 @@ public class ControllerRulesTests
         f.Seconds(1f);
         var info = f[0];
         var rotation = info.GetComponent<CharacterRotation>()!;
-        var fighting = info.GetComponent<Combat.CharacterFighting>()!;
+        var fighting = info.GetComponent<Lineforce.Combat.CharacterFighting>()!;
         rotation.lookingRight = true;
         fighting.sincePunch = 0.1f;
         var before = info.mainRig!.Velocity;

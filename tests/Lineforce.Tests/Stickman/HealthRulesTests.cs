@@ -67,8 +67,8 @@ public class HealthRulesTests
 
         Assert.Equal(10f, shooter.damage - dealtBefore, 3);
         Assert.Equal(13.5f, before - health.currentHealth, 3);
-        Assert.Equal(13.5f, d.F.Game.damageDisplay!.lastDamage, 3);
-        Assert.True(d.F.Game.damageDisplay.lastHeadshot);
+        var number = d.F.Numbers.Single();
+        Assert.Equal(("14", 50f, Lineforce.Platform.Render.Color.Yellow), (number.Text, number.Size, number.Color)); // 13.5 shown, rounded half to even
         Assert.Equal(18f, raised!.Value, 3);
         Assert.Equal(1, shooter.headShots);
     }
@@ -92,11 +92,10 @@ public class HealthRulesTests
         using var d = new Duel();
         d.Victim.isDemo = true;
         float before = d.Health.currentHealth;
-        int shown = d.F.Game.damageDisplay!.shownCount;
         d.Health.TakeDamage(30f, d.Player, false);
         Assert.Equal(before, d.Health.currentHealth);
         Assert.Single(d.Hits);
-        Assert.Equal(shown, d.F.Game.damageDisplay.shownCount);
+        Assert.Empty(d.F.Numbers);
         Assert.True(d.Victim.characterRenderer!.lerping > 0);
     }
 

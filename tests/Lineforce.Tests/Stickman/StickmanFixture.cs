@@ -27,26 +27,29 @@ public sealed class StickmanFixture : IDisposable
         scene = new SceneFixture(seed);
         PhysicsWorld.Of(Engine);
         var def = StickmanDefinition.Load();
-        var template = StickmanTemplate.Build(def, Catalogue.Load().Outfits, Engine);
+        var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
         Engine.Build(() =>
         {
             Floor = new GameObject("Floor") { Tag = "Ground" };
             Floor.Transform.Position = new Vector3(0, -0.5f, 0);
             Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
             var director = new GameObject("Game");
+            // The director only as the hub the fighters report to: it never starts a match here.
             Game = director.AddComponent<Game>();
+            Game.Enabled = false;
             Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
-            Game.damageDisplay = director.AddComponent<Combat.ShowDamage>();
+            Game.damageDisplay = director.AddComponent<Lineforce.Combat.ShowDamage>();
+            Game.damageDisplay.sampleLabel = Lineforce.Combat.ShowDamage.DefaultLabel(Engine);
+            new GameObject("Camera").AddComponent<Lineforce.Platform.Render.Camera>();
             Controller = new GameObject("Controller").AddComponent<Controller>();
             Game.playerController = Controller;
-            for (int i = 0; i < count; i++)
-            {
-                var go = template.Instantiate(new Vector3(0, 0.02f, -i * spacing), Quaternion.Identity);
-                Playground.SetLayer(go, 9 + i);
-                var info = go.GetComponent<CharacterInformation>()!;
-                Game.players[i] = info;
-            }
         });
+        for (int i = 0; i < count; i++)
+        {
+            var go = template.Instantiate(new Vector3(0, 0.02f, -i * spacing), Quaternion.Identity);
+            Lineforce.Match.Game.SetCharacterLayer(go, 9 + i);
+            Game.players[i] = go.GetComponent<CharacterInformation>()!;
+        }
         foreach (var p in Players) p.characterHealth!.Respawn(100f);
         Controller.SetControl(this[0], Game);
         Controller.ShowController();
@@ -58,6 +61,9 @@ public sealed class StickmanFixture : IDisposable
     public Controller Controller { get; private set; } = null!;
     public IEnumerable<CharacterInformation> Players => Game.players.Where(p => p != null)!;
     public CharacterInformation this[int i] => Game.players[i]!;
+
+    /// <summary>The floating damage numbers on screen now.</summary>
+    public List<Lineforce.Combat.FloatingNumber> Numbers => Game.damageDisplay!.GetComponentsInChildren<Lineforce.Combat.FloatingNumber>();
 
     public void Frames(int n) => scene.Frames(n);
     public void Seconds(float s) => scene.Seconds(s);

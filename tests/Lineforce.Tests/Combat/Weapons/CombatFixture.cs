@@ -30,7 +30,7 @@ public sealed class CombatFixture : IDisposable
         scene = new SceneFixture(seed);
         World = PhysicsWorld.Of(Engine);
         var def = StickmanDefinition.Load();
-        var template = StickmanTemplate.Build(def, Catalogue.Load().Outfits, Engine);
+        var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
         Weapons = WeaponTemplates.Load(Engine);
         Crate = ProjectileTemplates.BombCrate(Engine);
         Engine.Build(() =>
@@ -42,18 +42,22 @@ public sealed class CombatFixture : IDisposable
                 Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
             }
             var director = new GameObject("Game");
+            // The director only as the hub the fighters report to: it never starts a match here.
             Game = director.AddComponent<Game>();
+            Game.Enabled = false;
             Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
             Game.damageDisplay = director.AddComponent<ShowDamage>();
+            Game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(Engine);
+            new GameObject("Camera").AddComponent<Platform.Render.Camera>();
             Controller = new GameObject("Controller").AddComponent<Controller>();
             Game.playerController = Controller;
-            for (int i = 0; i < positions.Length; i++)
-            {
-                var go = template.Instantiate(new Vector3(0, height, positions[i]), Quaternion.Identity);
-                Playground.SetLayer(go, 9 + i);
-                Game.players[i] = go.GetComponent<CharacterInformation>()!;
-            }
         });
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var go = template.Instantiate(new Vector3(0, height, positions[i]), Quaternion.Identity);
+            Game.SetCharacterLayer(go, 9 + i);
+            Game.players[i] = go.GetComponent<CharacterInformation>()!;
+        }
         foreach (var p in Players) p.characterHealth!.Respawn(100f);
         if (positions.Length > 0) Controller.SetControl(this[0], Game);
     }
@@ -95,8 +99,15 @@ public sealed class CombatFixture : IDisposable
         w.SetLevel(level);
         if (holder is int h)
         {
-            this[h].GetComponent<CharacterFighting>()!.PickupWeapon(w, true);
-            Playground.SetLayer(w.GameObject, 9 + h);
+            var fighting = this[h].GetComponent<CharacterFighting>()!;
+            fighting.PickupWeapon(w, true);
+            // The test holds it where it is put, not the hand.
+            if (fighting.holdWeaponJoint is { } joint)
+            {
+                joint.Enabled = false;
+                Component.Destroy(joint);
+                fighting.holdWeaponJoint = null;
+            }
         }
         // Held by the test, not the hand: the shots must leave exactly where it points.
         var rb = w.body!;

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Platform.Maths;
+using Lineforce.Platform.Scene;
+using Lineforce.Stickman;
+
+namespace Lineforce.Control;
+
+/// <summary>
+/// The brain of a computer stickman: picks a victim among all the others, fetches a weapon when it has
+/// none, keeps a distance band, jumps now and then, aims and attacks.
+/// </summary>
+public sealed class AIController : Component
+{
+    public const float FallenWeaponHeight = -6.5f, StartDelay = 2f, CheckEvery = 2f;
+
+    public CharacterInformation? info;
+    public AimHelper? aimHelper;
+    public CharacterFighting? fighting;
+    public CharacterHealth? health;
+    public CharacterRotation? rotation;
+    public CharacterMovement? movement;
+    public CharacterStep? step;
+    public CharacterInformation?[] listEnemy = [];
+    public AIController?[] otherAIs = [];
+    public float punchRange = 1.6f;
+    public float gunRange = 6f;
+    public float sinceCheckDamage;
+    public float rangeDelta = 0.3f;
+    public float startDelay = StartDelay;
+    public float delayCheck = 3f;
+    public bool canAttack;
+    public DamageInfomation[] damageInfos = [];
+    public CharacterInformation? targetEnemy;
+    public Weapon? targetWeapon;
+    public Transform? specialTarget;
+
+    readonly List<CharacterInformation> candidates = new(4);
+    readonly List<Weapon> weapons = new(16);
+
+    public float playingRange => fighting is { hasWeapon: true } ? gunRange : punchRange;
+
+    protected internal override void Awake()
+    {
+        info ??= GetComponent<CharacterInformation>();
+        aimHelper ??= info?.aimHelper ?? GetComponentInChildren<AimHelper>(includeInactive: true);
+        fighting ??= GetComponent<CharacterFighting>();
+        health ??= GetComponent<CharacterHealth>();
+        rotation ??= GetComponent<CharacterRotation>();
+        movement ??= GetComponent<CharacterMovement>();
+        step ??= GetComponent<CharacterStep>();
+        if (health != null) health.OnStickmanTakeDamage += OnStickmanTakeDamage;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (health.IsAlive()) health.OnStickmanTakeDamage -= OnStickmanTakeDamage;
+    }
+
+    public void RegisterEnemies(CharacterInformation?[] inputList)
+    {
+        listEnemy = inputList;
+        damageInfos = new DamageInfomation[inputList.Length];
+        for (int i = 0; i < inputList.Length; i++) damageInfos[i] = new DamageInfomation(inputList[i]!);
+        rangeDelta = Rand.Range(0.2f, 0.5f);
+    }
+
+    public void ResetDelay() => startDelay = StartDelay;
+
+    public void ResetTarget()
+    {
+        targetEnemy = null;
+        foreach (var d in damageInfos) d.Reset();
+    }
+
+    public void OnStickmanTakeDamage(CharacterInformation? attacker, float damage)
+    {
+        if (attacker == null) return;
+        foreach (var d in damageInfos)
+            if (d.attacker == attacker) { d.totalDamage += damage; return; }
+    }
+
+    protected internal override void Update()
+    {
+        if (info == null || info.freeze) return;
+        float dt = Time.DeltaTime;
+        if (startDelay > 0f) { startDelay -= dt; return; }
+        if (!info.isAlive) return;
+        if (fighting is { hasWeapon: false }) targetWeapon = GetTargetWeapon();
+        if (!targetEnemy.IsAlive() || !targetEnemy.isAlive) targetEnemy = GetNearestTargetEnemy();
+        delayCheck -= dt;
+        if (delayCheck <= 0f)
+        {
+            delayCheck = CheckEvery;
+            if (!info.isDemo) GetMostDamageEnemy();
+        }
+        if (targetEnemy == null || !targetEnemy.isAlive)
+        {
+            step?.StopRunAnimation();
+            return;
+        }
+        if (Rand.Range(0, 1000) < 3 || info.wallNormal != Vector3.Zero) AIJump();
+        if (info.isDemo && Rand.Range(0, 1000) <= 5) AIJump();
+        if (specialTarget == null)
+        {
+            if (fighting is { hasWeapon: false } && targetWeapon != null)
+            {
+                ToTargetWeapon();
+                var own = MainPosition(info);
+                var w = targetWeapon.Transform.Position;
+                if (w.Y > own.Y && MathF.Abs(w.X - own.X) < punchRange) AIJump();
+            }
+            else KeepRangeWithStickman();
+        }
+        AimTargetStickman();
+        bool close = Vector3.Distance(MainPosition(info), MainPosition(targetEnemy)) < punchRange;
+        if ((fighting is { hasWeapon: true } && canAttack) || close) AttackTargetStickman();
+    }
+
+    static Vector3 MainPosition(CharacterInformation c) => c.mainRig?.Position ?? c.Transform.Position;
+
+    public Weapon? GetTargetWeapon()
+    {
+        weapons.Clear();
+        var objects = Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i] is { Alive: true, ActiveInHierarchy: true } go) go.GetComponents(weapons);
+        Weapon? best = null;
+        float bestDistance = 1000f;
+        var own = MainPosition(info!);
+        foreach (var w in weapons)
+        {
+            if (w.owner != null || w.Transform.Position.Y <= FallenWeaponHeight) continue;
+            float d = Vector3.Distance(own, w.Transform.Position);
+            if (d < bestDistance) { bestDistance = d; best = w; }
+        }
+        return best;
+    }
+
+    public CharacterInformation? GetNearestTargetEnemy()
+    {
+        candidates.Clear();
+        foreach (var e in listEnemy)
+            if (e != null && e != info && e.isAlive) candidates.Add(e);
+        return candidates.Count == 0 ? null : candidates[Rand.Range(0, candidates.Count)];
+    }
+
+    public CharacterInformation? GetMostDamageEnemy()
+    {
+        CharacterInformation? most = null;
+        float best = 0f;
+        foreach (var d in damageInfos)
+        {
+            if (d.attacker == info) continue;
+            if (d.totalDamage > best) { best = d.totalDamage; most = d.attacker; }
+            d.totalDamage = 0f;
+        }
+        sinceCheckDamage = 0f;
+        return most;
+    }
+
+    void ToTargetWeapon()
+    {
+        if (targetWeapon == null || info == null) return;
+        float direction = MathX.Sign(targetWeapon.Transform.Position.Z - MainPosition(info).Z);
+        step?.PlayRunAnimation();
+        movement?.Move(direction);
+        CheckWallToJump();
+    }
+
+    void KeepRangeWithStickman()
+    {
+        if (targetEnemy == null || info == null) return;
+        float dz = MainPosition(targetEnemy).Z - MainPosition(info).Z;
+        float d = MathF.Abs(dz);
+        float m = fighting is { hasWeapon: false, sincePunch: < 0.5f } ? 2f : 1f;
+        float lower = m * playingRange * (1f - rangeDelta);
+        float upper = m * playingRange * (1f + rangeDelta);
+        float wish = d < lower ? -1f : d <= upper ? 0f : 1f;
+        float stepDirection = wish * MathX.Sign(dz);
+        if (stepDirection == 0f)
+        {
+            step?.StopRunAnimation();
+            canAttack = true;
+        }
+        else
+        {
+            step?.PlayRunAnimation();
+            movement?.Move(stepDirection);
+            CheckWallToJump();
+            canAttack = false;
+        }
+    }
+
+    void CheckWallToJump()
+    {
+        if (info != null && info.sinceWall < 0.4f) AIJump();
+    }
+
+    public void AIJump()
+    {
+        if (info == null || info.sinceJumped < 0.2f) return;
+        if (info.sinceWall > info.sinceGrounded) info.wallNormal = Vector3.Zero;
+        if (info.isGrounded || info.sinceGrounded < 0.2f || info.wallNormal != Vector3.Zero)
+        {
+            info.sinceGrounded = 1f;
+            info.sinceWall = 1f;
+            info.sinceJumped = 0f;
+            info.wallNormal = Vector3.Zero;
+            info.jumpTick = 1;
+        }
+        else if (info.jumpTick >= 1)
+        {
+            info.sinceGrounded = 1f;
+            info.sinceWall = 1f;
+            info.sinceJumped = 0f;
+            info.jumpTick--;
+        }
+        else return;
+        movement?.Jump(false, false);
+    }
+
+    void AimTargetStickman()
+    {
+        if (targetEnemy != null) aimHelper?.TargetAim(MainPosition(targetEnemy));
+    }
+
+    void AttackTargetStickman()
+    {
+        if (Rand.Range(0, 1000) <= 2) AIJump();
+        fighting?.Attack();
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Data;
+using Lineforce.Platform;
+using Lineforce.Platform.Maths;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Scene;
+using Lineforce.Stickman;
+
+namespace Lineforce.Match;
+
+// The timed parts of a match: countdown, drops, wave change, the end, the menu entrance and the continue offer.
+public sealed partial class Game
+{
+    public static readonly string[] Taunts =
+        ["Good!", "You got'em", "Get rekt", "Next! Please", "Too Easy", "I want more!", "Look at me!", "Master of stickman"];
+
+    public const float BoxHeight = 6f;
+    public const int BoxMinZ = -10, BoxMaxZ = 9;
+
+    IEnumerator<Wait> coroCount(float waitTime)
+    {
+        foreach (var number in (string[])["3", "2", "1"])
+        {
+            ingameUI?.ShowTime(number, 0.5f);
+            yield return Wait.Seconds(waitTime);
+        }
+        ingameUI?.ShowTime("Fight!", 0.5f);
+        yield return Wait.Seconds(0.5f);
+        AfterCount();
+        ingameUI?.ShowTime("", 0.5f);
+    }
+
+    public void AfterCount()
+    {
+        foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        var player = Player;
+        if (player != null && player.waves == 0)
+        {
+            if (FreePlayingWeaponID != -1)
+            {
+                SpawnWeapon(FreePlayingWeaponID, player, Vector3.Zero, true, 10);
+                FreePlayingWeaponID = -1;
+            }
+            else if (PersistenData.UsingWeapon != -1)
+            {
+                int id = PersistenData.UsingWeapon;
+                SpawnWeapon(id, player, Vector3.Zero, true, PersistenData.GetWeaponLevel(id));
+            }
+        }
+        playerController?.ShowController();
+        sinceSpawnWeapon = 0f;
+        allowSpawn = true;
+        if (Rand.Range(0f, 100f) < 15f)
+        {
+            sinceSpawnBox = 5f;
+            StopRoutine(SpawnExplodingBoxCoro);
+            SpawnExplodingBoxCoro = StartRoutine(coroSpawnExplodingBox(1.5f));
+        }
+    }
+
+    public Weapon? SpawnWeapon(int weaponID, CharacterInformation? holder, Vector3 position, bool forcePick, int level)
+    {
+        var template = weaponPool.FirstOrDefault(t => t.Get<Weapon>()?.id == weaponID);
+        if (template == null) return null;
+        var weapon = template.Instantiate(position, MathX.Euler(0, 90, 0)).GetComponent<Weapon>();
+        if (weapon == null) return null;
+        weapon.SetLevel(level);
+        if (holder != null) holder.GetComponent<CharacterFighting>()?.PickupWeapon(weapon, forcePick);
+        else weapon.body?.AddTorque(Vector3.UnitX * 1_000_000f, ForceMode.Acceleration);
+        weaponCreated.Add(weapon);
+        return weapon;
+    }
+
+    IEnumerator<Wait> coroSpawnWeapon(float delayTime)
+    {
+        while (true)
+        {
+            if (sinceSpawnWeapon <= 0f && allowSpawn)
+            {
+                sinceSpawnWeapon = delayTime;
+                foreach (var w in previousSpawn)
+                {
+                    if (!w.IsAlive() || w.owner != null) continue;
+                    Destroy(w.GameObject);
+                    weaponCreated.Remove(w);
+                }
+                previousSpawn.Clear();
+                if (playingMap != null && weaponPool.Count > 0)
+                    foreach (var drop in playingMap.weaponDrops)
+                    {
+                        var w = SpawnWeapon(Rand.Range(0, weaponPool.Count), null, drop.Position, false, 0);
+                        if (w != null) previousSpawn.Add(w);
+                    }
+            }
+            sinceSpawnWeapon -= Time.FixedDeltaTime;
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    IEnumerator<Wait> coroSpawnExplodingBox(float delayTime)
+    {
+        while (true)
+        {
+            if (sinceSpawnBox <= 0f)
+            {
+                sinceSpawnBox = delayTime;
+                if (explodingBox != null)
+                    createdBox.Add(explodingBox.Instantiate(new Vector3(0, BoxHeight, Rand.Range(BoxMinZ, BoxMaxZ + 1)), Quaternion.Identity));
+            }
+            sinceSpawnBox -= Time.FixedDeltaTime;
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    IEnumerator<Wait> coroNextWave()
+    {
+        StopRoutine(SpawnExplodingBoxCoro);
+        foreach (var b in createdBox) if (b.IsAlive()) Destroy(b);
+        createdBox.Clear();
+        ingameUI?.ShowTime(Taunts[Rand.Range(0, Taunts.Length)], 0.5f);
+        Time.TimeScale = 0.5f;
+        Time.FixedDeltaTime = SlowStep;
+        if (Player != null) Player.waves++;
+        allowSpawn = false;
+        yield return Wait.RealSeconds(1f);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = NormalStep;
+        DestroyProjectiles();
+        foreach (var p in players)
+        {
+            if (!p.IsAlive()) continue;
+            p.GetComponent<CharacterFighting>()?.DropWeapon();
+            p.Freeze(false);
+        }
+        foreach (var w in weaponCreated) if (w.IsAlive()) Destroy(w.GameObject);
+        weaponCreated.Clear();
+        ingameUI?.ShowTime("", 0.5f);
+        gameSession.NextMap();
+        CreateSession();
+        playingMap?.PrepareToTween();
+        // The arena slides in from 100 units along the arena; the stickmen glide to their spawn points.
+        var arenaRoot = playingMap?.Transform;
+        var arenaFrom = new Vector3(0, 0, -100);
+        if (arenaRoot != null) arenaRoot.Position = arenaFrom;
+        var starts = new Vector3[4];
+        var ends = new Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = players[i];
+            if (p?.tweener == null || playingMap == null || i >= playingMap.spawnPosition.Count) continue;
+            starts[i] = p.tweener.LocalPosition;
+            ends[i] = playingMap.spawnPosition[i].Position - (p.mainRig?.Transform.LocalPosition ?? Vector3.Zero);
+        }
+        for (float t = 0f; t < slideSeconds; t += Time.DeltaTime)
+        {
+            float k = Ease(t / slideSeconds);
+            if (arenaRoot != null) arenaRoot.LocalPosition = Vector3.Lerp(arenaFrom, Vector3.Zero, k);
+            for (int i = 0; i < 4; i++)
+                if (players[i]?.tweener is { } root) root.LocalPosition = Vector3.Lerp(starts[i], ends[i], k);
+            yield return Wait.NextFrame;
+        }
+        if (arenaRoot != null) arenaRoot.LocalPosition = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
+            if (players[i]?.tweener is { } root) root.LocalPosition = ends[i];
+        playingMap?.DoneTween();
+        backpackUI?.InitBackPack(OwnedWeaponIds());
+        StopRoutine(countCoro);
+        countCoro = StartRoutine(coroCount(0.75f));
+    }
+
+    static float Ease(float t) => 1f - (1f - Math.Clamp(t, 0f, 1f)) * (1f - Math.Clamp(t, 0f, 1f));
+
+    IEnumerator<Wait> coroEndgame()
+    {
+        callingEndGame = true;
+        StopRoutine(SpawnExplodingBoxCoro);
+        StopRoutine(spawnWeaponCoro);
+        DestroyProjectiles();
+        playerController?.GameObject.SetActive(false);
+        yield return Wait.Seconds(2.5f);
+        ingameUI?.ShowTime("", 0.5f);
+        ingameUI?.ShowPostGame(gameSession.Level, isWinQuickPlay);
+        if (isWinQuickPlay) gameSession.Level = gameSession.Level + 1;
+        shopcoin?.ShowCoinTopRight(true);
+        callingEndGame = false;
+        inGameplay = false;
+    }
+
+    readonly List<Bullet> bullets = new();
+
+    void DestroyProjectiles()
+    {
+        bullets.Clear();
+        foreach (var go in Engine.Objects)
+            if (go.Alive) go.GetComponents(bullets);
+        foreach (var b in bullets) Destroy(b.GameObject);
+    }
+
+    IEnumerator<Wait> ShowBtns(bool start)
+    {
+        // The menu's buttons arrive with the menu panels; the entrance keeps its timing meanwhile.
+        if (start) yield return Wait.RealSeconds(1f);
+        yield return Wait.RealSeconds(0.1f);
+    }
+
+    public void ShowCallRespawn()
+    {
+        float height = Player?.mainRig?.Position.Y ?? FallenOutHeight;
+        Log.Debug(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("ShowCallRespawn");
+        if (height <= FallenOutHeight)
+        {
+            EndGame();
+            return;
+        }
+        foreach (var p in players) if (p.IsAlive()) p.Freeze(true);
+        playerController?.HideController(false);
+        watchToContinue?.ShowPanel(() => { }, () =>
+        {
+            EndGame();
+            watchToContinue.HidePanel();
+        });
+    }
+
+    public void MyOnAdsComplete()
+    {
+        playerController?.Revive();
+        watchToContinue?.HidePanel();
+        foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        Time.TimeScale = 1f;
+    }
+
+    public void myadsonSkip()
+    {
+        watchToContinue?.HidePanel();
+        foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        Time.TimeScale = 1f;
+    }
+}

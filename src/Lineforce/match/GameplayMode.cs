@@ -1,0 +1,3 @@
+namespace Lineforce.Match;
+
+public enum GameplayMode { QUICK_PLAY = 0 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Control;
+using Lineforce.Data;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+using Lineforce.Screens;
+
+namespace Lineforce.Match;
+
+/// <summary>The main scene: the camera, the director with its arenas and fighters, the controls and the screens.</summary>
+public static class MainScene
+{
+    /// <summary>The camera body has no collider; its layer only keeps it out of everyone's way.</summary>
+    public const int CameraLayer = 31;
+
+    public sealed record Templates(Template Stickman, Template[] Arenas, List<Template> Weapons, Template? ExplodingBox);
+
+    public static Game Build(GameScenes.GameContent content, Templates templates)
+    {
+        var settings = content.Settings;
+
+        // The camera rides a rigid body, so hits and blasts kick it and a spring brings it back.
+        var cameraObject = new GameObject("Main Camera") { Layer = CameraLayer };
+        cameraObject.Transform.Position = new Vector3(-10, settings.cameraCentre[0], settings.cameraCentre[1]);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = settings.cameraHalfHeight;
+        camera.MinVisibleWidth = 23f;
+        var cameraBody = cameraObject.AddComponent<Rigidbody>();
+        cameraBody.UseGravity = false;
+        cameraBody.Drag = 2f;
+        cameraBody.AngularDrag = 40f;
+        var shake = cameraObject.AddComponent<CameraShakeController>();
+        cameraObject.AddComponent<CameraRest>();
+        var background = Backgrounds.Attach(camera);
+
+        var director = new GameObject("Game");
+        var game = director.AddComponent<Game>();
+        game.playerPrefab = templates.Stickman;
+        game.mapPrefabs = templates.Arenas;
+        game.weaponPool = templates.Weapons;
+        game.explodingBox = templates.ExplodingBox;
+        game.reDropTime = settings.reDropTime;
+        game.AllowComputer = settings.allowComputer;
+        for (int i = 0; i < 4; i++) game.playerColors[i] = settings.PlayerColor(i);
+        game.bgSprites = Backgrounds.Register(settings);
+        game.mapBackground = background;
+        game.dailyMission = director.AddComponent<DailyMissionController>();
+        game.damageDisplay = director.AddComponent<ShowDamage>();
+        game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(director.Engine);
+        game.damageDisplay.gameMainCamera = camera;
+        game.visualEffect = director.AddComponent<MenuVisualEffectController>();
+        shake.menuVisualEffect = game.visualEffect;
+        game.shopcoin = director.AddComponent<ShopCoinUI>();
+
+        var controls = new GameObject("Controller");
+        var controller = controls.AddComponent<Controller>();
+        game.playerController = controller;
+        var left = controls.CreateChild("Left").AddComponent<MyButton>();
+        (left.value, left.controller) = (-1f, controller);
+        var right = controls.CreateChild("Right").AddComponent<MyButton>();
+        (right.value, right.controller) = (1f, controller);
+        var keys = controls.AddComponent<KeyboardControls>();
+        (keys.controller, keys.leftButton, keys.rightButton) = (controller, left, right);
+
+        var menu = new GameObject("Menu");
+        game.menuUI = menu.AddComponent<MenuUI>();
+        game.menuUI.game = game;
+        menu.AddComponent<MenuScreen>().game = game;
+
+        var hud = new GameObject("In-match");
+        game.ingameUI = hud.AddComponent<IngameUI>();
+        game.ingameUI.game = game;
+        hud.AddComponent<IngameHud>().ui = game.ingameUI;
+
+        game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
+        game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        return game;
+    }
+}

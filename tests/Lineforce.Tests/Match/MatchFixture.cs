@@ -1,0 +1,46 @@
+using Lineforce.Match;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.Store;
+
+namespace Lineforce.Tests.Match;
+
+/// <summary>The real main scene from the shipped content, headless, on a fresh store.</summary>
+public sealed class MatchFixture : IDisposable
+{
+    readonly SceneFixture scene;
+    readonly KeyValueStore store;
+
+    public MatchFixture(int seed = 1, Action<KeyValueStore>? prepareStore = null)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"));
+        store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
+        Prefs.Use(store);
+        prepareStore?.Invoke(store);
+        scene = new SceneFixture(seed);
+        PhysicsWorld.Of(Engine);
+        GameScenes.Register(Engine, GameScenes.GameContent.Load());
+        Engine.LoadSceneNow(1);
+        scene.Frames(1);
+    }
+
+    public Engine Engine => scene.Engine;
+    public Game Game => Game.instance!;
+
+    public void Frames(int n) => scene.Frames(n);
+    public void Seconds(float s) => scene.Seconds(s);
+
+    /// <summary>Runs frames until the condition holds or the game seconds run out; false on time-out.</summary>
+    public bool RunUntil(Func<bool> done, float maxSeconds)
+    {
+        for (int i = 0; i < maxSeconds * 60 && !done(); i++) scene.Frames(1);
+        return done();
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        Prefs.Use(null);
+        store.Dispose();
+    }
+}

@@ -37,25 +37,34 @@ public class ShotsBench
                 box.AddComponent<Rigidbody>();
             }
         });
-        for (int i = 0; i < Shots; i++)
-        {
-            bool bouncy = i % 4 == 0;
-            var t = bouncy ? bounce : bullet;
-            var go = t.Instantiate(new Vector3(0, 2f + i * 0.1f, 0), Quaternion.Identity);
-            var b = go.GetComponent<Bullet>()!;
-            if (go.GetComponent<BounceBullet>() is { } bb) bb.bounceCount = int.MaxValue;
-            shots.Add(b);
-        }
+        this.bullet = bullet;
+        this.bounce = bounce;
+        for (int i = 0; i < Shots; i++) shots.Add(Make(i));
         engine.Frame(1f / 60f);
-        foreach (var b in shots) Aim(b);
     }
 
-    static void Aim(Bullet b)
+    Template bullet = null!, bounce = null!;
+
+    // Straight shots fly level in lanes above the boxes; every fourth shot bounces up and down
+    // on the floor between two boxes, so the two kinds never cross.
+    Bullet Make(int i)
     {
-        // Straight shots fly level above the boxes; bouncing ones dive at the floor.
-        var down = b is BounceBullet ? -0.5f : 0f;
-        b.body!.Position = b.body.Position with { Z = 100 };
-        b.body.Rotation = Platform.Maths.MathX.LookRotation(new Vector3(0, down, -1), Vector3.UnitY);
+        bool bouncy = i % 4 == 0;
+        var go = (bouncy ? bounce : bullet).Instantiate(Start(i), Quaternion.Identity);
+        var b = go.GetComponent<Bullet>()!;
+        if (b is BounceBullet bb) bb.bounceCount = int.MaxValue;
+        Aim(b, i);
+        return b;
+    }
+
+    static Vector3 Start(int i) => i % 4 == 0 ? new Vector3(0, 2.5f, 1.5f + 3f * (i / 4 - 5)) : new Vector3(0, 3f + i * 0.3f, 100);
+
+    static void Aim(Bullet b, int i)
+    {
+        var rb = b.body!;
+        rb.Position = Start(i);
+        rb.Velocity = Vector3.Zero;
+        rb.Rotation = Platform.Maths.MathX.LookRotation(b is BounceBullet ? -Vector3.UnitY : -Vector3.UnitZ, Vector3.UnitX);
         b.SetBullet(10f, null);
     }
 
@@ -63,8 +72,12 @@ public class ShotsBench
     public void Frame()
     {
         engine.Frame(1f / 60f);
-        foreach (var b in shots)
-            if (MathF.Abs(b.Transform.Position.Z) > 100 || b.Transform.Position.Y is > 20 or < -5) Aim(b);
+        for (int i = 0; i < shots.Count; i++)
+        {
+            var b = shots[i];
+            if (!b.IsAlive() || !b.GameObject.ActiveSelf) shots[i] = Make(i);
+            else if (b.Transform.Position.Z < -100 || b.Transform.Position.Y > 2.6f && b is BounceBullet) Aim(b, i);
+        }
     }
 
     [GlobalCleanup]

@@ -34,7 +34,11 @@ public sealed class Explosion : Component
         if (PersistenData.Sound) source?.Play();
         Transform.SetParent(null);
         Destroy(GameObject, 5f);
-        particle?.Play();
+        if (particle != null)
+        {
+            // An effect plays with the effects under it.
+            foreach (var p in particle.GetComponentsInChildren<ParticleSystem>()) p.Play();
+        }
 
         var world = Engine.GetSystem<PhysicsWorld>();
         if (world != null)

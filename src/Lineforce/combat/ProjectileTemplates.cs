@@ -135,6 +135,13 @@ public static class ProjectileTemplates
         e.particle = go.AddComponent<ParticleSystem>();
         WeaponEffects.Blast(e.particle);
         e.particle.OrderInLayer = 20;
+        // Played with the fireball: smoke behind it, the flash on top.
+        var smoke = go.CreateChild("Smoke").AddComponent<ParticleSystem>();
+        WeaponEffects.BlastSmoke(smoke);
+        smoke.OrderInLayer = 19;
+        var flash = go.CreateChild("Flash").AddComponent<ParticleSystem>();
+        WeaponEffects.BlastFlash(flash);
+        flash.OrderInLayer = 21;
         e.source = go.AddComponent<AudioSource>();
         e.source.Clip = WeaponSounds.Explosion;
         return e;

@@ -107,9 +107,9 @@ public static class WeaponSprites
         var wood = new Color(170, 40, 30);
         c.Box(Vector2.Zero, Vector2.One, wood);
         // Hazard stripes along top and bottom.
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float x = -0.5f + i * 0.22f;
+            float x = -0.5f + i * 0.25f + 0.02f;
             c.Polygon([new(x, 0.5f), new(x + 0.11f, 0.5f), new(x + 0.2f, 0.36f), new(x + 0.09f, 0.36f)], new Color(250, 210, 30));
             c.Polygon([new(x, -0.36f), new(x + 0.11f, -0.36f), new(x + 0.2f, -0.5f), new(x + 0.09f, -0.5f)], new Color(250, 210, 30));
         }

@@ -43,7 +43,8 @@ public static class WeaponTemplates
         var picture = root.CreateChild("Picture");
         var sprite = picture.AddComponent<SpriteRenderer>();
         sprite.SpriteName = WeaponSprites.PictureName(d.look);
-        sprite.Size = new Vector2(length, height * 1.5f);
+        // The drawing's body fills about a third of its box's height; this makes it as tall as the collider.
+        sprite.Size = new Vector2(length * 1.05f, height * 2.6f);
         sprite.Color = Color.FromHex(d.color);
 
         var rb = root.AddComponent<Rigidbody>();

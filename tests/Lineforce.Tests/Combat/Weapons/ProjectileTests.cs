@@ -132,4 +132,41 @@ public class ProjectileTests
         Assert.Equal(grenade.speed + 15f / rb.Mass, rb.Velocity.Length(), 3);
         Assert.Null(gun.owner);
     }
+
+    [Fact]
+    public void A_grenade_in_a_kill_zone_is_removed_without_exploding()
+    {
+        using var f = new CombatFixture(positions: []);
+        f.Engine.Build(() =>
+        {
+            var zone = new GameObject("Left") { Tag = CharacterPart.KillOnTouchTag };
+            zone.Transform.Position = new Vector3(0, 10, -3);
+            zone.AddComponent<BoxCollider>().Size = new Vector3(2, 6, 1);
+        });
+        var gun = f.Place(7, new Vector3(0, 10, 0), Toward, holder: null);
+        gun.Shoot(Vector3.Zero);
+        var grenade = (Grenade)f.All<Bullet>()[0];
+        var blast = grenade.explode!;
+        f.Seconds(0.5f);
+        Assert.False(grenade.IsAlive());
+        Assert.False(blast.IsAlive());
+        Assert.Empty(f.All<Explosion>());
+    }
+
+    [Fact]
+    public void A_bouncing_shot_sets_off_a_crate_and_bounces_on()
+    {
+        using var f = new CombatFixture(positions: [0f]);
+        BombCrate crate = null!;
+        f.Engine.Build(() => crate = f.Crate.Instantiate(new Vector3(0, 0.45f, -4), Quaternion.Identity).GetComponent<BombCrate>()!);
+        f.Settle();
+        var gun = f.Place(8, new Vector3(0, 0.45f, 1.5f), Toward);
+        gun.Shoot(Vector3.Zero);
+        var shot = (BounceBullet)f.All<Bullet>()[0];
+        int count = shot.bounceCount;
+        for (int i = 0; i < 30 && crate.IsAlive(); i++) f.Frames(1);
+        Assert.False(crate.IsAlive());
+        Assert.True(shot.IsAlive() && shot.GameObject.ActiveSelf);
+        Assert.Equal(count - 1, shot.bounceCount);
+    }
 }

@@ -199,3 +199,36 @@ public class WeaponUprightTests
         Assert.True(MathF.Abs(Vector3.Dot(w.Transform.Right, barrel)) > 0.9f, "the barrel stays where it points");
     }
 }
+
+public class HeldWeaponTests
+{
+    // The whole road: picked up into the hand, held and turned by the hold forces, fired by the
+    // attack command toward the aim point.
+    [Theory]
+    [InlineData(0)] // single
+    [InlineData(3)] // burst
+    [InlineData(4)] // fan
+    [InlineData(7)] // grenade
+    [InlineData(8)] // bouncing
+    public void A_weapon_in_the_hand_fires_at_the_aim_and_hurts_only_the_other_stickman(int id)
+    {
+        using var f = new CombatFixture(positions: [0f, -5f]);
+        f.Settle();
+        var fighting = f[0].GetComponent<CharacterFighting>()!;
+        Weapon w = null!;
+        f.Engine.Build(() => w = f.Weapons[id].Instantiate(f.Chest(0), WeaponTemplates.SpawnRotation).GetComponent<Weapon>()!);
+        w.SetLevel(0);
+        fighting.PickupWeapon(w, true);
+        Assert.Same(w, fighting.weapon);
+        float own = f.Health(0), other = f.Health(1);
+        for (int frame = 0; frame < 180 && f.Health(1) == other; frame++)
+        {
+            f[0].aimHelper!.TargetAim(f.Chest(1));
+            if (frame > 30) fighting.Attack();
+            f.Frames(1);
+        }
+        f.Seconds(0.5f);
+        Assert.True(f.Health(1) < other, $"{w.itemName} never hurt the target");
+        Assert.Equal(own, f.Health(0));
+    }
+}

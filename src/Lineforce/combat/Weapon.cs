@@ -213,7 +213,7 @@ public sealed class Weapon : Component
     /// <summary>The holder lets go and the weapon vanishes a second later.</summary>
     public void DropAndDestroy()
     {
-        owner?.GetComponent<CharacterFighting>()?.DropWeapon();
+        if (owner.IsAlive()) owner!.GetComponent<CharacterFighting>()?.DropWeapon();
         Destroy(GameObject, 1f);
     }
 }

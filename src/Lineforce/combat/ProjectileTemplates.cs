@@ -81,8 +81,10 @@ public static class ProjectileTemplates
         box.Size = new Vector3(CrateSize);
         box.Friction = 0.6f;
         var crate = root.AddComponent<BombCrate>();
-        crate.auto = false;
-        crate.explodeAfter = 3f;
+        // Boxes rain down every second and a half in a box wave: each one goes off by itself after a
+        // while, so the arena never fills up with them.
+        crate.auto = true;
+        crate.explodeAfter = 12f;
         var sprite = root.CreateChild("Picture").AddComponent<SpriteRenderer>();
         sprite.SpriteName = WeaponSprites.Crate;
         sprite.Size = new Vector2(CrateSize);

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Control;
+using Lineforce.Data;
+using Lineforce.Match;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.Store;
+using Lineforce.Stickman;
+
+namespace Lineforce.Tests.Weapons;
+
+/// <summary>
+/// Real stickmen from the shipped content on a long floor, facing each other along z, with the shipped
+/// weapon catalogue and crate built as templates, a director stand-in and a fresh store.
+/// </summary>
+public sealed class CombatFixture : IDisposable
+{
+    readonly SceneFixture scene;
+    readonly string folder;
+    readonly KeyValueStore store;
+
+    /// <param name="positions">Where each stickman's feet stand, as horizontal positions z.</param>
+    public CombatFixture(float[]? positions = null, int seed = 1, float height = 0.02f, bool floor = true)
+    {
+        positions ??= [0f, -6f];
+        folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"));
+        store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
+        Prefs.Use(store);
+        scene = new SceneFixture(seed);
+        World = PhysicsWorld.Of(Engine);
+        var def = StickmanDefinition.Load();
+        var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
+        Weapons = WeaponTemplates.Load(Engine);
+        Crate = ProjectileTemplates.BombCrate(Engine);
+        Engine.Build(() =>
+        {
+            if (floor)
+            {
+                Floor = new GameObject("Floor") { Tag = "Ground" };
+                Floor.Transform.Position = new Vector3(0, -0.5f, 0);
+                Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
+            }
+            var director = new GameObject("Game");
+            // The director only as the hub the fighters report to: it never starts a match here.
+            Game = director.AddComponent<Game>();
+            Game.Enabled = false;
+            Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
+            Game.damageDisplay = director.AddComponent<ShowDamage>();
+            Game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(Engine);
+            new GameObject("Camera").AddComponent<Platform.Render.Camera>();
+            Controller = new GameObject("Controller").AddComponent<Controller>();
+            Game.playerController = Controller;
+        });
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var go = template.Instantiate(new Vector3(0, height, positions[i]), Quaternion.Identity);
+            Game.SetCharacterLayer(go, 9 + i);
+            Game.players[i] = go.GetComponent<CharacterInformation>()!;
+        }
+        foreach (var p in Players) p.characterHealth!.Respawn(100f);
+        if (positions.Length > 0) Controller.SetControl(this[0], Game);
+    }
+
+    public Engine Engine => scene.Engine;
+    public PhysicsWorld World { get; }
+    public List<Template> Weapons { get; }
+    public Template Crate { get; }
+    public GameObject? Floor { get; private set; }
+    public Game Game { get; private set; } = null!;
+    public Controller Controller { get; private set; } = null!;
+    public IEnumerable<CharacterInformation> Players => Game.players.Where(p => p != null)!;
+    public CharacterInformation this[int i] => Game.players[i]!;
+
+    public void Frames(int n) => scene.Frames(n);
+    public void Seconds(float s) => scene.Seconds(s);
+
+    /// <summary>Past the spawn protection, with the stickmen settled on their feet.</summary>
+    public void Settle() => Seconds(1f);
+
+    public float Health(int i) => this[i].characterHealth!.currentHealth;
+
+    /// <summary>The rotation that lays a weapon's barrel (local x) along <paramref name="barrel"/> with its top up.</summary>
+    public static Quaternion Aiming(Vector3 barrel)
+    {
+        barrel = Vector3.Normalize(barrel);
+        var depth = Vector3.Normalize(Vector3.Cross(barrel, Vector3.UnitY));
+        return Platform.Maths.MathX.LookRotation(depth, Vector3.Cross(depth, barrel));
+    }
+
+    /// <summary>
+    /// A weapon of the catalogue at <paramref name="level"/>, held still at <paramref name="position"/> with
+    /// its barrel along <paramref name="barrel"/>, owned by stickman <paramref name="holder"/> (or nobody).
+    /// </summary>
+    public Weapon Place(int id, Vector3 position, Vector3 barrel, int? holder = 0, int level = 0)
+    {
+        Weapon w = null!;
+        Engine.Build(() => w = Weapons[id].Instantiate(position, Aiming(barrel)).GetComponent<Weapon>()!);
+        w.SetLevel(level);
+        if (holder is int h)
+        {
+            var fighting = this[h].GetComponent<CharacterFighting>()!;
+            fighting.PickupWeapon(w, true);
+            // The test holds it where it is put, not the hand.
+            if (fighting.holdWeaponJoint is { } joint)
+            {
+                joint.Enabled = false;
+                Component.Destroy(joint);
+                fighting.holdWeaponJoint = null;
+            }
+        }
+        // Held by the test, not the hand: the shots must leave exactly where it points.
+        var rb = w.body!;
+        rb.IsKinematic = true;
+        rb.Position = position;
+        rb.Rotation = Aiming(barrel);
+        Frames(1); // its start refills the ammunition; tests change it after this
+        w.sinceShoot = 10f;
+        w.canShoot = true;
+        return w;
+    }
+
+    /// <summary>A point at chest height in front of stickman <paramref name="i"/>, offset along z.</summary>
+    public Vector3 Chest(int i, float dz = 0f) => this[i].mainRig!.Position with { X = 0 } + new Vector3(0, 0, dz);
+
+    public List<T> All<T>() where T : class => Engine.FindObjectsOfType<T>();
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        Prefs.Use(null);
+        store.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}

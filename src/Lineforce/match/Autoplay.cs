@@ -62,7 +62,8 @@ public sealed class Autoplay : Component
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); }
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
-                Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it");
+                Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
+                    string.Join(", ", game.players.Select(p => p == null ? "none" : $"{p.Name} alive={p.isAlive} frozen={p.freeze} y={p.mainRig?.Position.Y:0.0} z={p.mainRig?.Position.Z:0.0}")));
                 game.EndGame();
             }
         }

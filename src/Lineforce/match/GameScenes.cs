@@ -1,3 +1,4 @@
+using Lineforce.Combat;
 using Lineforce.Data;
 using Lineforce.Platform.Scene;
 using Lineforce.Stickman;
@@ -14,12 +15,14 @@ public static class GameScenes
     public const string MainName = "Main";
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
-    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings, List<ArenaDefinition> Arenas)
+    public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons)
     {
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
-            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings, ArenaDefinition.LoadAll(settings.backgrounds.Length));
+            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
         }
     }
 
@@ -28,8 +31,9 @@ public static class GameScenes
         var templates = new MainScene.Templates(
             StickmanPrefab.Build(content.Stickman, content.Catalogue.Outfits, engine),
             content.Arenas.Select(a => a.BuildTemplate(engine)).ToArray(),
-            new List<Template>(),
-            null);
+            WeaponTemplates.Build(content.Weapons, engine),
+            ProjectileTemplates.BombCrate(engine));
+        weapons = templates.Weapons;
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {
             if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)
@@ -67,9 +71,13 @@ public static class GameScenes
         MainScene.Build(content, templates);
     }
 
+    [ThreadStatic] static List<Template>? weapons;
+
     /// <summary>Every scene brings a catalogue; only the first one ever made stays.</summary>
     static void BuildCatalogue(GameContent content)
     {
-        new GameObject("Storage").AddComponent<Storage>().Fill(content.Catalogue);
+        var storage = new GameObject("Storage").AddComponent<Storage>();
+        storage.Fill(content.Catalogue);
+        if (weapons != null) storage.weapons = weapons;
     }
 }

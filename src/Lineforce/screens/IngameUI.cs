@@ -60,6 +60,12 @@ public sealed class IngameUI : GameUI
 
     public void ShowPlayingInfo(int level) => levelShown = level;
 
+    public override void Hide()
+    {
+        inPlay = postGame = false;
+        base.Hide();
+    }
+
     public void ShowPowerUpCount() { }
 
     protected internal override void Update()

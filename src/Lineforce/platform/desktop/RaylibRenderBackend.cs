@@ -277,6 +277,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return bytes;
     }
 
+    public void SetClip(Vector2 topLeft, Vector2 size) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(topLeft.X), (int)MathF.Floor(topLeft.Y), (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+
+    public void ClearClip() => Raylib.EndScissorMode();
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(CurrentFont, (sbyte*)p, topLeft, size, Spacing(size), C(color));

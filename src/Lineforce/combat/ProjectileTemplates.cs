@@ -73,6 +73,14 @@ public static class ProjectileTemplates
     /// <summary>The exploding box the director drops; it sets its blast to radius 6 and damage 75 itself.</summary>
     public static Template BombCrate(Engine? engine = null) => new("ExplodingBox", root =>
     {
+        // Boxes rain down every second and a half in a box wave: each one goes off by itself after a
+        // while, so the arena never fills up with them.
+        BuildCrate(root, auto: true);
+    }, engine);
+
+    /// <summary>Makes an object an exploding crate: a body, a box, the picture and its blast.</summary>
+    public static BombCrate BuildCrate(GameObject root, bool auto)
+    {
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 20f;
         rb.PlaneLock = PlaneLock.PositionAndRotation;
@@ -81,16 +89,15 @@ public static class ProjectileTemplates
         box.Size = new Vector3(CrateSize);
         box.Friction = 0.6f;
         var crate = root.AddComponent<BombCrate>();
-        // Boxes rain down every second and a half in a box wave: each one goes off by itself after a
-        // while, so the arena never fills up with them.
-        crate.auto = true;
+        crate.auto = auto;
         crate.explodeAfter = 12f;
         var sprite = root.CreateChild("Picture").AddComponent<SpriteRenderer>();
         sprite.SpriteName = WeaponSprites.Crate;
         sprite.Size = new Vector2(CrateSize);
         sprite.OrderInLayer = 2;
         Blast(root, radius: 6f, force: 5000f);
-    }, engine);
+        return crate;
+    }
 
     /// <summary>A blast on its own, for scenes and tests that set one off directly.</summary>
     public static Template Explosion(Engine? engine = null) => new("Explosion", root => Blast(root, 4f, 4500f, child: false), engine);

@@ -23,6 +23,9 @@ public sealed class ArenaDefinition
     public required List<MoverDef> movers;
     public required List<float[]> spawns;
     public required List<float[]> weaponDrops;
+    public List<HazardDef> hazards = new();
+    /// <summary>Exploding crates standing in the arena; they stay simulated while it slides in.</summary>
+    public List<float[]> bombs = new();
 
     /// <summary>Every arena file, ordered by id; ids must be unique and backgrounds valid.</summary>
     public static List<ArenaDefinition> LoadAll(int backgroundCount)
@@ -59,6 +62,8 @@ public sealed class ArenaDefinition
             CheckPoints(m.path, file, $"movers[{i}].path");
             ContentFile.Check(m.period > 0, file, $"movers[{i}].period", "seconds above 0");
         }
+        for (int i = 0; i < a.hazards.Count; i++) a.hazards[i].Check(file, $"hazards[{i}]");
+        CheckPoints(a.bombs, file, "bombs");
         return a;
     }
 
@@ -73,6 +78,7 @@ public sealed class ArenaDefinition
     /// <summary>The arena as a template: blocks, movers, spawn markers and the kill zones around it.</summary>
     public Template BuildTemplate(Engine engine) => new(name, root =>
     {
+        HazardSprites.Register();
         var map = root.AddComponent<Map>();
         map.id = id;
         map.backgroundID = backgroundID;
@@ -98,6 +104,13 @@ public sealed class ArenaDefinition
             var d = root.CreateChild($"WeaponDrop{i}");
             d.Transform.LocalPosition = Point(weaponDrops[i]);
             map.weaponDrops.Add(d.Transform);
+        }
+        foreach (var h in hazards) h.Build(root);
+        for (int i = 0; i < bombs.Count; i++)
+        {
+            var bomb = root.CreateChild($"{Map.KeepSimulatedMark} Crate {i}");
+            bomb.Transform.LocalPosition = Point(bombs[i]);
+            Combat.ProjectileTemplates.BuildCrate(bomb, auto: false);
         }
         foreach (var zone in KillZones) zone.Build(root);
     }, engine);
@@ -140,6 +153,66 @@ public class BlockDef
         shape.Size = new Vector2(size[1], size[0]);
         shape.Color = Color.FromHex(color);
         return go;
+    }
+}
+
+/// <summary>A hazard: a sweeping laser turret, or a damaging surface.</summary>
+public sealed class HazardDef
+{
+    public required string kind;
+    public required float[] centre;
+    /// <summary>Surfaces: [height, width].</summary>
+    public float[] size = [0.3f, 2f];
+    /// <summary>Surfaces: damage on touch.</summary>
+    public float damage = 10f;
+    /// <summary>Turrets: the swing in degrees either side of straight down, and its period.</summary>
+    public float[] sweep = [-60f, 60f];
+    public float period = 6f;
+    public float reach = 30f;
+
+    internal void Check(string file, string at)
+    {
+        ContentFile.Check(kind is "turret" or "spikes", file, $"{at}.kind", $"\"turret\" or \"spikes\" (found \"{kind}\")");
+        ContentFile.Check(centre.Length == 2, file, $"{at}.centre", "a point [y, z]");
+        ContentFile.Check(size.Length == 2 && size[0] > 0 && size[1] > 0, file, $"{at}.size", "[height, width], both above 0");
+        ContentFile.Check(sweep.Length == 2 && sweep[0] <= sweep[1], file, $"{at}.sweep", "[from, to] degrees");
+        ContentFile.Check(period > 0 && reach > 0 && damage >= 0, file, $"{at}.period", "a period and a reach above 0, damage 0 or more");
+    }
+
+    internal void Build(GameObject root)
+    {
+        var at = new Vector3(0, centre[0], centre[1]);
+        if (kind == "spikes")
+        {
+            var go = root.CreateChild("Spikes");
+            go.Tag = ArenaDefinition.GroundTag;
+            go.Transform.LocalPosition = at;
+            go.AddComponent<BoxCollider>().Size = new Vector3(2f, size[0], size[1]);
+            go.AddComponent<Combat.TouchMeAndTakeDamage>().damage = damage;
+            var look = go.AddComponent<SpriteRenderer>();
+            look.SpriteName = HazardSprites.Spikes;
+            look.Size = new Vector2(size[1], size[0]);
+            return;
+        }
+        var turret = root.CreateChild("Laser Turret");
+        turret.Transform.LocalPosition = at;
+        var spin = turret.AddComponent<Spinner>();
+        (spin.fromDegrees, spin.toDegrees, spin.period) = (sweep[0], sweep[1], period);
+        var body = turret.AddComponent<SpriteRenderer>();
+        body.SpriteName = HazardSprites.Turret;
+        body.Size = new Vector2(0.9f, 0.9f);
+        body.OrderInLayer = 3;
+        var emitter = turret.CreateChild("Emitter");
+        emitter.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var end = root.CreateChild("Beam End");
+        var beam = root.CreateChild("Beam").AddComponent<LineRenderer>();
+        beam.PositionCount = 2;
+        beam.Width = 0.09f;
+        beam.StartColor = new Color(255, 60, 60, 230);
+        beam.EndColor = new Color(255, 140, 120, 160);
+        beam.OrderInLayer = 4;
+        var laser = turret.AddComponent<Combat.LaserTurret>();
+        (laser.laserbeam, laser.startRaycastPoint, laser.endLaser, laser.maxLaserDistance) = (beam, emitter.Transform, end.Transform, reach);
     }
 }
 

@@ -19,6 +19,12 @@ public class CommandLineTests
     [InlineData("--keys", "D100")]
     [InlineData("--keys", "Q@5-2")]
     [InlineData("--keys", "Nope@5")]
+    [InlineData("--autoplay", "--matches")]
+    [InlineData("--autoplay", "--matches", "0")]
+    [InlineData("--autoplay", "--report")]
+    [InlineData("--autoplay", "--frames", "10")]
+    [InlineData("--matches", "3")]
+    [InlineData("--report", "r.json")]
     [InlineData("--bogus")]
     [InlineData("frames")]
     public void Bad_lines_are_errors(params string[] args)
@@ -37,6 +43,9 @@ public class CommandLineTests
         Assert.Equal(600, c.Frames);
         Assert.Equal(-7, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+
+        var auto = CommandLine.Parse(["--autoplay", "--matches", "20", "--seed", "3", "--report", "r.json"]);
+        Assert.Equal((true, 20, 3, "r.json"), (auto.Autoplay, auto.Matches, auto.Seed!.Value, auto.ReportPath!));
 
         var shot = CommandLine.Parse(["--screenshot", "out.png", "--frames", "120"]);
         Assert.Equal(("out.png", 120), (shot.ScreenshotPath, shot.Frames!.Value));

@@ -100,7 +100,7 @@ public class PunchRulesTests
         var hand = fighting.rightHandPunch!;
         hand.isSetPunch = true;
         fighting.sincePunch = 0.1f;
-        hand.OnContactBegin(Touch(hand.GetComponent<Collider>()!, f.Floor.GetComponent<Collider>()!, 12f));
+        hand.OnContactBegin(Touch(hand.GetComponent<Collider>()!, f.Floor!.GetComponent<Collider>()!, 12f));
         Assert.True(fighting.stopHit);
         Assert.Equal(0f, fighting.sincePunch);
     }

@@ -20,6 +20,12 @@ public sealed class StickmanFixture : IDisposable
     readonly KeyValueStore store;
 
     public StickmanFixture(int count = 2, int seed = 1, float spacing = 3f)
+        : this(Enumerable.Range(0, count).Select(i => -i * spacing).ToArray(), seed) { }
+
+    /// <param name="positions">Where each stickman's feet stand, as horizontal positions z.</param>
+    /// <param name="floor">A long flat floor; without it the test brings its own ground.</param>
+    /// <param name="inControl">The player's controls are shown (input on).</param>
+    public StickmanFixture(float[] positions, int seed = 1, float height = 0.02f, bool floor = true, bool inControl = true)
     {
         folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"));
         store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
@@ -30,9 +36,12 @@ public sealed class StickmanFixture : IDisposable
         var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
         Engine.Build(() =>
         {
-            Floor = new GameObject("Floor") { Tag = "Ground" };
-            Floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
+            if (floor)
+            {
+                Floor = new GameObject("Floor") { Tag = "Ground" };
+                Floor.Transform.Position = new Vector3(0, -0.5f, 0);
+                Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
+            }
             var director = new GameObject("Game");
             // The director only as the hub the fighters report to: it never starts a match here.
             Game = director.AddComponent<Game>();
@@ -44,19 +53,19 @@ public sealed class StickmanFixture : IDisposable
             Controller = new GameObject("Controller").AddComponent<Controller>();
             Game.playerController = Controller;
         });
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < positions.Length; i++)
         {
-            var go = template.Instantiate(new Vector3(0, 0.02f, -i * spacing), Quaternion.Identity);
+            var go = template.Instantiate(new Vector3(0, height, positions[i]), Quaternion.Identity);
             Lineforce.Match.Game.SetCharacterLayer(go, 9 + i);
             Game.players[i] = go.GetComponent<CharacterInformation>()!;
         }
         foreach (var p in Players) p.characterHealth!.Respawn(100f);
-        Controller.SetControl(this[0], Game);
-        Controller.ShowController();
+        if (positions.Length > 0) Controller.SetControl(this[0], Game);
+        if (inControl) Controller.ShowController();
     }
 
     public Engine Engine => scene.Engine;
-    public GameObject Floor { get; private set; } = null!;
+    public GameObject? Floor { get; private set; }
     public Game Game { get; private set; } = null!;
     public Controller Controller { get; private set; } = null!;
     public IEnumerable<CharacterInformation> Players => Game.players.Where(p => p != null)!;

@@ -16,64 +16,29 @@ namespace Lineforce.Tests.Weapons;
 /// </summary>
 public sealed class CombatFixture : IDisposable
 {
-    readonly SceneFixture scene;
-    readonly string folder;
-    readonly KeyValueStore store;
+    readonly Stickman.StickmanFixture fighters;
 
     /// <param name="positions">Where each stickman's feet stand, as horizontal positions z.</param>
     public CombatFixture(float[]? positions = null, int seed = 1, float height = 0.02f, bool floor = true)
     {
-        positions ??= [0f, -6f];
-        folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"));
-        store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
-        Prefs.Use(store);
-        scene = new SceneFixture(seed);
+        fighters = new Stickman.StickmanFixture(positions ?? [0f, -6f], seed, height, floor, inControl: false);
         World = PhysicsWorld.Of(Engine);
-        var def = StickmanDefinition.Load();
-        var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
         Weapons = WeaponTemplates.Load(Engine);
         Crate = ProjectileTemplates.BombCrate(Engine);
-        Engine.Build(() =>
-        {
-            if (floor)
-            {
-                Floor = new GameObject("Floor") { Tag = "Ground" };
-                Floor.Transform.Position = new Vector3(0, -0.5f, 0);
-                Floor.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 400);
-            }
-            var director = new GameObject("Game");
-            // The director only as the hub the fighters report to: it never starts a match here.
-            Game = director.AddComponent<Game>();
-            Game.Enabled = false;
-            Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
-            Game.damageDisplay = director.AddComponent<ShowDamage>();
-            Game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(Engine);
-            new GameObject("Camera").AddComponent<Platform.Render.Camera>();
-            Controller = new GameObject("Controller").AddComponent<Controller>();
-            Game.playerController = Controller;
-        });
-        for (int i = 0; i < positions.Length; i++)
-        {
-            var go = template.Instantiate(new Vector3(0, height, positions[i]), Quaternion.Identity);
-            Game.SetCharacterLayer(go, 9 + i);
-            Game.players[i] = go.GetComponent<CharacterInformation>()!;
-        }
-        foreach (var p in Players) p.characterHealth!.Respawn(100f);
-        if (positions.Length > 0) Controller.SetControl(this[0], Game);
     }
 
-    public Engine Engine => scene.Engine;
+    public Engine Engine => fighters.Engine;
     public PhysicsWorld World { get; }
     public List<Template> Weapons { get; }
     public Template Crate { get; }
-    public GameObject? Floor { get; private set; }
-    public Game Game { get; private set; } = null!;
-    public Controller Controller { get; private set; } = null!;
-    public IEnumerable<CharacterInformation> Players => Game.players.Where(p => p != null)!;
-    public CharacterInformation this[int i] => Game.players[i]!;
+    public GameObject? Floor => fighters.Floor;
+    public Game Game => fighters.Game;
+    public Controller Controller => fighters.Controller;
+    public IEnumerable<CharacterInformation> Players => fighters.Players;
+    public CharacterInformation this[int i] => fighters[i];
 
-    public void Frames(int n) => scene.Frames(n);
-    public void Seconds(float s) => scene.Seconds(s);
+    public void Frames(int n) => fighters.Frames(n);
+    public void Seconds(float s) => fighters.Seconds(s);
 
     /// <summary>Past the spawn protection, with the stickmen settled on their feet.</summary>
     public void Settle() => Seconds(1f);
@@ -125,11 +90,5 @@ public sealed class CombatFixture : IDisposable
 
     public List<T> All<T>() where T : class => Engine.FindObjectsOfType<T>();
 
-    public void Dispose()
-    {
-        scene.Dispose();
-        Prefs.Use(null);
-        store.Dispose();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => fighters.Dispose();
 }

@@ -34,6 +34,7 @@ public static class GameScenes
             WeaponTemplates.Build(content.Weapons, engine),
             ProjectileTemplates.BombCrate(engine));
         weapons = templates.Weapons;
+        if (engine.GetSystem<Platform.Render.RenderSystem>() is { } render) Platform.UI.Ui.LoadFont(render);
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {
             if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)

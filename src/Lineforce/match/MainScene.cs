@@ -52,7 +52,6 @@ public static class MainScene
         game.damageDisplay.gameMainCamera = camera;
         game.visualEffect = director.AddComponent<MenuVisualEffectController>();
         shake.menuVisualEffect = game.visualEffect;
-        game.shopcoin = director.AddComponent<ShopCoinUI>();
 
         var controls = new GameObject("Controller");
         var controller = controls.AddComponent<Controller>();
@@ -64,16 +63,8 @@ public static class MainScene
         var keys = controls.AddComponent<KeyboardControls>();
         (keys.controller, keys.leftButton, keys.rightButton) = (controller, left, right);
 
-        var menu = new GameObject("Menu");
-        game.menuUI = menu.AddComponent<MenuUI>();
-        game.menuUI.game = game;
-        menu.AddComponent<MenuScreen>().game = game;
-
-        var hud = new GameObject("In-match");
-        game.ingameUI = hud.AddComponent<IngameUI>();
-        game.ingameUI.game = game;
-        hud.AddComponent<IngameHud>().ui = game.ingameUI;
-
+        MenuScreens.Build(game);
+        IngameScreens.Build(game);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
         game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
         return game;

@@ -122,7 +122,7 @@ public static class IngameScreens
 
         for (int i = 0; i < 4; i++) HealthCard(ui, panel, game, i);
 
-        var level = Rounded(panel, "Level", new Vector2(640, 104), new Vector2(330, 62), Card, 12).GameObject;
+        var level = Rounded(panel, "Level", new Vector2(640, 122), new Vector2(330, 62), Card, 12).GameObject;
         ui.lbCLevel = Text(level, "Level 1", new Vector2(0, -10), new Vector2(300, 30), 26, Color.White);
         Rounded(level, "Bar back", new Vector2(0, 17), new Vector2(290, 12), new Color(0, 0, 0, 170), 6);
         ui.sprLevelProgress = Rounded(level, "Bar", new Vector2(0, 17), new Vector2(290, 12), Gold, 6);
@@ -161,9 +161,8 @@ public static class IngameScreens
         bar.Widget.Pivot = Vector2.Zero;
         bar.FillAmount = 0f;
         ui.sprHealthBar[i] = bar;
-        var trail = Rounded(go, "Lost", new Vector2(24, 38), new Vector2(258, 16), new Color(255, 255, 255, 210), 6);
+        var trail = Rounded(go, "Lost", new Vector2(24, 38), new Vector2(0, 16), new Color(255, 255, 255, 210), 3);
         trail.Widget.Pivot = Vector2.Zero;
-        trail.FillAmount = 0f;
         ui.healthTrail[i] = trail;
     }
 

@@ -77,7 +77,7 @@ public sealed class IngameUI : GameUI
     public bool won;
     public ResultCoins lastCoins;
 
-    readonly float[] shownHealth = new float[4];
+    readonly float[] shownHealth = new float[4], trailHealth = new float[4];
     long panelChangedFrame = -1;
 
     public bool postGame => GameObject.ActiveSelf && panelPostGame is { ActiveSelf: true };
@@ -379,8 +379,15 @@ public sealed class IngameUI : GameUI
             float target = p.IsAlive() && p.characterHealth is { maxHealth: > 0 } h ? Math.Clamp(h.currentHealth / h.maxHealth, 0f, 1f) : 0f;
             shownHealth[i] = MoveTo(shownHealth[i], target, 3f * dt, 12f * dt);
             if (sprHealthBar[i] is { } bar) bar.FillAmount = shownHealth[i];
-            if (healthTrail[i] is { } trail)
-                trail.FillAmount = trail.FillAmount < shownHealth[i] ? shownHealth[i] : MoveTo(trail.FillAmount, shownHealth[i], 0.6f * dt, 0f);
+            trailHealth[i] = trailHealth[i] < shownHealth[i] ? shownHealth[i] : MoveTo(trailHealth[i], shownHealth[i], 0.6f * dt, 0f);
+            if (healthTrail[i] is { } trail && sprHealthBar[i] is { } under)
+            {
+                // The trail covers only the part just lost, right of the bar.
+                var w = trail.Widget;
+                float full = under.Widget.Size.X;
+                w.Position = under.Widget.Position + new System.Numerics.Vector2(full * shownHealth[i], 0f);
+                w.Size = new System.Numerics.Vector2(full * (trailHealth[i] - shownHealth[i]), under.Widget.Size.Y);
+            }
             if (lbName[i] is { } name && p.IsAlive()) name.Text = p.Name;
             if (healthCards[i] is { } card) card.Alpha = p.IsAlive() && p.isAlive ? 1f : 0.45f;
         }

@@ -44,12 +44,18 @@ public static class IngameIcons
             });
             SpriteLibrary.Register(Fist, (in SpriteCanvas c) =>
             {
-                // Four knuckles over a palm, the thumb across.
-                for (int i = 0; i < 4; i++) c.Circle(new Vector2(-0.24f + i * 0.16f, 0.2f), 0.1f, Color.White);
-                c.Box(new Vector2(0f, -0.02f), new Vector2(0.62f, 0.36f), Color.White);
-                c.Box(new Vector2(0.02f, -0.32f), new Vector2(0.42f, 0.3f), Color.White);
-                c.Line(new Vector2(-0.22f, -0.04f), new Vector2(0.16f, -0.04f), 0.05f, Shade);
-                c.Line(new Vector2(-0.28f, 0.1f), new Vector2(0.26f, 0.1f), 0.03f, Shade);
+                // A fist seen from the front: four fingers rolled over the palm, the thumb across them, the wrist below.
+                c.Box(new Vector2(0f, -0.36f), new Vector2(0.36f, 0.24f), Color.White);
+                c.Box(new Vector2(0f, -0.08f), new Vector2(0.64f, 0.36f), Color.White);
+                for (int i = 0; i < 4; i++)
+                {
+                    var at = new Vector2(-0.24f + i * 0.16f, 0.16f);
+                    c.Circle(at, 0.09f, Color.White);
+                    c.Box(at + new Vector2(0f, -0.08f), new Vector2(0.16f, 0.16f), Color.White);
+                    if (i > 0) c.Line(at + new Vector2(-0.08f, 0.02f), at + new Vector2(-0.08f, -0.14f), 0.03f, Shade);
+                }
+                c.Polygon([new(-0.34f, -0.02f), new(0.14f, -0.06f), new(0.16f, -0.18f), new(-0.3f, -0.2f)], new Color(220, 220, 225));
+                c.Line(new Vector2(-0.3f, -0.2f), new Vector2(0.16f, -0.18f), 0.03f, Shade);
             });
             SpriteLibrary.Register(Crosshair, (in SpriteCanvas c) =>
             {

@@ -279,7 +279,7 @@ public static class IngameScreens
         (slide.From, slide.To, slide.Duration, slide.Ease) = (new Vector2(640, 440), new Vector2(640, 372), 0.4f, Ease.BackOut);
         ui.tweenItems.Add(slide);
 
-        ui.MylbWinOrLose = Text(card, "", new Vector2(0, -250), new Vector2(760, 120), 130, new Color(255, 255, 255, 18));
+        ui.MylbWinOrLose = Text(card, "", new Vector2(0, -250), new Vector2(760, 120), 130, new Color(255, 255, 255, 12));
         ui.stars = Stars(card, "Stars", Gold);
         ui.starsFade = Stars(card, "Stars faded", new Color(110, 116, 130, 200));
         var title = Ui.Panel(card, "Title", new Vector2(0, -238), new Vector2(500, 90)).GameObject;
@@ -352,7 +352,7 @@ public static class IngameScreens
         ui.tweenItems.Add(fade);
         var line = Text(row, "", new Vector2(-90, 0), new Vector2(460, 50), fontSize, Color.White, TextAlign.Left);
         var coins = Text(row, "0", new Vector2(200, 0), new Vector2(180, 50), fontSize, Gold, TextAlign.Right);
-        Ui.Image(row, "Coin", new Vector2(310, 0), new Vector2(fontSize, fontSize), Color.White, IngameIcons.Coin);
+        Ui.Image(row, "Coin", new Vector2(300 + fontSize * 0.6f, 0), new Vector2(fontSize, fontSize), Color.White, IngameIcons.Coin);
         return (line, coins);
     }
 

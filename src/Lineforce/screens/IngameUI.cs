@@ -313,7 +313,8 @@ public sealed class IngameUI : GameUI
         if (game == null || game.weaponPool.Count == 0) return;
         game.FreePlayingWeaponID = -1;
         showingFreeWeapon = game.weaponPool[Rand.Range(0, game.weaponPool.Count)].Get<Weapon>();
-        if (sprWeapon != null && showingFreeWeapon != null) sprWeapon.Sprite = showingFreeWeapon.NewWeaponImage;
+        if (sprWeapon != null && showingFreeWeapon != null)
+            (sprWeapon.Sprite, sprWeapon.Color) = (showingFreeWeapon.NewWeaponImage, SelectWeaponPrefab.TintOf(showingFreeWeapon));
     }
 
     /// <summary>The free try starts the match with the offered weapon after a watched video, which the game cannot show yet.</summary>

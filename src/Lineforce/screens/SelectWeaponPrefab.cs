@@ -1,5 +1,6 @@
 using Lineforce.Combat;
 using Lineforce.Data;
+using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
 
@@ -35,7 +36,11 @@ public sealed class SelectWeaponPrefab : Component
             connectWeaponID = -1;
             if (lbName != null) lbName.Text = NoWeapon;
             lbLevel?.Transform.Parent?.GameObject.SetActive(false);
-            if (sprIcon != null) sprIcon.Sprite = IngameIcons.Fist;
+            if (sprIcon != null)
+            {
+                (sprIcon.Sprite, sprIcon.Color) = (IngameIcons.Fist, Color.White);
+                sprIcon.Transform.LocalScale = new System.Numerics.Vector3(0.55f, 0.7f, 1f);
+            }
         }
         else
         {
@@ -44,6 +49,7 @@ public sealed class SelectWeaponPrefab : Component
             if (sprIcon != null)
             {
                 sprIcon.Sprite = weaponData.NewWeaponImage.Length > 0 ? weaponData.NewWeaponImage : weaponData.sprName;
+                sprIcon.Color = TintOf(weaponData);
                 sprIcon.Transform.LocalScale = new System.Numerics.Vector3(IconScale, IconScale, 1f);
             }
             lbLevel?.Transform.Parent?.GameObject.SetActive(true);
@@ -52,6 +58,10 @@ public sealed class SelectWeaponPrefab : Component
         Transform.LocalScale = System.Numerics.Vector3.One;
         ShowUsing();
     }
+
+    /// <summary>The pictures are drawn light for the weapon's own colour, which its renderer carries.</summary>
+    public static Color TintOf(Weapon weapon) =>
+        weapon.GetComponentInChildren<SpriteRenderer>(includeInactive: true)?.Color ?? Color.White;
 
     public void ClickItem() => ingameUI?.UseWeapon(connectWeaponID);
 

@@ -103,6 +103,8 @@ public sealed class IngameUI : GameUI
     public void ShowPreGame()
     {
         ShowPanel(panelPregame);
+        // Power-ups bought since the last match come back; the director's count then hides the empty ones.
+        foreach (var label in lbPowerUpCount) label?.Transform.Parent?.GameObject.SetActive(true);
         ShowSelectWeapon();
     }
 
@@ -364,7 +366,7 @@ public sealed class IngameUI : GameUI
         }
         else if (postGame)
         {
-            if (Input.GetKeyDown(Key.Enter)) Replay();
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Replay();
             else if (Input.GetKeyDown(Key.Escape)) ToMenu();
         }
     }

@@ -201,6 +201,12 @@ public class IngameScreenTests
         Tap(f, Key.Digit1); // none left: nothing spent, nothing shown again
         Assert.Equal(0, PersistenData.HealPowerUps);
         Assert.False(buttons[0].ActiveSelf);
+
+        // Bought back before the next match: the button returns with it.
+        PersistenData.HealPowerUps = 2;
+        f.Game.Replay();
+        Assert.True(buttons[0].ActiveSelf);
+        Assert.Equal("x2", ui.lbPowerUpCount[0]!.Text);
     }
 
     [Fact]

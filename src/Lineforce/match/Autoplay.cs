@@ -33,6 +33,7 @@ public sealed class Autoplay : Component
         public int? objectsAtMenu { get; init; }
         public int? bodiesAtMenu { get; init; }
         public double? workingSetMb { get; init; }
+        public double? managedMb { get; init; }
     }
 
     bool countAtMenu;
@@ -106,6 +107,7 @@ public sealed class Autoplay : Component
                     objectsAtMenu = Engine.ObjectCount,
                     bodiesAtMenu = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount,
                     workingSetMb = Environment.WorkingSet / 1048576.0,
+                    managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
                 };
             }
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);

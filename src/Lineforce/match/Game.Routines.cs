@@ -139,10 +139,10 @@ public sealed partial class Game
         gameSession.NextMap();
         CreateSession();
         playingMap?.PrepareToTween();
-        // The arena slides in from 100 units along the arena; the stickmen glide to their spawn points.
+        // The stickmen glide to their spawn points where the arena comes to rest, while the arena
+        // slides in from 100 units along the arena.
         var arenaRoot = playingMap?.Transform;
         var arenaFrom = new Vector3(0, 0, -100);
-        if (arenaRoot != null) arenaRoot.Position = arenaFrom;
         var starts = new Vector3[4];
         var ends = new Vector3[4];
         for (int i = 0; i < 4; i++)
@@ -150,8 +150,10 @@ public sealed partial class Game
             var p = players[i];
             if (p?.tweener == null || playingMap == null || i >= playingMap.spawnPosition.Count) continue;
             starts[i] = p.tweener.LocalPosition;
-            ends[i] = playingMap.spawnPosition[i].Position - (p.mainRig?.Transform.LocalPosition ?? Vector3.Zero);
+            // Spawn points mark where the feet stand: take off only how far the body has drifted from its rest pose.
+            ends[i] = playingMap.spawnPosition[i].Position - (p.mainRig?.Transform.LocalPosition ?? Vector3.Zero) + MainRigRest;
         }
+        if (arenaRoot != null) arenaRoot.Position = arenaFrom;
         for (float t = 0f; t < slideSeconds; t += Time.DeltaTime)
         {
             float k = Ease(t / slideSeconds);
@@ -168,6 +170,9 @@ public sealed partial class Game
         StopRoutine(countCoro);
         countCoro = StartRoutine(coroCount(0.75f));
     }
+
+    /// <summary>The main body's place in the stickman template, relative to its feet.</summary>
+    Vector3 MainRigRest => playerPrefab?.Get<CharacterInformation>()?.mainRig?.Transform.LocalPosition ?? Vector3.Zero;
 
     static float Ease(float t) => 1f - (1f - Math.Clamp(t, 0f, 1f)) * (1f - Math.Clamp(t, 0f, 1f));
 

@@ -93,6 +93,10 @@ public class DirectorTests
         Assert.All(g.players, p => Assert.True(p!.isAlive));
         Assert.Equal(1, g.players[0]!.waves);
         Assert.Equal(150f, g.gameSession.CurrentLevelPoint);
+        // The new arena is under everyone's feet: nobody falls out once the fight is on again.
+        f.Seconds(3f);
+        Assert.All(g.players, p => Assert.InRange(p!.mainRig!.Position.Y, 0.5f, 12f)); // standing on the new floors
+        Assert.All(g.players, p => Assert.True(p!.isAlive));
     }
 
     [Fact]

@@ -25,12 +25,15 @@ if r["anomalies"]["timedOut"]: problems.append(f"{r['anomalies']['timedOut']} ma
 if menus:
     base = (menus[0]["objectsAtMenu"], menus[0]["bodiesAtMenu"])
     off = [x for x in menus if (x["objectsAtMenu"], x["bodiesAtMenu"]) != base]
-    if off: problems.append(f"{len(off)} returns to the menu away from the baseline {base}")
+    if off: problems.append(f"{len(off)} returns to the menu away from the baseline {base}: " + ", ".join(f"{x['objectsAtMenu']}/{x['bodiesAtMenu']}" for x in off))
     tenth = max(1, len(menus) // 10)
-    first = statistics.mean(x["workingSetMb"] for x in menus[:tenth])
-    last = statistics.mean(x["workingSetMb"] for x in menus[-tenth:])
-    if last > first * 1.05: problems.append(f"memory grew from {first:.1f} MB to {last:.1f} MB")
-    print(f"memory at the menu: first tenth {first:.1f} MB, last tenth {last:.1f} MB")
+    # The managed heap is what the game holds on to; the resident set also carries the runtime's own growth.
+    first = statistics.mean(x["managedMb"] for x in menus[:tenth])
+    last = statistics.mean(x["managedMb"] for x in menus[-tenth:])
+    ws_first = statistics.mean(x["workingSetMb"] for x in menus[:tenth])
+    ws_last = statistics.mean(x["workingSetMb"] for x in menus[-tenth:])
+    if last > first * 1.05: problems.append(f"managed memory grew from {first:.2f} MB to {last:.2f} MB")
+    print(f"managed memory at the menu: first tenth {first:.2f} MB, last tenth {last:.2f} MB; resident {ws_first:.1f} MB to {ws_last:.1f} MB")
 print(f"{len(m)} matches, {sum(x['won'] for x in m)} won, {speed:.1f} game seconds per wall second, peak resident {peak:.0f} MB")
 for p in problems: print("problem:", p)
 sys.exit(1 if problems else 0)

@@ -198,6 +198,9 @@ public sealed partial class Game : Component
         createdBox.Clear();
         if (playingMap.IsAlive()) Destroy(playingMap.GameObject);
         playingMap = null;
+        // Shots fired after the end of a match would otherwise fly on for ever once the arena and its
+        // kill zones are gone.
+        DestroyProjectiles();
     }
 
     public void SpawnPlayers()

@@ -141,10 +141,12 @@ public class DirectorTests
         var g = f.Game;
         var fighters = g.players.ToArray();
         var arena = g.playingMap;
+        var stray = new GameObject("Stray shot").AddComponent<Lineforce.Combat.Bullet>(); // fired after the end, still flying
         g.LoadMenu(false);
         f.Frames(1);
         Assert.All(fighters, p => Assert.False(p.IsAlive()));
         Assert.False(arena.IsAlive());
+        Assert.False(stray.IsAlive());
         Assert.False(g.inGameplay);
     }
 }

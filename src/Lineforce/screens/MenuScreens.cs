@@ -157,20 +157,27 @@ public static class MenuScreens
         var stage = root.CreateChild("Demo stage");
         var map = stage.AddComponent<Map>();
         (map.id, map.backgroundID) = (-1, Game.MenuBackground);
-        // A floor the width of the view with invisible walls and a lid, so nobody leaves the picture.
+        // A walled floor right of the menu's column, reaching under the panel's edge, with a lid so nobody leaves the picture.
+        const float left = 5.2f, right = -10.2f, mid = (left + right) / 2f, width = left - right;
         BlockDef[] blocks =
         [
-            new() { name = "Floor", tag = ArenaDefinition.GroundTag, centre = [-0.6f, 0], size = [1.2f, 19.5f], color = "#34405a" },
-            new() { name = "Wall Left", tag = ArenaDefinition.GroundTag, centre = [4f, 10.3f], size = [10f, 1f], color = null },
-            new() { name = "Wall Right", tag = ArenaDefinition.GroundTag, centre = [4f, -10.3f], size = [10f, 1f], color = null },
-            new() { name = "Lid", tag = ArenaDefinition.GroundTag, centre = [9.6f, 0], size = [1f, 21f], color = null },
+            new() { name = "Floor", tag = ArenaDefinition.GroundTag, centre = [-0.6f, mid], size = [1.2f, width], color = "#34405a" },
+            new() { name = "Wall Left", tag = ArenaDefinition.GroundTag, centre = [4f, left + 0.5f], size = [10f, 1f], color = null },
+            new() { name = "Wall Right", tag = ArenaDefinition.GroundTag, centre = [4f, right - 0.5f], size = [10f, 1f], color = null },
+            new() { name = "Lid", tag = ArenaDefinition.GroundTag, centre = [9.6f, mid], size = [1f, width + 2f], color = null },
+            new() { name = "Post Left", tag = ArenaDefinition.GroundTag, centre = [0.55f, left - 0.25f], size = [1.1f, 0.5f], color = "#4a5878" },
+            new() { name = "Post Right", tag = ArenaDefinition.GroundTag, centre = [0.55f, right + 0.25f], size = [1.1f, 0.5f], color = "#4a5878" },
         ];
         foreach (var b in blocks) b.Build(stage);
         var rim = stage.CreateChild("Rim");
-        rim.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
+        rim.Transform.LocalPosition = new Vector3(0, -0.03f, mid);
         var shape = rim.AddComponent<ShapeRenderer>();
-        (shape.Shape, shape.Size, shape.Color) = (ShapeKind.Box, new Vector2(19.5f, 0.07f), new Color(120, 140, 185));
-        float[] spawnZ = [6.5f, 2.2f, -2.2f, -6.5f];
+        (shape.Shape, shape.Size, shape.Color) = (ShapeKind.Box, new Vector2(width, 0.07f), new Color(120, 140, 185));
+        var face = stage.CreateChild("Front");
+        face.Transform.LocalPosition = new Vector3(0, -1.05f, mid);
+        var band = face.AddComponent<ShapeRenderer>();
+        (band.Shape, band.Size, band.Color) = (ShapeKind.Box, new Vector2(width, 0.3f), new Color(36, 44, 64));
+        float[] spawnZ = [3.0f, -0.6f, -4.2f, -7.8f];
         for (int i = 0; i < spawnZ.Length; i++)
         {
             var s = stage.CreateChild("Spawn" + i);

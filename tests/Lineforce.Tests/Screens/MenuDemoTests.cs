@@ -57,7 +57,7 @@ public class MenuDemoTests
             Assert.True(p.isAlive);
             Assert.Equal(p.characterHealth!.maxHealth, p.characterHealth.currentHealth);
             var at = p.mainRig!.Position;
-            Assert.InRange(at.Z, -10f, 10f);
+            Assert.InRange(at.Z, -10.7f, 5.7f);
             Assert.InRange(at.Y, -1f, 10f);
         });
     }

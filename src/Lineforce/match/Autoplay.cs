@@ -79,6 +79,8 @@ public sealed class Autoplay : Component
             replayNext = !replayNext;
             return;
         }
+        // The computer starts with the weapon already chosen in the list.
+        if (game.ingameUI.WaitingForStart) game.ingameUI.StartPlayGame();
         if (!game.inGameplay && !game.ingameUI.postGame) game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
     }
 

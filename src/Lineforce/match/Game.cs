@@ -160,7 +160,7 @@ public sealed partial class Game : Component
         spawnWeaponCoro = StartRoutine(coroSpawnWeapon(reDropTime));
         allowSpawn = false;
         watchToContinue?.HidePanel();
-        if (ingameUI != null) ingameUI.levelProgress = 0f;
+        if (ingameUI?.sprLevelProgress != null) ingameUI.sprLevelProgress.FillAmount = 0f;
         ingameUI?.ShowPlayingInfo(gameSession.Level);
     }
 
@@ -217,8 +217,8 @@ public sealed partial class Game : Component
             info.SetColor(playerColors[i]);
             if (ingameUI != null)
             {
-                ingameUI.healthBarColors[i] = playerColors[i] with { A = 160 };
-                ingameUI.nameColors[i] = playerColors[i];
+                if (ingameUI.sprHealthBar[i] is { } bar) bar.Color = playerColors[i] with { A = 160 };
+                if (ingameUI.lbName[i] is { } name) name.Color = playerColors[i];
             }
             SetCharacterLayer(go, PlayerLayer + i);
         }
@@ -353,7 +353,7 @@ public sealed partial class Game : Component
 
     public void ShowLevelProgress(float current, float target)
     {
-        if (ingameUI != null) ingameUI.levelProgress = target > 0 ? current / target : 0f;
+        if (ingameUI?.sprLevelProgress != null) ingameUI.sprLevelProgress.FillAmount = target > 0 ? current / target : 0f;
     }
 
     public void ShowMenuButtons(bool start)

@@ -56,12 +56,7 @@ public static class MainScene
         var controls = new GameObject("Controller");
         var controller = controls.AddComponent<Controller>();
         game.playerController = controller;
-        var left = controls.CreateChild("Left").AddComponent<MyButton>();
-        (left.value, left.controller) = (-1f, controller);
-        var right = controls.CreateChild("Right").AddComponent<MyButton>();
-        (right.value, right.controller) = (1f, controller);
-        var keys = controls.AddComponent<KeyboardControls>();
-        (keys.controller, keys.leftButton, keys.rightButton) = (controller, left, right);
+        // The on-screen buttons (built with the in-match screen) drive it and answer the keys.
 
         MenuScreens.Build(game);
         IngameScreens.Build(game);

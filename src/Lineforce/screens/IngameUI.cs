@@ -1,115 +1,405 @@
-using System.Numerics;
+using Lineforce.Combat;
 using Lineforce.Data;
 using Lineforce.Match;
+using Lineforce.Platform;
 using Lineforce.Platform.Device;
+using Lineforce.Platform.Maths;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.Store;
+using Lineforce.Platform.UI;
+using Lineforce.Stickman;
 
 namespace Lineforce.Screens;
 
-// Stand-in until the in-match screens arrive: the operations the director calls, drawn plainly,
-// so a match can be played from start to result with the keyboard.
+/// <summary>
+/// The in-match screen: the weapon choice before a match, the fight's health bars, level bar, big texts and
+/// controls, and the result with the coins it pays. The director switches between the three panels.
+/// </summary>
 public sealed class IngameUI : GameUI
 {
+    public const string ComingSoon = "coming soon";
+    public const float ListResetDelay = 0.05f;
+    public static readonly Color WinTitle = new(255, 234, 0), LoseTitle = new(200, 200, 200);
+
     public Game? game;
-    public string timeText = "";
-    float timeLeft;
-    public float levelProgress;
-    public bool inPlay, postGame, won;
+    public GameObject? panelPregame, panelInplay, panelPostGame;
+    public GameObject? stars, starsFade;
+    public GameObject? panelSelectWeapon;
+    public GameObject? x2CoinButton;
+    public Label? lbCLevel;
+    public Label? lbTime;
+    public List<Transform> guideObjects = new();
+    public ScrollView? scrView;
+    public GameObject? grid;
+    public Template? selectWeaponPrefab;
+    public int currentCoinEarned;
+    public int currentMultiplier;
+    public TweenScale? selectWeaponTweener;
+    public List<Tween> tweenItems = new();
+    public Image? sprLevelProgress;
+    public Label? lbMissionLevel, lbMissionKill, lbMissionDamage, lbMissionHeadshot;
+    public Label? lbLevelCoin, lbKillCoin, lbDamageCoin, lbHeadShotCoin;
+    public Label? lbWinOrLose;
+    public Label? lbTotalCoin;
+    public Label? MylbWinOrLose;
+    public Label? lbCoinVideo;
+    public Label? lbGetMulti;
+    public Grid? gridBtn;
+    public GameObject? RateDialog;
+    public Image? sprWeapon;
+    public Weapon? showingFreeWeapon;
+    public List<SelectWeaponPrefab>? currentListing;
+    public Image?[] sprHealthBar = new Image?[4];
+    public Label?[] lbName = new Label?[4];
+    public Label?[] lbPowerUpCount = new Label?[3];
+    public Grid? gridPowerUps;
+
+    /// <summary>The store page the rating dialog opens; none is set while the game has no store page.</summary>
+    public string? rateUrl;
+    /// <summary>The lagging part of each health bar, which shows a hit's size for a moment.</summary>
+    public Image?[] healthTrail = new Image?[4];
+    /// <summary>Each fighter's card, faded when the fighter is down.</summary>
+    public Widget?[] healthCards = new Widget?[4];
+    public Tween? inplayFade, postGameFade;
+    public TweenScale? timeScaleTween;
+    public TweenAlpha? timeAlphaTween;
+    /// <summary>Drop shadows that repeat the big texts, so they read over any arena.</summary>
+    public Label? timeShadow, titleShadow;
+    /// <summary>The run buttons and the ammunition display the controller uses.</summary>
+    public Control.MyButton? leftButton, rightButton;
+    public Label? lbAmountAmmo;
+    /// <summary>The font has no infinity sign, so bare hands show this picture in place of the ammunition.</summary>
+    public Image? ammoInfinity;
+
+    // What the autoplay report and the tests read back.
     public int playedLevel;
-    public int levelShown;
-    public readonly Color[] healthBarColors = new Color[4];
-    public readonly Color[] nameColors = new Color[4];
+    public bool won;
+    public ResultCoins lastCoins;
+
+    readonly float[] shownHealth = new float[4], trailHealth = new float[4];
+    long panelChangedFrame = -1;
+
+    public bool postGame => GameObject.ActiveSelf && panelPostGame is { ActiveSelf: true };
+    public bool inPlay => GameObject.ActiveSelf && panelInplay is { ActiveSelf: true };
+    /// <summary>The weapon list is up and waits for the player to start.</summary>
+    public bool WaitingForStart => GameObject.ActiveSelf && panelPregame is { ActiveSelf: true } && panelSelectWeapon is { ActiveSelf: true };
+
+    public static int PlayerRate
+    {
+        get => Prefs.GetInt(StoreKeys.PlayerRate, 0);
+        set => Prefs.SetInt(StoreKeys.PlayerRate, value);
+    }
+
+    void ShowPanel(GameObject? on)
+    {
+        panelPregame?.SetActive(on == panelPregame);
+        panelInplay?.SetActive(on == panelInplay);
+        panelPostGame?.SetActive(on == panelPostGame);
+        // A key that switched panels must not also press something on the new one.
+        panelChangedFrame = Time.FrameCount;
+    }
 
     public void ShowPreGame()
     {
-        inPlay = postGame = false;
-        // No weapon choice yet: start at once.
+        ShowPanel(panelPregame);
+        // Power-ups bought since the last match come back; the director's count then hides the empty ones.
+        foreach (var label in lbPowerUpCount) label?.Transform.Parent?.GameObject.SetActive(true);
+        ShowSelectWeapon();
+    }
+
+    public void ShowSelectWeapon()
+    {
+        if (LoadOwnedWeaponList())
+        {
+            panelSelectWeapon?.SetActive(true);
+            if (panelSelectWeapon != null)
+            {
+                // The list's scale tween and its fade play together.
+                Tween.ResetAll(panelSelectWeapon);
+                Tween.PlayAll(panelSelectWeapon, true);
+            }
+            ShowTryFreeWeapon();
+        }
+        else
+        {
+            panelSelectWeapon?.SetActive(false);
+            StartPlayGame();
+        }
+    }
+
+    public void StartPlayGame()
+    {
         game?.TouchToStartGame();
+        ClearList();
+    }
+
+    public bool LoadOwnedWeaponList()
+    {
+        var pool = game?.weaponPool;
+        if (pool == null || !pool.Any(t => t.Get<Weapon>() is { } w && PersistenData.GetWeaponLevel(w.id) >= 0)) return false;
+        currentListing ??= new List<SelectWeaponPrefab>();
+        AddItem(null);
+        foreach (var t in pool)
+            if (t.Get<Weapon>() is { } w && PersistenData.GetWeaponLevel(w.id) >= 0) AddItem(w);
+        Invoke(ResetPositionList, ListResetDelay);
+        return true;
+    }
+
+    void AddItem(Weapon? weapon)
+    {
+        if (selectWeaponPrefab == null || grid == null) return;
+        var go = selectWeaponPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, grid.Transform);
+        var item = go.GetComponent<SelectWeaponPrefab>()!;
+        item.SetItem(weapon, this);
+        currentListing!.Add(item);
+    }
+
+    public void ClearList()
+    {
+        if (currentListing == null) return;
+        foreach (var item in currentListing)
+            if (item.IsAlive())
+            {
+                // Out of the grid at once, so a list built in the same frame lays out without them.
+                item.GameObject.SetActive(false);
+                Destroy(item.GameObject);
+            }
+        currentListing.Clear();
+    }
+
+    public void ResetPositionList() => scrView?.ScrollToStart();
+
+    public void UseWeapon(int weaponID)
+    {
+        PersistenData.UseWeapon(weaponID);
+        if (currentListing == null) return;
+        foreach (var item in currentListing) if (item.IsAlive()) item.ShowUsing();
+    }
+
+    /// <summary>Moves the choice up or down the list (the keyboard's way of clicking an entry).</summary>
+    public void MoveChoice(int step)
+    {
+        if (currentListing is not { Count: > 0 }) return;
+        int at = currentListing.FindIndex(i => i.IsUsing);
+        int next = at < 0 ? 0 : Math.Clamp(at + step, 0, currentListing.Count - 1);
+        currentListing[next].ClickItem();
+        if (scrView != null && currentListing.Count > 1)
+            scrView.NormalizedPosition = new System.Numerics.Vector2(0f, next / (float)(currentListing.Count - 1));
     }
 
     public void ShowInplay()
     {
-        inPlay = true;
-        postGame = false;
+        ShowPanel(panelInplay);
         game?.ShowBlur(false);
+        if (inplayFade != null) { inplayFade.ResetToBeginning(); inplayFade.PlayForward(); }
     }
 
-    public void ShowTime(string text, float seconds)
+    public void ShowPlayingInfo(int level)
     {
-        timeText = text;
-        timeLeft = seconds;
+        if (lbCLevel != null) lbCLevel.Text = "Level " + (level + 1);
     }
 
-    public int currentCoinEarned;
-    public ResultCoins lastCoins;
-
-    public void ShowPostGame(int level, bool isWin)
+    public void ShowTime(string time, float duration)
     {
-        postGame = true;
-        inPlay = false;
+        if (lbTime == null) return;
+        lbTime.Text = time;
+        if (timeAlphaTween != null)
+        {
+            timeAlphaTween.Duration = duration;
+            // Fully shown while it pops in; the fade follows the pop.
+            timeAlphaTween.Stop();
+            timeAlphaTween.Factor = 0f;
+            if (time.Length == 0) timeAlphaTween.Factor = 1f;
+        }
+        if (timeScaleTween != null)
+        {
+            timeScaleTween.ResetToBeginning();
+            timeScaleTween.PlayForward();
+        }
+    }
+
+    public void ShowPowerUpCount()
+    {
+        int[] stock = [PersistenData.HealPowerUps, PersistenData.ImmoPowerUps, PersistenData.FreezePowerUps];
+        for (int i = 0; i < 3; i++)
+        {
+            var label = lbPowerUpCount[i];
+            if (label == null) continue;
+            if (stock[i] == 0) label.Transform.Parent?.GameObject.SetActive(false);
+            else label.Text = "x" + stock[i];
+        }
+        gridPowerUps?.Reposition();
+    }
+
+    public void ShowPostGame(int level, bool win)
+    {
+        game?.ShowBlur(true);
+        ShowPanel(panelPostGame);
         playedLevel = level;
-        won = isWin;
+        won = win;
+        if (postGameFade != null) { postGameFade.ResetToBeginning(); postGameFade.PlayForward(); }
         var me = game?.players[0];
-        if (me == null) return;
-        lastCoins = ResultCoins.For(level, isWin, me.kills, me.damage, me.headShots);
-        currentCoinEarned = lastCoins.Total;
-        Lineforce.Platform.Log.Debug("Here coins are extra added");
-        PersistenData.Coin += currentCoinEarned;
+        if (me != null) ShowGameStats(me, level, win);
     }
 
-    public void ShowPlayingInfo(int level) => levelShown = level;
+    public void ShowGameStats(CharacterInformation info, int level, bool win)
+    {
+        if (game == null || game.playingMode == GameplayMode.QUICK_PLAY)
+        {
+            lastCoins = ResultCoins.For(level, win, info.kills, info.damage, info.headShots);
+            SetLabel(lbMissionLevel, $"Level {level + 1} completed");
+            if (lbMissionLevel != null) lbMissionLevel.Color = win ? Color.White : Color.White.Fade(0.5f);
+            SetLabel(lbLevelCoin, lastCoins.Level.ToString());
+            SetLabel(lbMissionKill, $"Last hit {info.kills} enemies");
+            SetLabel(lbKillCoin, lastCoins.Kills.ToString());
+            SetLabel(lbMissionDamage, $"Deal {MathX.RoundToInt(info.damage)} damage");
+            SetLabel(lbDamageCoin, lastCoins.Damage.ToString());
+            SetLabel(lbMissionHeadshot, $"Perform {info.headShots} headshots");
+            SetLabel(lbHeadShotCoin, lastCoins.Headshots.ToString());
+            currentCoinEarned = lastCoins.Total;
+            Log.Debug("Here coins are extra added");
+            SetLabel(lbTotalCoin, "+" + currentCoinEarned);
+            SetLabel(lbWinOrLose, win ? "You Win" : "You Lose");
+            SetLabel(MylbWinOrLose, win ? "You Win!" : "You Lose!");
+            stars?.SetActive(win);
+            starsFade?.SetActive(!win);
+            if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
+            PersistenData.Coin += currentCoinEarned;
+            currentMultiplier = Rand.Range(4, 11);
+            SetLabel(lbCoinVideo, "+" + currentCoinEarned * currentMultiplier);
+            SetLabel(lbGetMulti, $"Get x{currentMultiplier} coins");
+            x2CoinButton?.SetActive(true);
+            gridBtn?.Reposition();
+        }
+        RateDialog?.SetActive(PlayerRate != 1);
+        foreach (var t in tweenItems)
+        {
+            t.ResetToBeginning();
+            t.PlayForward();
+        }
+    }
+
+    static void SetLabel(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    /// <summary>The offer to multiply the coins; it pays after a watched video, which the game cannot show yet.</summary>
+    public void GetMoreCoinEndgame()
+    {
+        Toast.Show(ComingSoon);
+    }
+
+    /// <summary>What the offer pays once a video has been watched.</summary>
+    public void RewardMoreCoins()
+    {
+        PersistenData.Coin += currentMultiplier * currentCoinEarned;
+        Log.Debug("Hide!");
+        x2CoinButton?.SetActive(false);
+    }
+
+    public void Replay() => game?.Replay();
+
+    public void ToMenu() => game?.BackToMenu();
+
+    public void RateNow()
+    {
+        if (rateUrl == null || !Links.Open(rateUrl)) Toast.Show(ComingSoon);
+        PlayerRate = 1;
+        RateDialog?.SetActive(false);
+    }
+
+    public void ShowTryFreeWeapon()
+    {
+        if (game == null || game.weaponPool.Count == 0) return;
+        game.FreePlayingWeaponID = -1;
+        showingFreeWeapon = game.weaponPool[Rand.Range(0, game.weaponPool.Count)].Get<Weapon>();
+        if (sprWeapon != null && showingFreeWeapon != null)
+            (sprWeapon.Sprite, sprWeapon.Color) = (showingFreeWeapon.NewWeaponImage, SelectWeaponPrefab.TintOf(showingFreeWeapon));
+    }
+
+    /// <summary>The free try starts the match with the offered weapon after a watched video, which the game cannot show yet.</summary>
+    public void TryFreeWeaponAndStart() => Toast.Show(ComingSoon);
+
+    /// <summary>What the free try does once a video has been watched.</summary>
+    public void StartWithFreeWeapon()
+    {
+        if (game == null || showingFreeWeapon == null) return;
+        game.FreePlayingWeaponID = showingFreeWeapon.id;
+        game.TouchToStartGame();
+        ClearList();
+    }
+
+    public void ShowProgress(float amount, float total)
+    {
+        if (sprLevelProgress != null) sprLevelProgress.FillAmount = total == 0 ? 0f : Math.Clamp(amount / total, 0f, 1f);
+    }
 
     public override void Hide()
     {
-        inPlay = postGame = false;
+        ClearList();
         base.Hide();
     }
 
-    public void ShowPowerUpCount() { }
+    protected internal override void LateUpdate()
+    {
+        if (timeShadow != null && lbTime != null) timeShadow.Text = lbTime.Text;
+        if (titleShadow != null && lbWinOrLose != null) titleShadow.Text = lbWinOrLose.Text;
+        if (lbAmountAmmo != null && ammoInfinity != null)
+        {
+            bool infinite = lbAmountAmmo.Text == Control.Controller.Infinity;
+            ammoInfinity.GameObject.SetActive(infinite);
+            lbAmountAmmo.Color = lbAmountAmmo.Color with { A = (byte)(infinite ? 0 : 255) };
+        }
+    }
 
     protected internal override void Update()
     {
-        if (timeLeft > 0) timeLeft -= Time.DeltaTime;
-        if (!postGame || game == null) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) game.Replay();
-        else if (Input.GetKeyDown(Key.Escape)) game.BackToMenu();
+        AnimateHealth();
+        if (Time.FrameCount == panelChangedFrame) return;
+        if (WaitingForStart)
+        {
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) StartPlayGame();
+            else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) MoveChoice(-1);
+            else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) MoveChoice(1);
+        }
+        else if (postGame)
+        {
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Replay();
+            else if (Input.GetKeyDown(Key.Escape)) ToMenu();
+        }
     }
 
-    public bool TimeTextShown => timeLeft > 0 && timeText.Length > 0;
-}
-
-/// <summary>Draws the stand-in HUD: names and health, the level bar, the big texts and the result.</summary>
-public sealed class IngameHud : ScreenRenderer
-{
-    public IngameUI? ui;
-
-    protected internal override void RenderScreen(ScreenCanvas c)
+    /// <summary>The bars follow the fighters' health quickly; the trail behind them catches up slowly, so a hit shows its size.</summary>
+    void AnimateHealth()
     {
-        if (ui?.game == null) return;
-        var game = ui.game;
-        for (int i = 0; i < game.players.Length; i++)
+        if (game == null || !inPlay) return;
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < 4; i++)
         {
             var p = game.players[i];
-            if (!p.IsAlive() || p.characterHealth == null) continue;
-            var at = new Vector2(40 + i * 305, 24);
-            c.Text(p.Name, at, 22, ui.nameColors[i]);
-            c.Rect(at + new Vector2(0, 30), new Vector2(260, 14), new Color(0, 0, 0, 140));
-            float f = Math.Clamp(p.characterHealth.currentHealth / p.characterHealth.maxHealth, 0f, 1f);
-            c.Rect(at + new Vector2(0, 30), new Vector2(260 * f, 14), ui.healthBarColors[i]);
+            float target = p.IsAlive() && p.characterHealth is { maxHealth: > 0 } h ? Math.Clamp(h.currentHealth / h.maxHealth, 0f, 1f) : 0f;
+            shownHealth[i] = MoveTo(shownHealth[i], target, 3f * dt, 12f * dt);
+            if (sprHealthBar[i] is { } bar) bar.FillAmount = shownHealth[i];
+            trailHealth[i] = trailHealth[i] < shownHealth[i] ? shownHealth[i] : MoveTo(trailHealth[i], shownHealth[i], 0.6f * dt, 0f);
+            if (healthTrail[i] is { } trail && sprHealthBar[i] is { } under)
+            {
+                // The trail covers only the part just lost, right of the bar.
+                var w = trail.Widget;
+                float full = under.Widget.Size.X;
+                w.Position = under.Widget.Position + new System.Numerics.Vector2(full * shownHealth[i], 0f);
+                w.Size = new System.Numerics.Vector2(full * (trailHealth[i] - shownHealth[i]), under.Widget.Size.Y);
+            }
+            if (lbName[i] is { } name && p.IsAlive()) name.Text = p.Name;
+            if (healthCards[i] is { } card) card.Alpha = p.IsAlive() && p.isAlive ? 1f : 0.45f;
         }
-        c.TextCentred($"Level {ui.levelShown + 1}", new Vector2(640, 92), 22, Color.White.Fade(0.8f));
-        c.Rect(new Vector2(490, 112), new Vector2(300, 10), new Color(0, 0, 0, 140));
-        c.Rect(new Vector2(490, 112), new Vector2(300 * Math.Clamp(ui.levelProgress, 0f, 1f), 10), new Color(255, 210, 60));
-        if (ui.TimeTextShown) c.TextCentred(ui.timeText, new Vector2(640, 300), 96, Color.White);
-        if (ui.postGame)
-        {
-            c.Rect(new Vector2(0, 0), new Vector2(1280, 720), new Color(0, 0, 0, 150));
-            c.TextCentred(ui.won ? "You Win" : "You Lose", new Vector2(640, 250), 110, ui.won ? new Color(255, 215, 70) : new Color(255, 90, 90));
-            var me = game.players[0];
-            if (me.IsAlive())
-                c.TextCentred($"Level {ui.playedLevel + 1}   kills {me.kills}   damage {me.damage:0}   headshots {me.headShots}   +{ui.currentCoinEarned} coins", new Vector2(640, 360), 30, Color.White);
-            c.TextCentred("Enter: play again      Esc: menu", new Vector2(640, 450), 28, new Color(180, 190, 210));
-        }
+    }
+
+    static float MoveTo(float from, float to, float step, float proportional)
+    {
+        float d = to - from;
+        float move = MathF.Sign(d) * MathF.Min(MathF.Abs(d), step + MathF.Abs(d) * proportional);
+        return from + move;
     }
 }

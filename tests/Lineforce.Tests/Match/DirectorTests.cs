@@ -33,7 +33,7 @@ public class DirectorTests
         for (int i = 0; i < 200; i++)
         {
             var ui = f.Game.ingameUI!;
-            if (ui.timeText != last) { shown.Add((ui.timeText, t)); last = ui.timeText; }
+            if (ui.lbTime!.Text != last) { shown.Add((ui.lbTime.Text, t)); last = ui.lbTime.Text; }
             if (f.Game.playerController!.canControl) break;
             f.Frames(1);
             t += 1f / 60f;

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Lineforce.Tests.Stickman;
 
+[Collection(PhysicsMeasurements.Name)]
 public class DuelTests(ITestOutputHelper output)
 {
     [Theory]

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 
 namespace Lineforce.Tests.Weapons;
 
+[Collection(PhysicsMeasurements.Name)]
 public class ArmedBrawlTests(ITestOutputHelper output)
 {
     const float DropEvery = 18f, Limit = 300f;

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Lineforce.Tests.Stickman.Feel;
 
+[Collection(PhysicsMeasurements.Name)]
 public sealed class DeathTests
 {
     /// <summary>A killing shot pushes as any bullet does; a kill zone or a hazard kills without a push.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Lineforce.Tests.Stickman.Feel;
 
+[Collection(PhysicsMeasurements.Name)]
 public sealed class HitTests
 {
     public const float BulletImpulse = 1500f;

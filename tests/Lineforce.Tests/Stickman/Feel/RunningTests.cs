@@ -1,5 +1,6 @@
 namespace Lineforce.Tests.Stickman.Feel;
 
+[Collection(PhysicsMeasurements.Name)]
 public sealed class RunningTests
 {
     /// <summary>Screen right (−z) turns the stickman round first; screen left (+z) runs the way it faces.</summary>

@@ -3,6 +3,7 @@ using Lineforce.Match;
 
 namespace Lineforce.Tests.Stickman.Feel;
 
+[Collection(PhysicsMeasurements.Name)]
 public sealed class StabilityTests
 {
     /// <summary>

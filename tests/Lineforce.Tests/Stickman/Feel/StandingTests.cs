@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Lineforce.Tests.Stickman.Feel;
 
+[Collection(PhysicsMeasurements.Name)]
 public sealed class StandingTests
 {
     [Theory]

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Data;
+using Lineforce.Match;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Store;
+using Lineforce.Platform.UI;
+using Lineforce.Screens;
+using Lineforce.Tests.Match;
+
+// Not Lineforce.Tests.Screens: that name would hide the game's Lineforce.Screens from the other tests.
+namespace Lineforce.Tests.Ingame;
+
+public class IngameScreenTests
+{
+    static IngameUI Ui(MatchFixture f) => f.Game.ingameUI!;
+
+    static int WeaponId(MatchFixture f, int index) => f.Game.weaponPool[index].Get<Weapon>()!.id;
+
+    static MatchFixture InPlay(Action<KeyValueStore>? store = null)
+    {
+        Input.Reset();
+        var f = new MatchFixture(prepareStore: store);
+        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        Assert.True(f.RunUntil(() => f.Game.playerController!.canControl, 4f));
+        return f;
+    }
+
+    static void Tap(MatchFixture f, Key key)
+    {
+        Input.SetKey(key, true);
+        f.Frames(1);
+        Input.SetKey(key, false);
+        f.Frames(1);
+    }
+
+    [Theory]
+    // level index, win, kills, damage, headshots, then the lines and coins shown
+    [InlineData(4, true, 3, 250.4f, 1, "Level 5 completed", "125", "Last hit 3 enemies", "312", "Deal 250 damage", "130", "Perform 1 headshots", "21", 1588)]
+    [InlineData(0, false, 0, 0f, 0, "Level 1 completed", "0", "Last hit 0 enemies", "0", "Deal 0 damage", "0", "Perform 0 headshots", "0", 1000)]
+    [InlineData(4, false, 3, 250.4f, 1, "Level 5 completed", "0", "Last hit 3 enemies", "156", "Deal 250 damage", "65", "Perform 1 headshots", "10", 1231)]
+    public void The_result_shows_each_statistic_with_its_coins_and_pays_the_total(int level, bool win, int kills, float damage, int headShots,
+        string levelLine, string levelCoins, string killLine, string killCoins, string damageLine, string damageCoins,
+        string headshotLine, string headshotCoins, int total)
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        var me = f.Game.players[0]!;
+        (me.kills, me.damage, me.headShots) = (kills, damage, headShots);
+        int before = PersistenData.Coin;
+
+        ui.ShowPostGame(level, win);
+
+        Assert.True(ui.postGame);
+        Assert.False(ui.inPlay);
+        Assert.Equal([levelLine, levelCoins, killLine, killCoins, damageLine, damageCoins, headshotLine, headshotCoins, "+" + total],
+            new[] { ui.lbMissionLevel, ui.lbLevelCoin, ui.lbMissionKill, ui.lbKillCoin, ui.lbMissionDamage, ui.lbDamageCoin,
+                ui.lbMissionHeadshot, ui.lbHeadShotCoin, ui.lbTotalCoin }.Select(l => l!.Text));
+        Assert.Equal(total, ui.currentCoinEarned);
+        Assert.Equal(before + total, PersistenData.Coin);
+        Assert.Equal(win ? Color.White : Color.White.Fade(0.5f), ui.lbMissionLevel!.Color);
+        Assert.Equal((win ? "You Win" : "You Lose", win ? "You Win!" : "You Lose!"), (ui.lbWinOrLose!.Text, ui.MylbWinOrLose!.Text));
+        Assert.Equal(win ? IngameUI.WinTitle : IngameUI.LoseTitle, ui.lbWinOrLose.Color);
+        Assert.Equal((win, !win), (ui.stars!.ActiveSelf, ui.starsFade!.ActiveSelf));
+        Assert.InRange(ui.currentMultiplier, 4, 10);
+        Assert.Equal("+" + total * ui.currentMultiplier, ui.lbCoinVideo!.Text);
+        Assert.Equal($"Get x{ui.currentMultiplier} coins", ui.lbGetMulti!.Text);
+    }
+
+    [Fact]
+    public void The_multiplier_is_offered_but_pays_nothing_without_a_video_and_rating_hides_the_dialog_for_good()
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        ui.ShowPostGame(0, true);
+        int paid = PersistenData.Coin;
+        Assert.True(ui.x2CoinButton!.ActiveSelf);
+        Assert.True(ui.RateDialog!.ActiveSelf);
+
+        ui.GetMoreCoinEndgame();
+        Assert.Equal(paid, PersistenData.Coin);
+        Assert.Equal(IngameUI.ComingSoon, Toast.Current);
+
+        ui.RateNow();
+        Assert.Equal(1, IngameUI.PlayerRate);
+        ui.ShowPostGame(0, true);
+        Assert.False(ui.RateDialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_on_the_result_replays_once_and_the_new_list_waits_for_its_own_press()
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        PersistenData.SetWeaponLevel(WeaponId(f, 0), 0);
+        ui.ShowPostGame(0, false);
+        f.Frames(2);
+        Tap(f, Key.Enter);
+        Assert.False(ui.postGame);
+        Assert.True(ui.WaitingForStart);
+        f.Seconds(1f);
+        Assert.True(ui.WaitingForStart);
+        Assert.False(f.Game.playerController!.canControl);
+
+        Tap(f, Key.Escape); // nothing on the list
+        Assert.True(f.Game.inGameplay);
+    }
+
+    [Fact]
+    public void Esc_on_the_result_goes_to_the_menu()
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        ui.ShowPostGame(0, true);
+        f.Frames(2);
+        Tap(f, Key.Escape);
+        Assert.False(f.Game.inGameplay);
+        Assert.False(ui.GameObject.ActiveSelf);
+        Assert.False(ui.postGame);
+    }
+
+    [Fact]
+    public void With_no_weapon_owned_the_match_starts_at_once()
+    {
+        Input.Reset();
+        using var f = new MatchFixture();
+        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        var ui = Ui(f);
+        Assert.True(ui.inPlay);
+        Assert.False(ui.WaitingForStart);
+        Assert.Empty(ui.currentListing ?? []);
+        Assert.True(f.RunUntil(() => f.Game.playerController!.canControl, 4f));
+    }
+
+    [Fact]
+    public void Owned_weapons_are_listed_after_bare_hands_and_the_highlighted_one_is_the_start_weapon()
+    {
+        Input.Reset();
+        using var f = new MatchFixture();
+        var pool = f.Game.weaponPool;
+        int a = WeaponId(f, 1), b = WeaponId(f, 3);
+        PersistenData.SetWeaponLevel(b, 4);
+        PersistenData.SetWeaponLevel(a, 0);
+        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        var ui = Ui(f);
+        f.Frames(2);
+
+        Assert.True(ui.WaitingForStart);
+        var list = ui.currentListing!;
+        Assert.Equal([-1, a, b], list.Select(i => i.connectWeaponID));
+        Assert.Equal([SelectWeaponPrefab.NoWeapon, pool[1].Get<Weapon>()!.itemName, pool[3].Get<Weapon>()!.itemName], list.Select(i => i.lbName!.Text));
+        Assert.False(list[0].lbLevel!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal(["Level 1", "Level 5"], list.Skip(1).Select(i => i.lbLevel!.Text));
+        Assert.Equal(3, ui.grid!.Transform.ChildCount);
+        Assert.Equal(PersistenData.UsingWeapon == -1, list[0].highlight!.GameObject.ActiveSelf);
+
+        // A click picks an entry; the keys walk the list from there.
+        list[1].ClickItem();
+        Assert.Equal(a, PersistenData.UsingWeapon);
+        Assert.Equal([false, true, false], list.Select(i => i.highlight!.GameObject.ActiveSelf));
+        Tap(f, Key.Down);
+        Assert.Equal(b, PersistenData.UsingWeapon);
+        Tap(f, Key.Down);
+        Assert.Equal(b, PersistenData.UsingWeapon);
+        Tap(f, Key.Up);
+        Tap(f, Key.Up);
+        Assert.Equal(-1, PersistenData.UsingWeapon);
+        Tap(f, Key.Down);
+        Tap(f, Key.Down);
+
+        Tap(f, Key.Space);
+        Assert.True(ui.inPlay);
+        Assert.Empty(list);
+        Assert.True(f.RunUntil(() => f.Game.playerController!.canControl, 4f));
+        var fighting = f.Game.players[0]!.GetComponent<CharacterFighting>()!;
+        Assert.True(fighting.hasWeapon);
+        f.Frames(1);
+        Assert.Equal(b, PersistenData.UsingWeapon);
+    }
+
+    [Fact]
+    public void A_power_up_button_spends_one_and_the_counters_show_what_is_left_with_an_empty_one_hidden()
+    {
+        using var f = InPlay(s => { s.SetInt("HealPowerUps", 1); s.SetInt("ImmoPowerUps", 2); s.SetInt("FreezePowerUps", 3); });
+        var ui = Ui(f);
+        Assert.Equal(["x1", "x2", "x3"], ui.lbPowerUpCount.Select(l => l!.Text));
+        var buttons = ui.lbPowerUpCount.Select(l => l!.Transform.Parent!.GameObject).ToArray();
+        float gap = buttons[2].Transform.LocalPosition.X - buttons[1].Transform.LocalPosition.X;
+
+        Tap(f, Key.Digit1);
+        Tap(f, Key.Digit3);
+        Assert.Equal((0, 2, 2), (PersistenData.HealPowerUps, PersistenData.ImmoPowerUps, PersistenData.FreezePowerUps));
+        Assert.False(buttons[0].ActiveSelf);
+        Assert.Equal(["x2", "x2"], ui.lbPowerUpCount.Skip(1).Select(l => l!.Text));
+        // The grid closes the gap: the two left are centred where the three were.
+        f.Frames(1);
+        Assert.Equal(-buttons[1].Transform.LocalPosition.X, buttons[2].Transform.LocalPosition.X, 0.01f);
+        Assert.Equal(gap, buttons[2].Transform.LocalPosition.X - buttons[1].Transform.LocalPosition.X, 0.01f);
+
+        Tap(f, Key.Digit1); // none left: nothing spent, nothing shown again
+        Assert.Equal(0, PersistenData.HealPowerUps);
+        Assert.False(buttons[0].ActiveSelf);
+
+        // Bought back before the next match: the button returns with it.
+        PersistenData.HealPowerUps = 2;
+        f.Game.Replay();
+        Assert.True(buttons[0].ActiveSelf);
+        Assert.Equal("x2", ui.lbPowerUpCount[0]!.Text);
+    }
+
+    [Fact]
+    public void The_hold_buttons_feed_the_controller_while_held_by_key_or_pointer()
+    {
+        using var f = InPlay();
+        var c = f.Game.playerController!;
+        var pointers = new ManualPointers();
+        UiSystem.For(f.Engine).PointerSources.Add(pointers);
+
+        Input.SetKey(Key.D, true);
+        f.Frames(1);
+        Assert.Equal(1f, c.valueOfMovement);
+        Input.SetKey(Key.Left, true); // the newer direction wins
+        f.Frames(1);
+        Assert.Equal(-1f, c.valueOfMovement);
+        Input.SetKey(Key.Left, false); // letting go of either stops
+        f.Frames(1);
+        Assert.Equal(0f, c.valueOfMovement);
+        Input.SetKey(Key.D, false);
+        f.Frames(1);
+
+        var attack = Ui(f).lbAmountAmmo!.Transform.Parent!.Parent!.GameObject.GetComponent<Widget>()!;
+        var (topLeft, size) = attack.ScreenRect;
+        pointers.Press(1, Screen.ReferenceToWindow(topLeft + size / 2));
+        f.Frames(1);
+        Assert.True(c.holdAttack);
+        f.Frames(5);
+        Assert.True(c.holdAttack);
+        pointers.Release(1);
+        f.Frames(1);
+        Assert.False(c.holdAttack);
+
+        Input.SetKey(Key.J, true);
+        f.Frames(1);
+        Assert.True(c.holdAttack);
+        Input.SetKey(Key.J, false);
+        f.Frames(1);
+        Assert.False(c.holdAttack);
+    }
+}

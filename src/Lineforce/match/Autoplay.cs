@@ -27,7 +27,17 @@ public sealed class Autoplay : Component
     Game? game;
 
     public sealed record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
-        int headshots, int coins, float wallSeconds, bool timedOut);
+        int headshots, int coins, float wallSeconds, bool timedOut)
+    {
+        /// <summary>Counted at the menu after this match, when it returned there: leaks show as growth.</summary>
+        public int? objectsAtMenu { get; init; }
+        public int? bodiesAtMenu { get; init; }
+        public double? workingSetMb { get; init; }
+    }
+
+    bool countAtMenu;
+    float menuWait;
+    const float MenuSettleSeconds = 6f;
 
     protected internal override void Awake()
     {
@@ -74,14 +84,32 @@ public sealed class Autoplay : Component
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit));
+            Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
-            if (replayNext) game.Replay(); else game.BackToMenu();
+            if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
             return;
         }
         // The computer starts with the weapon already chosen in the list.
         if (game.ingameUI.WaitingForStart) game.ingameUI.StartPlayGame();
-        if (!game.inGameplay && !game.ingameUI.postGame) game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        if (!game.inGameplay && !game.ingameUI.postGame)
+        {
+            if (countAtMenu)
+            {
+                // Effects, numbers and dropped weapons go a few seconds after the match: count once they have.
+                menuWait += Time.DeltaTime;
+                if (menuWait < MenuSettleSeconds) return;
+                menuWait = 0f;
+                countAtMenu = false;
+                records[^1] = records[^1] with
+                {
+                    objectsAtMenu = Engine.ObjectCount,
+                    bodiesAtMenu = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount,
+                    workingSetMb = Environment.WorkingSet / 1048576.0,
+                };
+            }
+            game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        }
     }
 
     void Finish()

@@ -9,7 +9,8 @@ namespace Lineforce.Screens;
 
 /// <summary>
 /// The main menu: play, and the buttons of the panels around it. A button whose panel is not in the game yet
-/// says so with a toast. Mouse, or the keyboard: Space plays, arrows and Tab move the highlight, Enter presses it.
+/// says so with a toast. Mouse, or the keyboard: Space plays, arrows and Tab move the highlight, Enter presses it
+/// (on a gamepad: Start plays, the pad moves, the bottom face button presses).
 /// </summary>
 public sealed class MenuUI : GameUI
 {
@@ -79,13 +80,15 @@ public sealed class MenuUI : GameUI
     protected internal override void Update()
     {
         if (outmenu != null && !outmenu.ActiveInHierarchy) return;
-        if (Input.GetKeyDown(Key.Space)) { PlayGame(); return; }
+        if (Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.Start)) { PlayGame(); return; }
         int n = buttons.Count;
         if (n == 0) return;
         int move = 0;
         bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right) || (Input.GetKeyDown(Key.Tab) && !back)) move = 1;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left) || (Input.GetKeyDown(Key.Tab) && back)) move = -1;
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right) || (Input.GetKeyDown(Key.Tab) && !back)
+            || Input.GetPadButtonDown(PadButton.DPadDown) || Input.GetPadButtonDown(PadButton.DPadRight)) move = 1;
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left) || (Input.GetKeyDown(Key.Tab) && back)
+            || Input.GetPadButtonDown(PadButton.DPadUp) || Input.GetPadButtonDown(PadButton.DPadLeft)) move = -1;
         if (move != 0)
         {
             // The first key only shows where the highlight is.
@@ -95,7 +98,7 @@ public sealed class MenuUI : GameUI
         var pointer = Input.PointerPosition;
         if (Vector2.DistanceSquared(pointer, lastPointer) > 4f) keyboardFocus = false;
         lastPointer = pointer;
-        if (Input.GetKeyDown(Key.Enter))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South))
         {
             focus = Math.Clamp(focus, 0, n - 1);
             Press(buttons[focus]);
@@ -119,6 +122,8 @@ public sealed class MenuUI : GameUI
             bool over = pointer.X >= topLeft.X && pointer.Y >= topLeft.Y && pointer.X <= topLeft.X + size.X && pointer.Y <= topLeft.Y + size.Y;
             bool lit = over || (keyboardFocus && i == focus);
             img.Color = lit ? Lighter(rest, HoverLift) : rest;
+            // A button still on its way in (faded out, or out of place) takes no clicks yet.
+            b.Interactable = ArrivedFactor(b) >= 0.5f;
         }
         // Buttons fade in as they rise or pop into place.
         if (game != null)
@@ -139,6 +144,13 @@ public sealed class MenuUI : GameUI
                 focusRing.Size = size + new Vector2(12, 12);
             }
         }
+    }
+
+    float ArrivedFactor(Button b)
+    {
+        if (game?.PlayButtonTween is { } pop && pop.GameObject == b.GameObject) return pop.Factor;
+        var rise = b.GetComponent<TweenPosition>() ?? b.Transform.Parent?.GameObject.GetComponent<TweenPosition>();
+        return rise?.Factor ?? 1f;
     }
 
     static Color Lighter(Color c, float k) => new(

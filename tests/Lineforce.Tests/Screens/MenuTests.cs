@@ -127,6 +127,19 @@ public class MenuTests
     }
 
     [Fact]
+    public void Buttons_still_on_their_way_in_take_no_clicks_but_the_keys_already_play()
+    {
+        using var f = Scene();
+        var g = f.Game;
+        Click(f, g.menuUI!.shopButton!);
+        Click(f, g.menuUI.playButton!);
+        Assert.Null(Toast.Current);
+        Assert.False(g.inGameplay);
+        Tap(f, Key.Space);
+        Assert.True(g.inGameplay);
+    }
+
+    [Fact]
     public void Closing_any_panel_brings_the_menu_buttons_back()
     {
         using var f = Scene();

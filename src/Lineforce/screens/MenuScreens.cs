@@ -110,6 +110,8 @@ public static class MenuScreens
     {
         var b = Ui.Button(parent, name, at, size, colour, caption, fontSize: fontSize);
         b.GetComponent<Image>()!.CornerRadius = corner;
+        // The menu only holds clicks back while a button comes in, and the fade already shows that.
+        b.DisabledTint = Color.White;
         return b;
     }
 

@@ -12,6 +12,24 @@ using Lineforce.Tests.Match;
 
 namespace Lineforce.Tests.Menu;
 
+/// <summary>The toasts shown from this test's thread: the toast queue is shared, and other tests toast too.</summary>
+sealed class ToastWatch : IDisposable
+{
+    readonly int thread = Environment.CurrentManagedThreadId;
+    public readonly List<string> Shown = new();
+
+    public ToastWatch() => Lineforce.Platform.Log.Written += Heard;
+
+    void Heard(string line)
+    {
+        const string mark = "toast: ";
+        int at = line.IndexOf(mark, StringComparison.Ordinal);
+        if (Environment.CurrentManagedThreadId == thread && at >= 0) Shown.Add(line[(at + mark.Length)..].TrimEnd());
+    }
+
+    public void Dispose() => Lineforce.Platform.Log.Written -= Heard;
+}
+
 /// <summary>The menu of the real main scene, driven by the mouse and the keyboard as a player would.</summary>
 [Collection("toast")]
 public class MenuTests
@@ -56,6 +74,7 @@ public class MenuTests
     public void Clicking_play_hides_the_menu_and_its_fight_and_starts_a_match()
     {
         using var f = Scene();
+        using var toasts = new ToastWatch();
         var g = f.Game;
         var fx = g.visualEffect!;
         f.Seconds(2f);
@@ -74,7 +93,7 @@ public class MenuTests
             Assert.All(p.rigidbodies, rb => Assert.True(rb.IsKinematic));
             Assert.All(p.rigidbodies, rb => Assert.False(rb.GetComponent<Collider>()?.Enabled ?? false));
         });
-        Assert.Null(Toast.Current);
+        Assert.Empty(toasts.Shown);
     }
 
     [Theory]
@@ -84,6 +103,7 @@ public class MenuTests
     public void The_keyboard_plays_or_presses_the_highlighted_button(Key key, int downs)
     {
         using var f = Scene();
+        using var toasts = new ToastWatch();
         var ui = f.Game.menuUI!;
         f.Seconds(2f);
         // The first arrow only shows the highlight; each further one moves it.
@@ -92,7 +112,7 @@ public class MenuTests
         Tap(f, key);
         bool playing = downs == 0;
         Assert.Equal(playing, f.Game.inGameplay);
-        Assert.Equal(playing ? null : MenuUI.ComingSoon, Toast.Current);
+        Assert.Equal(playing ? [] : [MenuUI.ComingSoon], toasts.Shown);
     }
 
     [Fact]
@@ -117,9 +137,9 @@ public class MenuTests
         Button[] soon = [ui.shopButton!, ui.missionsButton!, ui.optionsButton!, ui.rateButton!, ui.moreGamesButton!, ui.privacyButton!, ui.exitButton!];
         foreach (var b in soon)
         {
-            Toast.Clear();
+            using var toasts = new ToastWatch();
             Click(f, b);
-            Assert.True(Toast.Current == MenuUI.ComingSoon, b.Name);
+            Assert.True(toasts.Shown is [MenuUI.ComingSoon], b.Name);
             Assert.True(ui.outmenu!.ActiveInHierarchy, b.Name);
             Assert.False(g.inGameplay, b.Name);
         }
@@ -130,10 +150,11 @@ public class MenuTests
     public void Buttons_still_on_their_way_in_take_no_clicks_but_the_keys_already_play()
     {
         using var f = Scene();
+        using var toasts = new ToastWatch();
         var g = f.Game;
         Click(f, g.menuUI!.shopButton!);
         Click(f, g.menuUI.playButton!);
-        Assert.Null(Toast.Current);
+        Assert.Empty(toasts.Shown);
         Assert.False(g.inGameplay);
         Tap(f, Key.Space);
         Assert.True(g.inGameplay);

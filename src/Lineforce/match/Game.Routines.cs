@@ -5,6 +5,7 @@ using Lineforce.Platform;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 using Lineforce.Stickman;
 
 namespace Lineforce.Match;
@@ -202,11 +203,40 @@ public sealed partial class Game
         foreach (var b in bullets) Destroy(b.GameObject);
     }
 
+    // Where each menu button rests, taken the first time: a later entrance that interrupts a running one
+    // starts from the rest position, not from wherever the button was caught.
+    readonly Dictionary<TweenPosition, Vector2> menuButtonRest = new();
+
     IEnumerator<Wait> ShowBtns(bool start)
     {
-        // The menu's buttons arrive with the menu panels; the entrance keeps its timing meanwhile.
+        if (CoinTween.IsAlive())
+        {
+            CoinTween!.ResetToBeginning();
+            CoinTween.PlayForward();
+        }
+        foreach (var tw in MenuButtonTween)
+        {
+            if (!tw.IsAlive()) continue;
+            if (!menuButtonRest.TryGetValue(tw, out var rest))
+            {
+                var p = tw.Transform.LocalPosition;
+                menuButtonRest[tw] = rest = new Vector2(p.X, p.Y);
+            }
+            // 200 units down: the interface's y grows downward.
+            tw.From = rest + new Vector2(0, 200f);
+            tw.To = rest;
+            tw.Duration = 0.5f;
+            tw.ResetToBeginning();
+        }
+        PlayButtonTween?.ResetToBeginning();
         if (start) yield return Wait.RealSeconds(1f);
+        foreach (var tw in MenuButtonTween)
+        {
+            yield return Wait.RealSeconds(0.1f);
+            if (tw.IsAlive()) tw.PlayForward();
+        }
         yield return Wait.RealSeconds(0.1f);
+        PlayButtonTween?.PlayForward();
     }
 
     public void ShowCallRespawn()

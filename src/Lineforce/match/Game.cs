@@ -8,6 +8,7 @@ using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 using Lineforce.Screens;
 using Lineforce.Stickman;
 
@@ -59,7 +60,10 @@ public sealed partial class Game : Component
     public GameplayMode playingMode;
     public int levelID;
     public bool isWinQuickPlay;
-    public string lbLevelOutMenu = "";
+    public Label? lbLevelOutMenu;
+    public TweenPosition? CoinTween;
+    public TweenPosition[] MenuButtonTween = [];
+    public TweenScale? PlayButtonTween;
     public float sinceSpawnBox = 5f;
     public bool callingEndGame;
     public float sinceSpawnWeapon;
@@ -107,7 +111,7 @@ public sealed partial class Game : Component
 
     public void LoadMenu(bool start)
     {
-        lbLevelOutMenu = "Level " + (gameSession.Level + 1);
+        if (lbLevelOutMenu != null) lbLevelOutMenu.Text = "Level " + (gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
         inGameplay = false;

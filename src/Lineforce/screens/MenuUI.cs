@@ -3,31 +3,156 @@ using Lineforce.Match;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Screens;
 
-// Stand-in until the menu panels arrive: a title and "Enter to play".
+/// <summary>
+/// The main menu: play, and the buttons of the panels around it. A button whose panel is not in the game yet
+/// says so with a toast. Mouse, or the keyboard: Space plays, arrows and Tab move the highlight, Enter presses it
+/// (on a gamepad: Start plays, the pad moves, the bottom face button presses).
+/// </summary>
 public sealed class MenuUI : GameUI
 {
+    public const string ComingSoon = "coming soon";
+    /// <summary>How much brighter a button gets under the pointer or the highlight.</summary>
+    public const float HoverLift = 0.22f;
+
     public Game? game;
+    /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
+    public GameObject? outmenu;
+    public Button? playButton, shopButton, optionsButton, missionsButton;
+    /// <summary>The small buttons under the main ones: rate, more games, privacy, exit.</summary>
+    public Button? rateButton, moreGamesButton, privacyButton, exitButton;
+    /// <summary>Drawn around the highlighted button once the keyboard has been used.</summary>
+    public Widget? focusRing;
+
+    /// <summary>Every button in highlight order; play first.</summary>
+    public readonly List<Button> buttons = new();
+    /// <summary>The highlighted entry of <see cref="buttons"/>.</summary>
+    public int focus;
+    public bool keyboardFocus;
+
+    readonly Dictionary<Button, Color> restColours = new();
+    readonly Dictionary<Button, Action> actions = new();
+    Vector2 lastPointer;
+
+    /// <summary>Connects the buttons to their operations, in highlight order.</summary>
+    public void Bind()
+    {
+        buttons.Clear();
+        Add(playButton, PlayGame);
+        Add(shopButton, OpenShop);
+        Add(missionsButton, ShowDailyMission);
+        Add(optionsButton, ShowOptions);
+        Add(rateButton, Soon);
+        Add(moreGamesButton, Soon);
+        Add(privacyButton, Soon);
+        Add(exitButton, Soon);
+    }
+
+    void Add(Button? b, Action action)
+    {
+        if (b == null) return;
+        buttons.Add(b);
+        actions[b] = action;
+        b.Clicked += _ => action();
+        if (b.GetComponent<Image>() is { } img) restColours[b] = img.Color;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        focus = 0;
+        keyboardFocus = false;
+    }
+
+    public void PlayGame() => game?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+
+    // The shop, options and daily-missions panels hide the buttons and blur the fight behind them once they exist;
+    // until then the menu stays as it is and says so.
+    public void OpenShop() => Soon();
+    public void ShowOptions() => Soon();
+    public void ShowDailyMission() => Soon();
+
+    static void Soon() => Toast.Show(ComingSoon);
 
     protected internal override void Update()
     {
-        if (game != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
-            game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        if (outmenu != null && !outmenu.ActiveInHierarchy) return;
+        if (Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.Start)) { PlayGame(); return; }
+        int n = buttons.Count;
+        if (n == 0) return;
+        int move = 0;
+        bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right) || (Input.GetKeyDown(Key.Tab) && !back)
+            || Input.GetPadButtonDown(PadButton.DPadDown) || Input.GetPadButtonDown(PadButton.DPadRight)) move = 1;
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Left) || (Input.GetKeyDown(Key.Tab) && back)
+            || Input.GetPadButtonDown(PadButton.DPadUp) || Input.GetPadButtonDown(PadButton.DPadLeft)) move = -1;
+        if (move != 0)
+        {
+            // The first key only shows where the highlight is.
+            if (keyboardFocus) focus = ((focus + move) % n + n) % n;
+            keyboardFocus = true;
+        }
+        var pointer = Input.PointerPosition;
+        if (Vector2.DistanceSquared(pointer, lastPointer) > 4f) keyboardFocus = false;
+        lastPointer = pointer;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South))
+        {
+            focus = Math.Clamp(focus, 0, n - 1);
+            Press(buttons[focus]);
+        }
     }
-}
 
-public sealed class MenuScreen : ScreenRenderer
-{
-    public Game? game;
-
-    protected internal override void RenderScreen(ScreenCanvas c)
+    /// <summary>What a click on the button does.</summary>
+    public void Press(Button b)
     {
-        c.TextCentred("LINEFORCE", new Vector2(640, 190), 110, Color.White);
-        string level = game?.lbLevelOutMenu ?? "";
-        c.TextCentred(level, new Vector2(640, 280), 34, new Color(255, 215, 70));
-        c.TextCentred("Enter: fight", new Vector2(640, 520), 40, Color.White);
-        c.TextCentred("A/D run   W jump   J attack   1 2 3 power-ups", new Vector2(640, 580), 24, new Color(170, 180, 200));
+        if (actions.TryGetValue(b, out var action)) action();
     }
+
+    protected internal override void LateUpdate()
+    {
+        var pointer = Input.PointerPosition;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (!b.IsAlive() || b.GetComponent<Image>() is not { } img || !restColours.TryGetValue(b, out var rest)) continue;
+            var (topLeft, size) = b.Widget.ScreenRect;
+            bool over = pointer.X >= topLeft.X && pointer.Y >= topLeft.Y && pointer.X <= topLeft.X + size.X && pointer.Y <= topLeft.Y + size.Y;
+            bool lit = over || (keyboardFocus && i == focus);
+            img.Color = lit ? Lighter(rest, HoverLift) : rest;
+            // A button still on its way in (faded out, or out of place) takes no clicks yet.
+            b.Interactable = ArrivedFactor(b) >= 0.5f;
+        }
+        // Buttons fade in as they rise or pop into place.
+        if (game != null)
+        {
+            foreach (var rise in game.MenuButtonTween)
+                if (rise.IsAlive()) Widget.Of(rise.GameObject).Alpha = rise.Factor;
+            if (game.PlayButtonTween.IsAlive()) Widget.Of(game.PlayButtonTween!.GameObject).Alpha = Math.Min(1f, game.PlayButtonTween.Factor * 2f);
+        }
+        if (focusRing != null)
+        {
+            bool show = keyboardFocus && focus < buttons.Count;
+            focusRing.GameObject.SetActive(show);
+            if (show)
+            {
+                // The ring lies in a top-left container at the screen's origin, so screen points are its local points.
+                var (topLeft, size) = buttons[focus].Widget.ScreenRect;
+                focusRing.Position = topLeft + size / 2f;
+                focusRing.Size = size + new Vector2(12, 12);
+            }
+        }
+    }
+
+    float ArrivedFactor(Button b)
+    {
+        if (game?.PlayButtonTween is { } pop && pop.GameObject == b.GameObject) return pop.Factor;
+        var rise = b.GetComponent<TweenPosition>() ?? b.Transform.Parent?.GameObject.GetComponent<TweenPosition>();
+        return rise?.Factor ?? 1f;
+    }
+
+    static Color Lighter(Color c, float k) => new(
+        (byte)(c.R + (255 - c.R) * k), (byte)(c.G + (255 - c.G) * k), (byte)(c.B + (255 - c.B) * k), c.A);
 }

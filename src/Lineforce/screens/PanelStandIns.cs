@@ -3,7 +3,7 @@ using Lineforce.Platform.Scene;
 
 namespace Lineforce.Screens;
 
-// Stand-ins until the backpack, the continue offer and the coin display arrive.
+// Stand-ins until the backpack and the continue offer arrive.
 
 public sealed class BackpackUI : GameUI
 {
@@ -41,11 +41,4 @@ public sealed class WatchVideoContinue : GameUI
         yield return Wait.RealSeconds(OfferSeconds);
         if (shown) fail?.Invoke();
     }
-}
-
-public sealed class ShopCoinUI : Component
-{
-    public bool topRight;
-
-    public void ShowCoinTopRight(bool show) => topRight = show;
 }

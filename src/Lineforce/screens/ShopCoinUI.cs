@@ -1,0 +1,86 @@
+using System.Globalization;
+using Lineforce.Data;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+
+namespace Lineforce.Screens;
+
+/// <summary>
+/// The coin balance on the menu, the match screens and in the shop. It never takes a balance from the caller:
+/// it hears every change of the stored balance and counts the shown number toward it over about fifteen frames.
+/// </summary>
+public sealed class ShopCoinUI : GameUI
+{
+    public const int CountFrames = 15;
+
+    public Label? lbCoin, lbCoinStore;
+    /// <summary>The top-right balance.</summary>
+    public GameObject? coinTopRight;
+    /// <summary>The main menu's own buttons, brought back whenever a panel closes.</summary>
+    public GameObject? MainMenu;
+    /// <summary>The coin picture beside the number; it swells while the number rolls.</summary>
+    public GameObject? coinIcon;
+    public int currentCoinShow;
+    public int currentAdd;
+
+    /// <summary>While counting, the label swells a little; 0 at rest.</summary>
+    public float Pulse { get; private set; }
+
+    // The balance event is shared by the process; parallel engines each have their own store and ignore the others'.
+    int ownThread;
+
+    protected internal override void Awake()
+    {
+        ownThread = Environment.CurrentManagedThreadId;
+        PersistenData.OnCoinChange += OnChangeCoin;
+    }
+
+    protected internal override void Start()
+    {
+        currentCoinShow = PersistenData.Coin;
+        ShowCoin();
+    }
+
+    protected internal override void OnDestroy() => PersistenData.OnCoinChange -= OnChangeCoin;
+
+    public void OnChangeCoin(int coin)
+    {
+        if (Environment.CurrentManagedThreadId != ownThread) return;
+        currentAdd = (coin - currentCoinShow) / CountFrames;
+    }
+
+    protected internal override void Update()
+    {
+        int coin = PersistenData.Coin;
+        Pulse = Math.Max(0f, Pulse - Time.UnscaledDeltaTime * 4f);
+        if (coinIcon != null) coinIcon.Transform.LocalScale = new System.Numerics.Vector3(1f + 0.18f * Pulse, 1f + 0.18f * Pulse, 1f);
+        if (currentCoinShow == coin) return;
+        currentCoinShow = NextShown(currentCoinShow, currentAdd, coin);
+        Pulse = 1f;
+        ShowCoin();
+    }
+
+    /// <summary>One frame of the count: a step toward the balance that stops exactly on it, or the balance at once
+    /// when the step is 0 (fewer than fifteen coins to go). A step pointing away from the balance (a change nobody
+    /// announced) also lands at once rather than never.</summary>
+    public static int NextShown(int shown, int step, int coin)
+    {
+        if (step == 0 || (step > 0) != (coin > shown)) return coin;
+        return step > 0 ? Math.Clamp(shown + step, 0, coin) : Math.Clamp(shown + step, coin, shown);
+    }
+
+    public void ShowCoin()
+    {
+        string text = currentCoinShow.ToString("0", CultureInfo.InvariantCulture);
+        if (lbCoin != null) lbCoin.Text = text;
+        if (lbCoinStore != null) lbCoinStore.Text = text;
+    }
+
+    public void AddCoin(int Newcoin) => PersistenData.Coin += Newcoin;
+
+    public void ShowCoinTopRight(bool flag) => coinTopRight?.SetActive(flag);
+
+    public void MainMenuHandleShow() => MainMenu?.SetActive(true);
+
+    public void MainMenuHandleHide() => MainMenu?.SetActive(false);
+}

@@ -5,11 +5,15 @@ public static class Toast
 {
     public const float ShowSeconds = 2f;
 
-    static readonly Queue<string> Waiting = new();
-    static float shownFor;
+    // Per thread, like the engine: the game has one thread, and parallel tests each keep their own notices.
+    [ThreadStatic] static Queue<string>? waiting;
+    [ThreadStatic] static float shownFor;
+    [ThreadStatic] static string? current;
+
+    static Queue<string> Waiting => waiting ??= new Queue<string>();
 
     /// <summary>The notice on screen now, or null.</summary>
-    public static string? Current { get; private set; }
+    public static string? Current { get => current; private set => current = value; }
 
     /// <summary>Seconds the current notice has been shown; the drawing fades in and out with it.</summary>
     public static float ShownFor => shownFor;

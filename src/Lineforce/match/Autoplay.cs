@@ -54,8 +54,30 @@ public sealed class Autoplay : Component
         else if (line.Contains(" error ", StringComparison.Ordinal)) errors++;
     }
 
+    readonly List<float> frameMs = new(1 << 16), stepMs = new(1 << 16);
+    readonly List<object> menuCounts = new();
+    long lastTick, lastAllocated, allocated, frames, firstFrame = -1, firstStep;
+
+    /// <summary>One full frame is the time between two of these updates.</summary>
+    void Sample()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (lastTick != 0)
+        {
+            frameMs.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastTick, now).TotalMilliseconds);
+            allocated += bytes - lastAllocated;
+            frames++;
+        }
+        else { firstFrame = Engine.Clock.FrameCount; firstStep = Engine.Clock.StepCount; }
+        stepMs.Add((float)Platform.Physics.PhysicsWorld.Of(Engine).LastStepMilliseconds);
+        lastTick = now;
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     protected internal override void Update()
     {
+        Sample();
         game ??= Game.instance;
         if (game == null || game.ingameUI == null) return;
         var me = game.players[0];
@@ -102,6 +124,7 @@ public sealed class Autoplay : Component
                 if (menuWait < MenuSettleSeconds) return;
                 menuWait = 0f;
                 countAtMenu = false;
+                menuCounts.Add(new { objects = Engine.ObjectCount, bodies = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount });
                 records[^1] = records[^1] with
                 {
                     objectsAtMenu = Engine.ObjectCount,
@@ -114,12 +137,34 @@ public sealed class Autoplay : Component
         }
     }
 
+    static double Percentile(List<float> samples, double q)
+    {
+        if (samples.Count == 0) return 0;
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        return Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))], 3);
+    }
+
     void Finish()
     {
+        var physics = Platform.Physics.PhysicsWorld.Of(Engine);
         var report = new
         {
             seed,
             matches = records,
+            totals = new
+            {
+                exceptions = Engine.ErrorCount,
+                nanResets = physics.InvalidStateResets,
+                frames = Engine.Clock.FrameCount - firstFrame,
+                physicsSteps = Engine.Clock.StepCount - firstStep,
+                gameSeconds = records.Sum(m => m.gameSeconds),
+                wallSeconds = records.Sum(m => m.wallSeconds),
+                frameMs = new { p50 = Percentile(frameMs, 0.5), p99 = Percentile(frameMs, 0.99) },
+                stepMs = new { p50 = Percentile(stepMs, 0.5), p99 = Percentile(stepMs, 0.99) },
+                allocatedBytesPerFrame = frames > 0 ? allocated / (double)frames : 0,
+                menuCounts,
+            },
             totalGameSeconds = records.Sum(m => m.gameSeconds),
             totalWallSeconds = records.Sum(m => m.wallSeconds),
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },

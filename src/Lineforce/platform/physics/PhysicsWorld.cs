@@ -82,6 +82,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public bool AllowSleep { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Bodies put back at rest after their state went NaN or infinite (each logged once).</summary>
+    public int InvalidStateResets { get; private set; }
+
+    /// <summary>Wall time of the engine's last step, for reports.</summary>
+    public double LastStepMilliseconds { get; private set; }
     internal World Native => world;
 
     // ---- layers ----
@@ -306,7 +312,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var rb in bodies) BeforeStep(rb, dt);
         foreach (var c in statics) FollowTransform(c);
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, multiThread: false);
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         foreach (var rb in bodies) AfterStep(rb);
         ReportContacts();
@@ -425,6 +433,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (!rb.BadStateLogged)
             {
                 Log.Warn($"physics: body '{rb.Name}' reached an invalid state and was put back at rest at {rb.GoodPosition}");
+                InvalidStateResets++;
                 rb.BadStateLogged = true;
             }
             b.Position = rb.GoodPosition;

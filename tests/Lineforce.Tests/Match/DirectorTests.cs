@@ -11,7 +11,11 @@ public class DirectorTests
     static void Start(MatchFixture f)
     {
         f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        // With weapons owned the match waits on the weapon list: take whatever is highlighted.
+        if (f.Game.ingameUI!.WaitingForStart) f.Game.ingameUI.StartPlayGame();
     }
+
+    static Lineforce.Combat.Weapon? Held(CharacterInformation p) => p.GetComponent<Lineforce.Combat.CharacterFighting>()!.weapon;
 
     [Fact]
     public void A_match_spawns_four_named_fighters_on_their_layers_and_counts_down_to_the_fight()
@@ -148,5 +152,65 @@ public class DirectorTests
         Assert.False(arena.IsAlive());
         Assert.False(stray.IsAlive());
         Assert.False(g.inGameplay);
+    }
+
+    [Fact]
+    public void Deaths_while_the_match_ends_are_ignored()
+    {
+        using var f = new MatchFixture();
+        Start(f);
+        f.Seconds(3f);
+        var g = f.Game;
+        for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, g.players[0], false);
+        Assert.True(g.callingEndGame);
+        float points = g.gameSession.CurrentLevelPoint;
+        g.players[0]!.characterHealth!.TakeDamage(1000f, null, false); // the player dies just after the winning kill
+        f.Seconds(0.6f);
+        Assert.False(g.watchToContinue!.shown);
+        Assert.Equal(points, g.gameSession.CurrentLevelPoint);
+        Assert.True(g.isWinQuickPlay);
+    }
+
+    [Theory]
+    [InlineData(-1, 2, 2, 3)]   // the stored start weapon at its stored level
+    [InlineData(5, 2, 5, 10)]   // a free weapon wins over the stored one, always at level 10
+    public void The_start_weapon_is_handed_out_in_the_first_wave_only(int freeWeapon, int stored, int expectedId, int expectedLevel)
+    {
+        using var f = new MatchFixture(prepareStore: s =>
+        {
+            s.SetInt("Weapon" + stored, 3);
+            s.SetInt("UsingWeapon", stored);
+            s.SetInt("QuickPlayLevel", 10);
+        });
+        Start(f);
+        var g = f.Game;
+        g.FreePlayingWeaponID = freeWeapon; // as the free-try offer's completion would set it, during the countdown
+        Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
+        var held = Held(g.players[0]!);
+        Assert.NotNull(held);
+        Assert.Equal((expectedId, expectedLevel), (held!.id, held.Level));
+        Assert.Equal(-1, g.FreePlayingWeaponID);
+        // The second wave starts bare-handed.
+        for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, null, false);
+        Assert.True(f.RunUntil(() => !g.playerController!.canControl, 3f));
+        Assert.True(f.RunUntil(() => g.playerController!.canControl, 8f));
+        Assert.Null(Held(g.players[0]!));
+    }
+
+    [Fact]
+    public void A_drop_removes_only_the_unclaimed_weapons_of_the_last_one()
+    {
+        using var f = new MatchFixture();
+        Start(f);
+        var g = f.Game;
+        Assert.True(f.RunUntil(() => g.previousSpawn.Count > 0, 4f));
+        var first = g.previousSpawn.ToList();
+        var claimed = first[0];
+        g.players[0]!.GetComponent<Lineforce.Combat.CharacterFighting>()!.PickupWeapon(claimed, true);
+        f.Seconds(g.reDropTime + 0.1f);
+        Assert.True(claimed.IsAlive());
+        Assert.All(first.Skip(1).Where(w => w.owner == null), w => Assert.False(w.IsAlive()));
+        Assert.Equal(g.playingMap!.weaponDrops.Count, g.previousSpawn.Count);
+        Assert.DoesNotContain(claimed, g.previousSpawn);
     }
 }

@@ -192,6 +192,7 @@ public static class IngameScreens
             Rounded(go, "Key back", new Vector2(-32, -32), new Vector2(24, 24), new Color(10, 12, 20, 200), 6);
             Text(go, ((char)('1' + i)).ToString(), new Vector2(-32, -32), new Vector2(24, 24), 18, Hint);
             button.Keys = [key];
+            button.PadButtons = [i == 0 ? PadButton.LeftShoulder : i == 1 ? PadButton.North : PadButton.RightShoulder];
             int id = i;
             button.Pressed += _ =>
             {
@@ -224,6 +225,9 @@ public static class IngameScreens
         var right = Pad(moves, "Run right", new Vector2(262, 610), 128, IngameIcons.Arrow, "D  →", PadFace);
         left.Keys = [Key.A, Key.Left];
         right.Keys = [Key.D, Key.Right];
+        // A gamepad drives the same pads: the d-pad runs, the bottom face button jumps, the right ones attack.
+        left.PadButtons = [PadButton.DPadLeft];
+        right.PadButtons = [PadButton.DPadRight];
         Hold(left, -1f, controller);
         Hold(right, 1f, controller);
         ui.leftButton = left.GameObject.GetComponent<MyButton>();
@@ -232,10 +236,12 @@ public static class IngameScreens
 
         var jump = Pad(panel, "Jump", new Vector2(1024, 632), 112, IngameIcons.Jump, "W  Space  ↑", PadFace);
         jump.Keys = [Key.W, Key.Space, Key.Up];
+        jump.PadButtons = [PadButton.South];
         jump.Pressed += _ => game.playerController?.Jump();
 
         var attack = Pad(panel, "Attack", new Vector2(1172, 596), 148, IngameIcons.Fist, "J  K", new Color(120, 26, 30, 170));
         attack.Keys = [Key.J, Key.K];
+        attack.PadButtons = [PadButton.West, PadButton.RightTrigger];
         attack.Pressed += _ => game.playerController?.OnHoldButtonAttack();
         attack.Released += _ => game.playerController?.OnReleaseButtonAttack();
         var punch = attack.GameObject.Transform.GetChild(1).GameObject;

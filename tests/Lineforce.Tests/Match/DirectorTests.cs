@@ -213,4 +213,26 @@ public class DirectorTests
         Assert.Equal(g.playingMap!.weaponDrops.Count, g.previousSpawn.Count);
         Assert.DoesNotContain(claimed, g.previousSpawn);
     }
+
+    [Fact]
+    public void Coins_and_the_raised_level_are_still_there_after_a_restart()
+    {
+        string file;
+        int coins;
+        using (var f = new MatchFixture())
+        {
+            file = f.StoreFile;
+            Start(f);
+            f.Seconds(3f);
+            var g = f.Game;
+            for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, g.players[0], false);
+            Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
+            coins = PersistenData.Coin;
+            Assert.True(coins >= 1000);
+        }
+        using var again = new MatchFixture(storeFile: file);
+        Assert.Equal(coins, PersistenData.Coin);
+        Assert.Equal(1, again.Game.gameSession.Level);
+        Assert.Equal("Level 2", again.Game.lbLevelOutMenu!.Text);
+    }
 }

@@ -11,10 +11,11 @@ public sealed class MatchFixture : IDisposable
     readonly SceneFixture scene;
     readonly KeyValueStore store;
 
-    public MatchFixture(int seed = 1, Action<KeyValueStore>? prepareStore = null)
+    /// <param name="storeFile">A store file to reuse, as a restarted game would; a fresh one when null.</param>
+    public MatchFixture(int seed = 1, Action<KeyValueStore>? prepareStore = null, string? storeFile = null)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"));
-        store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
+        StoreFile = storeFile ?? Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"), "store.db");
+        store = KeyValueStore.Open(StoreFile);
         Prefs.Use(store);
         prepareStore?.Invoke(store);
         scene = new SceneFixture(seed);
@@ -24,6 +25,7 @@ public sealed class MatchFixture : IDisposable
         scene.Frames(1);
     }
 
+    public string StoreFile { get; }
     public Engine Engine => scene.Engine;
     public Game Game => Game.instance!;
 

@@ -229,6 +229,13 @@ public class IngameScreenTests
         Input.SetKey(Key.D, false);
         f.Frames(1);
 
+        Input.SetPadButton(PadButton.DPadLeft, true); // a gamepad drives the same pads
+        f.Frames(1);
+        Assert.Equal(-1f, c.valueOfMovement);
+        Input.SetPadButton(PadButton.DPadLeft, false);
+        f.Frames(1);
+        Assert.Equal(0f, c.valueOfMovement);
+
         var attack = Ui(f).lbAmountAmmo!.Transform.Parent!.Parent!.GameObject.GetComponent<Widget>()!;
         var (topLeft, size) = attack.ScreenRect;
         pointers.Press(1, Screen.ReferenceToWindow(topLeft + size / 2));

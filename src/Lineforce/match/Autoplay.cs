@@ -34,9 +34,12 @@ public sealed class Autoplay : Component
         public int? bodiesAtMenu { get; init; }
         public double? workingSetMb { get; init; }
         public double? managedMb { get; init; }
+        /// <summary>Full collections during the match.</summary>
+        public int gen2Collections { get; init; }
     }
 
     bool countAtMenu;
+    int gen2AtStart;
     float menuWait;
     const float MenuSettleSeconds = 6f;
 
@@ -92,7 +95,7 @@ public sealed class Autoplay : Component
                 brain.ResetDelay();
             }
             if (game.playerController != null) game.playerController.Enabled = false;
-            if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); }
+            if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
                 Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
@@ -106,7 +109,7 @@ public sealed class Autoplay : Component
             var r = game.ingameUI;
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
-                Time.Now - matchStarted > MatchTimeLimit));
+                Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
             Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
@@ -163,6 +166,7 @@ public sealed class Autoplay : Component
                 frameMs = new { p50 = Percentile(frameMs, 0.5), p99 = Percentile(frameMs, 0.99) },
                 stepMs = new { p50 = Percentile(stepMs, 0.5), p99 = Percentile(stepMs, 0.99) },
                 allocatedBytesPerFrame = frames > 0 ? allocated / (double)frames : 0,
+                gen2CollectionsInMatches = records.Sum(m => m.gen2Collections),
                 menuCounts,
             },
             totalGameSeconds = records.Sum(m => m.gameSeconds),

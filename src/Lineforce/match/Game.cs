@@ -99,6 +99,7 @@ public sealed partial class Game : Component
         Time.TargetFrameRate = 60;
         PersistenData.SetOutfitLevel(0, 0);
         LoadMenu(true);
+        Log.Info($"menu ready {ProcessClock.MillisecondsSinceStart:0} ms after the process started");
     }
 
     protected internal override void OnDestroy()

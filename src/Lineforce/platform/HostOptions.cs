@@ -12,6 +12,9 @@ public sealed record HostOptions
     /// <summary>Fixed frame time of the headless host, in seconds.</summary>
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 
+    /// <summary>In the window: no frame cap, to measure how fast it draws.</summary>
+    public bool Uncapped { get; init; }
+
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public string Title { get; init; } = "Lineforce";

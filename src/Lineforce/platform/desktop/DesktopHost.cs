@@ -13,6 +13,7 @@ namespace Lineforce.Platform.Desktop;
 /// </summary>
 public static class DesktopHost
 {
+
     /// <summary>With a screenshot but no frame count, the picture is taken at this frame.</summary>
     public const int DefaultScreenshotFrame = 60;
 
@@ -48,14 +49,16 @@ public static class DesktopHost
         long run = 0;
         int fps = -1;
         bool shotSaved = false;
+        var frameTimes = new FrameTimes();
         try
         {
             boot(engine);
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (frames is not int n || run < n))
             {
-                if (engine.Clock.TargetFrameRate != fps)
+                int wanted = options.Uncapped ? 0 : engine.Clock.TargetFrameRate;
+                if (wanted != fps)
                 {
-                    fps = engine.Clock.TargetFrameRate;
+                    fps = wanted;
                     Raylib.SetTargetFPS(Math.Max(0, fps));
                 }
                 bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -78,13 +81,17 @@ public static class DesktopHost
 
                 if (options.ScreenshotPath is string path && run + 1 == frames)
                     render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {run + 1} saved to {path}"); });
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 render.Present();
+                frameTimes.Add(started);
+                if (run == 0) Log.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:0} ms after the process started");
                 run++;
             }
         }
         finally
         {
+            frameTimes.LogSummary("window");
             Screen.SetFullscreen(false);
             audioBackend.Dispose();
             renderBackend.Dispose();

@@ -20,8 +20,10 @@ public static class ContentFile
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
-    /// <summary>The folder the content files are read from; tests point it at a folder of their own.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The folder the content files are read from: next to the executable, or LINEFORCE_CONTENT when set
+    /// (modders and the tests that check broken files point it at a folder of their own).</summary>
+    public static string Root { get; set; } =
+        Environment.GetEnvironmentVariable("LINEFORCE_CONTENT") is { Length: > 0 } folder ? folder : Path.Combine(AppContext.BaseDirectory, "content");
 
     public static T Load<T>(string relativePath)
     {

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Lineforce.Tests.Content;
+
+/// <summary>The real game started on a copy of its content with one thing broken: it must stop at once, say where, and fail.</summary>
+public class BrokenContentStartTests
+{
+    static string CopyContent()
+    {
+        string source = Path.Combine(AppContext.BaseDirectory, "content");
+        string target = Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"), "content");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return target;
+    }
+
+    [Theory]
+    [InlineData("catalogue/outfits.json", "\"id\": 2,", "\"id\": 7,", "content/catalogue/outfits.json", "[2].id")]
+    [InlineData("arenas/flat-stage.json", "[0.05, 6.0], ", "", "content/arenas/flat-stage.json", "spawns")]
+    [InlineData("weapons/weapons.json", "\"id\": 3,", "\"id\": 30,", "content/weapons/weapons.json", "[3].id")]
+    [InlineData("stickman/tuning.json", "\"balance\": {", "\"balance\": {{", "content/stickman/tuning.json", "not valid JSON")]
+    [InlineData("scenes/splash.json", "1.5", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
+    public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
+    {
+        string content = CopyContent();
+        string path = Path.Combine(content, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, ReplaceFirst(text, find, replace));
+
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lineforce.dll"), "--headless", "--frames", "5", "--data-dir", Path.Combine(content, "..", "data")])
+            start.ArgumentList.Add(a);
+        start.Environment["LINEFORCE_CONTENT"] = content;
+        using var p = Process.Start(start)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains(shownFile, err);
+        Assert.Contains(shownField, err);
+    }
+
+    static string ReplaceFirst(string text, string find, string replace)
+    {
+        int i = text.IndexOf(find, StringComparison.Ordinal);
+        return text[..i] + replace + text[(i + find.Length)..];
+    }
+}

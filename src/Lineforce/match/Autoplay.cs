@@ -57,7 +57,8 @@ public sealed class Autoplay : Component
         else if (line.Contains(" error ", StringComparison.Ordinal)) errors++;
     }
 
-    readonly List<float> frameMs = new(1 << 16), stepMs = new(1 << 16);
+    // Fixed-size histograms, so a long run's report costs no more memory than a short one's.
+    readonly MsHistogram frameMs = new(), stepMs = new();
     readonly List<object> menuCounts = new();
     long lastTick, lastAllocated, allocated, frames, firstFrame = -1, firstStep;
 
@@ -140,12 +141,29 @@ public sealed class Autoplay : Component
         }
     }
 
-    static double Percentile(List<float> samples, double q)
+    static double Percentile(MsHistogram h, double q) => Math.Round(h.Percentile(q), 3);
+
+    /// <summary>Milliseconds in buckets of 5 µs up to 100 ms (longer ones count as 100 ms).</summary>
+    sealed class MsHistogram
     {
-        if (samples.Count == 0) return 0;
-        var sorted = samples.ToArray();
-        Array.Sort(sorted);
-        return Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))], 3);
+        const double Bucket = 0.005;
+        readonly long[] counts = new long[20_001];
+        long total;
+
+        public void Add(float ms)
+        {
+            counts[(int)Math.Clamp(ms / Bucket, 0, counts.Length - 1)]++;
+            total++;
+        }
+
+        public double Percentile(double q)
+        {
+            if (total == 0) return 0;
+            long wanted = Math.Min(total - 1, (long)(q * total)), seen = 0;
+            for (int i = 0; i < counts.Length; i++)
+                if ((seen += counts[i]) > wanted) return i * Bucket;
+            return (counts.Length - 1) * Bucket;
+        }
     }
 
     void Finish()

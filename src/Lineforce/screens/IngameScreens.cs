@@ -33,10 +33,29 @@ public static class IngameScreens
         BuildPregame(ui, root);
         BuildInplay(ui, root, game);
         BuildPostGame(ui, root);
+        BuildPause(ui, root);
         ui.panelPregame!.SetActive(false);
         ui.panelInplay!.SetActive(false);
         ui.panelPostGame!.SetActive(false);
         root.SetActive(false);
+    }
+
+    /// <summary>Esc in a fight: the game holds still under a dimmed screen with a way back and a way out.</summary>
+    static void BuildPause(IngameUI ui, GameObject root)
+    {
+        var panel = FullPanel(root, "Pause");
+        var dim = Ui.Image(panel, "Dim", new Vector2(Screen.ReferenceWidth / 2f, Screen.ReferenceHeight / 2f),
+            new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight), new Color(8, 10, 16, 170));
+        dim.Widget.Pivot = new Vector2(0.5f, 0.5f);
+        var card = Ui.Panel(panel, "Card", new Vector2(640, 360), new Vector2(420, 300)).GameObject;
+        Rounded(card, "Back", Vector2.Zero, new Vector2(420, 300), new Color(20, 24, 34, 235), 22);
+        Text(card, IngameUI.PausedTitle, new Vector2(0, -90), new Vector2(400, 70), 54, Color.White);
+        var resume = Ui.Button(card, "Resume", new Vector2(0, 10), new Vector2(260, 64), new Color(58, 186, 92), "Resume", fontSize: 30);
+        resume.Clicked += _ => ui.ResumeFromPause();
+        var menu = Ui.Button(card, "Menu", new Vector2(0, 92), new Vector2(260, 56), new Color(70, 78, 98), "Menu", fontSize: 26);
+        menu.Clicked += _ => ui.MenuFromPause();
+        ui.panelPause = panel;
+        panel.SetActive(false);
     }
 
     static GameObject FullPanel(GameObject parent, string name)

@@ -24,6 +24,9 @@ public sealed class IngameUI : GameUI
 
     public Game? game;
     public GameObject? panelPregame, panelInplay, panelPostGame;
+    /// <summary>Shown while the fight is paused with Esc.</summary>
+    public GameObject? panelPause;
+    public const string PausedTitle = "Paused";
     public GameObject? stars, starsFade;
     public GameObject? panelSelectWeapon;
     public GameObject? x2CoinButton;
@@ -369,6 +372,39 @@ public sealed class IngameUI : GameUI
             if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Replay();
             else if (Input.GetKeyDown(Key.Escape)) ToMenu();
         }
+        else if (Paused)
+        {
+            if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) ResumeFromPause();
+            else if (Input.GetKeyDown(Key.M)) MenuFromPause();
+        }
+        else if (Input.GetKeyDown(Key.Escape)) PauseFight();
+    }
+
+    public bool Paused => panelPause is { ActiveSelf: true };
+
+    /// <summary>Pauses only a fight in progress, with the player in control: pausing a countdown or a continue
+    /// offer and resuming would hand the controls back early.</summary>
+    public void PauseFight()
+    {
+        if (game == null || !inPlay || game.callingEndGame || game.playerController is not { canControl: true }) return;
+        game.PauseGame();
+        panelPause?.SetActive(true);
+        panelChangedFrame = Time.FrameCount;
+    }
+
+    public void ResumeFromPause()
+    {
+        if (!Paused) return;
+        panelPause?.SetActive(false);
+        panelChangedFrame = Time.FrameCount;
+        game?.ResumeGame();
+    }
+
+    public void MenuFromPause()
+    {
+        if (!Paused) return;
+        panelPause?.SetActive(false);
+        game?.BackToMenu();
     }
 
     /// <summary>The bars follow the fighters' health quickly; the trail behind them catches up slowly, so a hit shows its size.</summary>

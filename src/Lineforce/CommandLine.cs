@@ -11,6 +11,7 @@ public sealed record CommandLine
           --autoplay --matches N [--report FILE]
                                        headless: the computer plays N whole matches, then a JSON report
           --uncapped                   in the window: no frame cap (to measure drawing speed)
+          --msaa                       in the window: 4x multisampled edges
           --seed S                     seed of the random source (default: from the clock)
           --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
           --data-dir DIR               where the store and the log live
@@ -31,6 +32,7 @@ public sealed record CommandLine
     public Platform.Device.InputScript? Keys { get; init; }
     public bool Dev { get; init; }
     public bool Uncapped { get; init; }
+    public bool Multisample { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -50,6 +52,7 @@ public sealed record CommandLine
                 case "--headless": c = c with { Headless = true }; break;
                 case "--dev": c = c with { Dev = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
+                case "--msaa": c = c with { Multisample = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
                 case "--matches":
                     if (!int.TryParse(Value(), out int matches) || matches <= 0) return Fail("--matches needs a whole number of matches above 0");

@@ -23,7 +23,7 @@ public static class GameHost
         int seed = line.Seed ?? Environment.TickCount;
         using var engine = new Engine(seed);
         PhysicsWorld.Of(engine);
-        var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath, Uncapped = line.Uncapped };
+        var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath, Uncapped = line.Uncapped, Multisample = line.Multisample };
         void Boot(Engine e)
         {
             GameScenes.Register(e, content, line.Keys, line.Autoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);

@@ -15,6 +15,9 @@ public sealed record HostOptions
     /// <summary>In the window: no frame cap, to measure how fast it draws.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>In the window: 4× multisampled edges.</summary>
+    public bool Multisample { get; init; }
+
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public string Title { get; init; } = "Lineforce";

@@ -23,7 +23,7 @@ public class BrokenContentStartTests
     [InlineData("arenas/flat-stage.json", "[0.05, 6.0], ", "", "content/arenas/flat-stage.json", "spawns")]
     [InlineData("weapons/weapons.json", "\"id\": 3,", "\"id\": 30,", "content/weapons/weapons.json", "[3].id")]
     [InlineData("stickman/tuning.json", "\"balance\": {", "\"balance\": {{", "content/stickman/tuning.json", "not valid JSON")]
-    [InlineData("scenes/splash.json", "1.5", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
+    [InlineData("scenes/splash.json", "0.35", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
     public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
     {
         string content = CopyContent();

@@ -19,6 +19,7 @@ public static class GameHost
         // Content is checked before any window opens, so a broken file stops the game at once.
         var content = GameScenes.GameContent.Load();
         GameSettings.Dev = line.Dev;
+        if (line.Offline) Platform.Device.Network.Force(false);
 
         int seed = line.Seed ?? Environment.TickCount;
         using var engine = new Engine(seed);

@@ -18,11 +18,13 @@ public static class GameScenes
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
         List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons)
     {
+        public Services.AdsSettings Ads { get; init; } = null!;
+
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
             return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load()) { Ads = Services.AdsSettings.Load() };
         }
     }
 

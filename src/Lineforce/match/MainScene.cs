@@ -61,7 +61,9 @@ public static class MainScene
         MenuScreens.Build(game);
         IngameScreens.Build(game);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
-        game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        game.watchToContinue = ContinueScreen.Build(game);
+        Services.AdServices.Build(content.Ads);
+        AdPlacements.Build(game);
         return game;
     }
 }

@@ -19,8 +19,8 @@ public sealed class AdFixture : IDisposable
         Networks = AdNetworks.Of(Match.Engine);
         Networks.First = new AdNetworkSettings { FillRate = firstFill, LoadSeconds = 0.5f, VideoSeconds = 5f };
         Networks.Second = new AdNetworkSettings { FillRate = secondFill, LoadSeconds = 0.5f, VideoSeconds = 5f };
-        // Let the first loads finish.
-        Match.Seconds(1f);
+        // Let the loads the scene started (with the shipped timings) finish.
+        Match.Seconds(3f);
     }
 
     public MatchFixture Match { get; }

@@ -36,6 +36,9 @@ public sealed class Autoplay : Component
         public double? managedMb { get; init; }
         /// <summary>Full collections during the match.</summary>
         public int gen2Collections { get; init; }
+        /// <summary>Rewarded videos watched to the end in the match and on its result, and the coins they paid.</summary>
+        public int videosWatched { get; init; }
+        public int coinsFromVideos { get; init; }
     }
 
     bool countAtMenu;
@@ -43,8 +46,12 @@ public sealed class Autoplay : Component
     float menuWait;
     const float MenuSettleSeconds = 6f;
 
+    AutoplayVideos videos = null!;
+
     protected internal override void Awake()
     {
+        videos = GameObject.AddComponent<AutoplayVideos>();
+        videos.seed = seed;
         Log.Written += Count;
         wall.Start();
     }
@@ -83,7 +90,7 @@ public sealed class Autoplay : Component
     {
         Sample();
         game ??= Game.instance;
-        if (game == null || game.ingameUI == null) return;
+        if (game == null || game.ingameUI == null || videos.Busy(game)) return;
         var me = game.players[0];
         if (game.inGameplay && me.IsAlive())
         {
@@ -111,6 +118,8 @@ public sealed class Autoplay : Component
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
+            var (watchedVideos, videoCoins) = videos.TakeMatch();
+            records[^1] = records[^1] with { videosWatched = watchedVideos, coinsFromVideos = videoCoins };
             Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
@@ -189,6 +198,15 @@ public sealed class Autoplay : Component
             },
             totalGameSeconds = records.Sum(m => m.gameSeconds),
             totalWallSeconds = records.Sum(m => m.wallSeconds),
+            videos = new
+            {
+                watched = videos.TotalWatched,
+                coins = videos.TotalCoins,
+                startBalance = videos.StartBalance,
+                balance = Data.PersistenData.Coin,
+                // Every coin stored is a result's or a video's.
+                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins) + videos.TotalCoins,
+            },
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
         string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });

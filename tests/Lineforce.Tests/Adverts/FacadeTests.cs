@@ -153,4 +153,31 @@ public class FacadeTests
         Assert.True(button.Interactable);
         Assert.False(again.IsAlive());
     }
+
+    static void Tap(AdFixture f, Key key)
+    {
+        Input.SetKey(key, true);
+        f.Frames(1);
+        Input.SetKey(key, false);
+        f.Frames(1);
+    }
+
+    [Fact]
+    public void The_menu_bonus_opens_its_pop_up_with_V_and_Enter_watches_for_2000_coins()
+    {
+        using var f = new AdFixture();
+        var pop = WatchAdsPopUpControll.instance!;
+        Tap(f, Key.V);
+        Assert.True(pop.WatchAdsPop!.ActiveSelf);
+        Assert.False(f.Game.menuUI!.outmenu!.ActiveSelf);
+        int before = PersistenData.Coin;
+        Tap(f, Key.Enter);
+        Assert.False(pop.WatchAdsPop.ActiveSelf);
+        Assert.True(f.Game.menuUI.outmenu.ActiveSelf);
+        Assert.NotNull(f.Networks.Showing);
+        Assert.False(f.Game.inGameplay); // the Enter that watched started no match
+        WatchToTheEnd(f);
+        f.Frames(2);
+        Assert.Equal(before + ConsumeAbleAds2.Reward, PersistenData.Coin);
+    }
 }

@@ -24,6 +24,8 @@ public class BrokenContentStartTests
     [InlineData("weapons/weapons.json", "\"id\": 3,", "\"id\": 30,", "content/weapons/weapons.json", "[3].id")]
     [InlineData("stickman/tuning.json", "\"balance\": {", "\"balance\": {{", "content/stickman/tuning.json", "not valid JSON")]
     [InlineData("scenes/splash.json", "0.35", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
+    [InlineData("ads.json", "\"fillRate\": 0.8", "\"fillRate\": 1.8", "content/ads.json", "first.fillRate")]
+    [InlineData("ads.json", "\"storeAddress\": \"https://", "\"storeAddress\": \"javascript://", "content/ads.json", "storeAddress")]
     public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
     {
         string content = CopyContent();

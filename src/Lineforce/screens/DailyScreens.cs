@@ -110,7 +110,7 @@ public static class DailyScreens
         row.sprMission = Ui.Image(go, "Icon", new Vector2(-380, 0), new Vector2(60, 60), Color.White);
         row.missionDesc = Text(go, "", new Vector2(-90, -12), new Vector2(480, 34), 26, Color.White, TextAlign.Left);
         Ui.Image(go, "Coin", new Vector2(-318, 20), new Vector2(24, 24), Color.White, IngameIcons.Coin);
-        row.missionReward = Text(go, "", new Vector2(-160, 20), new Vector2(300, 26), 22, Gold, TextAlign.Left);
+        row.missionReward = Text(go, "", new Vector2(-146, 20), new Vector2(300, 26), 22, Gold, TextAlign.Left);
         var button = Ui.Button(go, "Collect", new Vector2(306, 0), new Vector2(220, 58), DailyMissionPrefab.IdleFace);
         button.GetComponent<Image>()!.CornerRadius = 12;
         // The progress keeps its own colours whether or not the button can be pressed.
@@ -129,8 +129,9 @@ public static class DailyScreens
         var ui = root.AddComponent<DailyRewardUI>();
         (ui.Panel, ui.game, ui.rewards) = (root, game, (int[])rewards.Clone());
 
-        Text(root, "Daily Reward", new Vector2(640, 150), new Vector2(800, 64), 54, Gold);
-        Text(root, "Come back every day for a bigger reward", new Vector2(640, 200), new Vector2(800, 30), 24, Hint);
+        Ui.Image(root, "Card", new Vector2(640, 392), new Vector2(1150, 480), Card).CornerRadius = 22;
+        Text(root, "Daily Reward", new Vector2(640, 196), new Vector2(800, 60), 50, Gold);
+        Text(root, "Come back every day for a bigger reward", new Vector2(640, 240), new Vector2(800, 30), 22, Hint);
 
         int days = rewards.Length;
         const float cardW = 132f, cardH = 176f, gap = 14f;
@@ -139,7 +140,7 @@ public static class DailyScreens
         var dayTweens = new TweenPosition[days];
         for (int i = 0; i < days; i++)
         {
-            var at = new Vector2(640 + (i - (days - 1) / 2f) * step, 360);
+            var at = new Vector2(640 + (i - (days - 1) / 2f) * step, 376);
             var bg = Ui.Image(root, "Day " + (i + 1), at, new Vector2(Math.Min(cardW, step - 8), cardH), Color.White, DailyIcons.CardBackground);
             var go = bg.GameObject;
             var card = go.AddComponent<DailyRewardPrefab>();
@@ -154,13 +155,13 @@ public static class DailyScreens
         ui.rewardItems = cards;
         ui.DayTweener = dayTweens;
 
-        ui.collectButton = RoundButton(root, "Collect", new Vector2(520, 556), new Vector2(220, 70), Green, "Collect", 32);
+        ui.collectButton = RoundButton(root, "Collect", new Vector2(520, 540), new Vector2(220, 66), Green, "Collect", 32);
         ui.collectButton.Clicked += _ => ui.Collect();
-        ui.collectX2Button = RoundButton(root, "Collect x2", new Vector2(760, 556), new Vector2(220, 70), Purple, "x2  Watch video", 26);
+        ui.collectX2Button = RoundButton(root, "Collect x2", new Vector2(760, 540), new Vector2(220, 66), Purple, "x2  Watch video", 26);
         var receiver = ui.collectX2Button.GameObject.AddComponent<DailyRewardReceiver>();
         receiver.dailyReward = ui;
         ui.collectX2Button.Clicked += _ => receiver.WatchRewardedVideo();
-        Text(root, "Enter collect      X watch a video for double", new Vector2(640, 624), new Vector2(800, 24), 20, Hint);
+        Text(root, "Enter collect      X watch a video for double", new Vector2(640, 600), new Vector2(800, 24), 20, Hint);
         var claim = new List<TweenPosition>();
         foreach (var b in (Button[])[ui.collectButton, ui.collectX2Button])
         {

@@ -13,6 +13,8 @@ static class DailyKit
     /// <summary>Puts one mission of every kind into the controller's slots, so every feed has a mission to count into.</summary>
     public static void AllKinds(DailyMissionController c)
     {
+        // Stored as today's set, so a controller that has not started yet loads these instead of drawing its own.
+        c.MissionDay = DeviceClock.Today;
         c.todayMissions = new Mission[DailySettings.KindCount];
         for (int i = 0; i < DailySettings.KindCount; i++)
         {

@@ -14,6 +14,12 @@ public static class GameHost
     public static int Run(CommandLine line)
     {
         Log.Verbose = line.Verbose;
+        // Checked before anything is played: a long run must not end with results that have nowhere to go.
+        if (line.ReportPath != null && AutoplayReport.CannotWrite(line.ReportPath) is { } why)
+        {
+            Console.Error.WriteLine($"lineforce: --report {line.ReportPath}: cannot be written ({why})");
+            return 2;
+        }
         int seed = line.Seed ?? Environment.TickCount;
         // The engine comes first: notices belong to it, and opening the store may have one for the player.
         var engine = new Engine(seed);

@@ -21,6 +21,7 @@ public static class GameScenes
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
+            Platform.Content.FontFile.Check(Platform.UI.Ui.FontFolder + "/" + Platform.UI.Ui.BoldFont);
             return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
                 ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
         }

@@ -55,7 +55,7 @@ public static class ContentFile
         if (!ok) throw new ContentException($"{Shown(file)}: field '{field}': expected {expected}");
     }
 
-    static string Shown(string relativePath) => "content/" + relativePath.Replace('\\', '/');
+    internal static string Shown(string relativePath) => "content/" + relativePath.Replace('\\', '/');
 
     static string Field(string? path) => string.IsNullOrEmpty(path) || path == "$" ? "" : $"field '{path.TrimStart('$', '.')}': ";
 

@@ -22,8 +22,19 @@ public static class GameScenes
         {
             var settings = SceneSettings.Load();
             Platform.Content.FontFile.Check(Platform.UI.Ui.FontFolder + "/" + Platform.UI.Ui.BoldFont);
-            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
+            var catalogue = Catalogue.Load();
+            CheckOutfitLooks(catalogue.Outfits);
+            return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
                 ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
+        }
+
+        /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>
+        public static void CheckOutfitLooks(IReadOnlyList<OutfitData> outfits)
+        {
+            var looks = StickmanSprites.Outfits.ToList();
+            for (int i = 0; i < outfits.Count; i++)
+                Platform.Content.ContentFile.Check(looks.Contains(outfits[i].spriteName), Catalogue.OutfitsFile, $"[{i}].spriteName",
+                    $"one of {string.Join(", ", looks)} (found \"{outfits[i].spriteName}\")");
         }
     }
 

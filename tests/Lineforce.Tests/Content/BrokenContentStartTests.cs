@@ -24,6 +24,9 @@ public class BrokenContentStartTests
     [InlineData("weapons/weapons.json", "\"id\": 3,", "\"id\": 30,", "content/weapons/weapons.json", "[3].id")]
     [InlineData("stickman/tuning.json", "\"balance\": {", "\"balance\": {{", "content/stickman/tuning.json", "not valid JSON")]
     [InlineData("scenes/splash.json", "0.35", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
+    [InlineData("scenes/splash.json", "\"NextSceneName\": \"\"", "\"NextSceneName\": \"Mian\"", "content/scenes/splash.json", "NextSceneName")]
+    [InlineData("stickman/tuning.json", "\"gravityForceMultiplayer\": 60.0", "\"gravityForceMultiplayer\": -60.0", "content/stickman/tuning.json", "standing.gravityForceMultiplayer")]
+    [InlineData("weapons/weapons.json", "\"size\": [0.6, 0.3]", "\"size\": [1e30, 0.3]", "content/weapons/weapons.json", "[0].size[0]")]
     public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
     {
         string content = CopyContent();

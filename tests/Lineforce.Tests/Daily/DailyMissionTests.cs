@@ -181,8 +181,8 @@ public class DailyMissionTests
         var rows = panel.items;
         Assert.Equal(("Kill 18 enemies", "900", "[FF0000FF]13[-][ffffff]/18[-]"), (rows[0].missionDesc!.Text, rows[0].missionReward!.Text, rows[0].missionProgress!.Text));
         Assert.Equal(["13", "/18"], rows[0].missionProgress!.Lines[0].Select(r => r.Text));
-        Assert.Equal(("Move 1800 units", "Collect Reward", new Color(255, 234, 0, 255)), (rows[1].missionDesc!.Text, rows[1].missionProgress!.Text, rows[1].missionProgress.Color));
-        Assert.Equal(("Collected", new Color(0, 255, 0, 255)), (rows[2].missionProgress!.Text, rows[2].missionProgress.Color));
+        Assert.Equal(("Move 1800 units", "Collect Reward", new Color(255, 234, 0, 255)), (rows[1].missionDesc!.Text, rows[1].missionProgress!.Text, rows[1].missionProgress!.Color));
+        Assert.Equal(("Collected", new Color(0, 255, 0, 255)), (rows[2].missionProgress!.Text, rows[2].missionProgress!.Color));
         Assert.Equal([false, true, false, true], rows.Select(r => r.CanCollect));
         Assert.Equal(["mission0", "mission4", "mission2", "mission3"], rows.Select(r => r.sprMission!.Sprite));
         Assert.All(rows, r => Assert.True(SpriteLibrary.Contains(r.sprMission!.Sprite!)));

@@ -74,6 +74,12 @@ public class FeedTests
         }
         // The body's speed is read inside the frame, between the push and this sample.
         Assert.InRange(Progress(c, MissionType.Run) - before, sampled * 0.8f, 60 * 5f / 250f * 1.05f);
+        // Paused, the body keeps its speed but runs nowhere.
+        f.Engine.Clock.TimeScale = 0f;
+        float paused = Progress(c, MissionType.Run);
+        f[0].mainRig!.Velocity = new Vector3(0, 0, -5f);
+        f.Frames(60);
+        Assert.Equal(paused, Progress(c, MissionType.Run));
     }
 
     [Fact]

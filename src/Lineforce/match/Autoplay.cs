@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Lineforce.Control;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
@@ -39,7 +38,11 @@ public sealed class Autoplay : Component
         /// <summary>Rewarded videos watched to the end in the match and on its result, and the coins they paid.</summary>
         public int videosWatched { get; init; }
         public int coinsFromVideos { get; init; }
+        /// <summary>Coins from the daily reward and missions collected at the menu before this match.</summary>
+        public int coinsFromDaily { get; init; }
     }
+
+    int dailyCoins;
 
     bool countAtMenu;
     int gen2AtStart;
@@ -119,7 +122,7 @@ public sealed class Autoplay : Component
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
             var (watchedVideos, videoCoins) = videos.TakeMatch();
-            records[^1] = records[^1] with { videosWatched = watchedVideos, coinsFromVideos = videoCoins };
+            (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins, videosWatched = watchedVideos, coinsFromVideos = videoCoins }, 0);
             Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
@@ -146,6 +149,7 @@ public sealed class Autoplay : Component
                     managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
                 };
             }
+            dailyCoins += Screens.DailyCollector.CollectAll(game);
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         }
     }
@@ -204,23 +208,27 @@ public sealed class Autoplay : Component
                 coins = videos.TotalCoins,
                 startBalance = videos.StartBalance,
                 balance = Data.PersistenData.Coin,
-                // Every coin stored is a result's or a video's.
-                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins) + videos.TotalCoins,
+                // Every coin stored is a result's, a video's or a daily collection's.
+                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins + m.coinsFromDaily) + videos.TotalCoins,
             },
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
-        string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
-        if (reportPath != null)
+        // Whatever goes wrong here ends the run with an error: a driver that failed to finish would leave it spinning.
+        try
         {
-            try { File.WriteAllText(reportPath, json); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
-                Application.Quit(1);
-                return;
-            }
+            string json = AutoplayReport.Serialize(report, out int nonFinite);
+            if (nonFinite > 0) Log.Warn($"autoplay: {nonFinite} numbers of the report were not finite; written as null");
+            if (reportPath != null) AutoplayReport.Write(reportPath, json);
+            else Console.WriteLine(json);
         }
-        else Console.WriteLine(json);
+        catch (Exception e)
+        {
+            string where = reportPath ?? "standard output";
+            Log.Error($"autoplay: cannot write the report to {where}: {e}");
+            Console.Error.WriteLine($"lineforce: cannot write the report to {where}: {e.Message}");
+            Application.Quit(1);
+            return;
+        }
         Log.Info($"autoplay: {records.Count} matches, {records.Count(m => m.won)} won");
         Application.Quit(0);
     }

@@ -60,6 +60,7 @@ public static class MainScene
 
         MenuScreens.Build(game);
         IngameScreens.Build(game);
+        DailyScreens.Build(game, content.Daily);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
         game.watchToContinue = ContinueScreen.Build(game);
         Services.AdServices.Build(content.Ads);

@@ -11,8 +11,8 @@ public sealed class AdCaller : Component
 {
     public string videoPlacement = "";
 
-    [ThreadStatic] static AdNetworks? clockOf;
-    [ThreadStatic] static double lastShown;
+    // When the last one was shown, in the networks' real time; per run, like the networks.
+    sealed class LastShown { public double At; }
 
     protected internal override void OnEnable() => AdmobAd();
 
@@ -20,18 +20,18 @@ public sealed class AdCaller : Component
     {
         videoPlacement = WatchVideo.RewardedPlacement;
         var networks = AdNetworks.Of(Engine);
-        if (clockOf != networks) { clockOf = networks; lastShown = 0; }
-        if (networks.Now - lastShown < KZAD.TimeShowAd) return;
+        var last = Engine.Local<LastShown>();
+        if (networks.Now - last.At < KZAD.TimeShowAd) return;
         var first = AdmobIntilization.instance;
         if (first != null && first.CheckAdmob())
         {
             first.ShowAbMobAd();
-            lastShown = networks.Now;
+            last.At = networks.Now;
         }
         else if (Advertisement.IsReady(videoPlacement))
         {
             Advertisement.Show(videoPlacement);
-            lastShown = networks.Now;
+            last.At = networks.Now;
         }
     }
 }

@@ -6,33 +6,25 @@ namespace Lineforce.Services;
 
 /// <summary>
 /// Owns the first network's advert objects and keeps them loaded. The objects are static so they outlive scene
-/// loads; they belong to one engine, so a new engine on the thread (a new run, or the next test) starts afresh.
+/// loads; they belong to the engine, so a new engine on the thread (a new run, or the next test) starts afresh.
 /// </summary>
 public sealed class AdmobIntilization : Component
 {
     [ThreadStatic] static AdmobIntilization? _instance;
-    [ThreadStatic] static BannerView? banner;
-    [ThreadStatic] static InterstitialAd? interstitialAd;
-    [ThreadStatic] static RewardBasedVideoAd? rewarded;
-    [ThreadStatic] static AdNetworks? owner;
+
+    sealed class Objects
+    {
+        public BannerView? Banner;
+        public InterstitialAd? Interstitial;
+        public RewardBasedVideoAd? Rewarded;
+    }
+
+    static Objects? Mine => Engine.HasCurrent ? Engine.Current.Local<Objects>() : null;
 
     public static AdmobIntilization? instance => _instance.IsAlive() ? _instance : null;
-    public static BannerView? bannerView => Own() ? banner : null;
-    public static InterstitialAd? interstitial => Own() ? interstitialAd : null;
-    public static RewardBasedVideoAd? rewardBasedVideo => Own() ? rewarded : null;
-
-    /// <summary>Drops advert objects left by another engine on this thread.</summary>
-    static bool Own()
-    {
-        if (!Engine.HasCurrent) return false;
-        var networks = AdNetworks.Current;
-        if (owner == networks) return true;
-        owner = networks;
-        banner = null;
-        interstitialAd = null;
-        rewarded = null;
-        return true;
-    }
+    public static BannerView? bannerView => Mine?.Banner;
+    public static InterstitialAd? interstitial => Mine?.Interstitial;
+    public static RewardBasedVideoAd? rewardBasedVideo => Mine?.Rewarded;
 
     protected internal override void Start()
     {
@@ -47,10 +39,10 @@ public sealed class AdmobIntilization : Component
 
     public void RequestRewardBasedVideo()
     {
-        Own();
-        if (rewarded == null)
+        var o = Engine.Local<Objects>();
+        if (o.Rewarded is not { } rewarded)
         {
-            rewarded = new RewardBasedVideoAd(AdsIds.admobReward ?? "");
+            o.Rewarded = rewarded = new RewardBasedVideoAd(AdsIds.admobReward ?? "");
             rewarded.OnAdLoaded += (_, _) => Live.HandleRewardBasedVideoLoaded();
             rewarded.OnAdFailedToLoad += (_, _) => Live.HandleRewardBasedVideoFailedToLoad();
             rewarded.OnAdOpening += (_, _) => Live.HandleRewardBasedVideoOpened();
@@ -63,9 +55,9 @@ public sealed class AdmobIntilization : Component
 
     public void RequestInterstitial()
     {
-        Own();
-        if (interstitialAd != null && interstitialAd.IsLoaded()) return;
-        interstitialAd = new InterstitialAd(AdsIds.admobInter ?? "");
+        var o = Engine.Local<Objects>();
+        if (o.Interstitial != null && o.Interstitial.IsLoaded()) return;
+        var interstitialAd = o.Interstitial = new InterstitialAd(AdsIds.admobInter ?? "");
         Log.Info("interstitial ad unit: " + interstitialAd.AdUnitId);
         interstitialAd.OnAdLoaded += (_, _) => HandleOnAdLoadedIntersital();
         interstitialAd.OnAdFailedToLoad += (_, _) => HandleOnAdFailedToLoadIntersital();
@@ -76,9 +68,9 @@ public sealed class AdmobIntilization : Component
 
     public void RequestBanner()
     {
-        Own();
-        banner?.Destroy(); // a new view replaces the old one; the old strip must not stay on screen
-        banner = new BannerView(AdsIds.admobBan ?? "", AdSize.Banner, AdsIds._adsposition);
+        var o = Engine.Local<Objects>();
+        o.Banner?.Destroy(); // a new view replaces the old one; the old strip must not stay on screen
+        var banner = o.Banner = new BannerView(AdsIds.admobBan ?? "", AdSize.Banner, AdsIds._adsposition);
         banner.OnAdLoaded += (_, _) => HandleOnAdLoaded();
         banner.OnAdFailedToLoad += (_, _) => HandleOnAdFailedToLoad();
         banner.OnAdOpening += (_, _) => HandleOnAdOpened();

@@ -14,13 +14,12 @@ public sealed class RateUsSelection : Component
     public GameObject? RateusObj;
 
     // Per run: a run is one engine, so a new engine on the thread (the next test) counts from the start.
-    [ThreadStatic] static Engine? countedFor;
-    [ThreadStatic] static int count;
+    sealed class RunCount { public int Value = 1; }
 
     public static int counter
     {
-        get => countedFor == Engine.Current ? count : 1;
-        set { countedFor = Engine.Current; count = value; }
+        get => Engine.Current.Local<RunCount>().Value;
+        set => Engine.Current.Local<RunCount>().Value = value;
     }
 
     protected internal override void OnEnable()

@@ -31,15 +31,15 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 /// <summary>
 /// Keyboard, mouse and gamepad state for game code. A backend (or a test) reports changes with
 /// the Set methods between or during frames; a press or release shows as "down"/"up" for exactly
-/// the next engine frame. Per thread, like the engine, so parallel tests keep their own.
+/// the next engine frame. The state belongs to the engine running on this thread: a new engine starts
+/// with nothing held and no press pending, and without an engine nothing is held and reports go nowhere.
 /// </summary>
 public static class Input
 {
     public const int MouseButtonCount = 3;
     const int MaxTyped = 64;
 
-    [ThreadStatic] static State? state;
-    static State St => state ??= new State();
+    static State St => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
 
     /// <summary>Held flags and the frame stamps of the last press and release of a set of buttons.</summary>
     sealed class Buttons(int count)
@@ -84,9 +84,14 @@ public static class Input
         public float Wheel;
         public long WheelAt = long.MinValue;
         public bool PadConnected;
+        /// <summary>The overlay holding the input, and the frame the last one let go in.</summary>
+        public object? Taker;
+        public long ReleasedOnFrame;
 
         public void Reset()
         {
+            Taker = null;
+            ReleasedOnFrame = 0;
             Keys.Reset();
             Mouse.Reset();
             Pad.Reset();
@@ -104,20 +109,25 @@ public static class Input
     static bool InThisFrame(long stamp) => stamp != long.MinValue && stamp == Stamp - 1;
 
     // ---- a full-window overlay (an advert) takes the input from everything else while it is up ----
-    [ThreadStatic] static object? taker;
-    [ThreadStatic] static long releasedOnFrame;
-
     /// <summary>True while an overlay holds the input, and for the rest of the frame it let go in, so the
     /// key that closed it does not also press what is under it.</summary>
-    public static bool Taken => taker != null || (releasedOnFrame != 0 && releasedOnFrame == Stamp);
+    public static bool Taken
+    {
+        get
+        {
+            var s = St;
+            return s.Taker != null || (s.ReleasedOnFrame != 0 && s.ReleasedOnFrame == Stamp);
+        }
+    }
 
-    public static void Take(object owner) => taker = owner;
+    public static void Take(object owner) => St.Taker = owner;
 
     public static void Release(object owner)
     {
-        if (taker != owner) return;
-        taker = null;
-        releasedOnFrame = Stamp;
+        var s = St;
+        if (s.Taker != owner) return;
+        s.Taker = null;
+        s.ReleasedOnFrame = Stamp;
     }
 
     /// <summary>The overlay's own view, whoever holds the input.</summary>
@@ -198,10 +208,5 @@ public static class Input
     }
 
     /// <summary>Releases everything without edges: a new test, or the window losing focus.</summary>
-    public static void Reset()
-    {
-        St.Reset();
-        taker = null;
-        releasedOnFrame = 0;
-    }
+    public static void Reset() => St.Reset();
 }

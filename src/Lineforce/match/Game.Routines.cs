@@ -244,6 +244,9 @@ public sealed partial class Game
         float height = Player?.mainRig?.Position.Y ?? FallenOutHeight;
         Log.Debug(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Debug("ShowCallRespawn");
+        // A death on the result screen (the body still falling after a win) offers nothing: declining
+        // would end the match a second time and pay it twice.
+        if (!inGameplay || callingEndGame) return;
         if (height <= FallenOutHeight)
         {
             EndGame();

@@ -121,4 +121,19 @@ public class ContinueOfferTests
         Assert.True(f.RunUntil(() => !offer.shown, 8.5f));
         Assert.True(f.Game.callingEndGame);
     }
+
+    [Fact]
+    public void A_death_on_the_result_screen_offers_nothing_and_pays_nothing_again()
+    {
+        using var f = new AdFixture();
+        f.StartMatch();
+        var g = f.Game;
+        for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, g.players[0], false);
+        Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
+        int coins = Lineforce.Data.PersistenData.Coin, level = g.gameSession.Level;
+        g.players[0]!.characterHealth!.TakeDamage(1000f, null, false); // killed after the win, the result up
+        f.Seconds(14f);
+        Assert.False(g.watchToContinue!.shown);
+        Assert.Equal((coins, level), (Lineforce.Data.PersistenData.Coin, g.gameSession.Level));
+    }
 }

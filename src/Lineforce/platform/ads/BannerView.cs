@@ -4,13 +4,15 @@ namespace Lineforce.Platform.Ads;
 public sealed class BannerView
 {
     readonly AdNetworks networks;
-    bool loading, shown, destroyed;
+    readonly AdLoad load;
+    bool shown, destroyed;
 
     public BannerView(string adUnitId, AdSize size, AdPosition position) : this(AdNetworks.Current, adUnitId, size, position) { }
 
     public BannerView(AdNetworks networks, string adUnitId, AdSize size, AdPosition position)
     {
         this.networks = networks;
+        load = new AdLoad(networks);
         (AdUnitId, Size, Position) = (adUnitId, size, position);
         networks.Track(this);
     }
@@ -19,7 +21,7 @@ public sealed class BannerView
     public AdSize Size { get; }
     public AdPosition Position { get; }
     public AdCreative? Creative { get; private set; }
-    public bool Loaded { get; private set; }
+    public bool Loaded => load.Loaded;
     public bool Visible => Loaded && shown && !destroyed;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -31,20 +33,9 @@ public sealed class BannerView
 
     public void LoadAd(AdRequest request)
     {
-        if (loading || destroyed) return;
-        loading = true;
-        networks.After(networks.First.LoadSeconds, () =>
-        {
-            loading = false;
-            if (destroyed) return;
-            if (networks.Fills(networks.First))
-            {
-                Loaded = true;
-                Creative = networks.PickCreative();
-                networks.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-            }
-            else networks.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(Device.Network.IsReachable ? "No fill" : "Network error")));
-        });
+        if (destroyed) return;
+        Creative ??= networks.PickCreative();
+        load.Start(() => { if (!destroyed) OnAdLoaded?.Invoke(this, EventArgs.Empty); }, why => OnAdFailedToLoad?.Invoke(this, why));
     }
 
     /// <summary>Shown once loaded (a banner shown before its load completes appears when it does).</summary>

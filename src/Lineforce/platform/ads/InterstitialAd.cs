@@ -4,13 +4,14 @@ namespace Lineforce.Platform.Ads;
 public sealed class InterstitialAd
 {
     readonly AdNetworks networks;
-    bool loaded, loading;
+    readonly AdLoad load;
 
     public InterstitialAd(string adUnitId) : this(AdNetworks.Current, adUnitId) { }
 
     public InterstitialAd(AdNetworks networks, string adUnitId)
     {
         this.networks = networks;
+        load = new AdLoad(networks);
         AdUnitId = adUnitId;
     }
 
@@ -22,31 +23,19 @@ public sealed class InterstitialAd
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
 
-    public bool IsLoaded() => loaded;
+    public bool IsLoaded() => load.Loaded;
 
-    public void LoadAd(AdRequest request)
-    {
-        if (loading || loaded) return;
-        loading = true;
-        networks.After(networks.First.LoadSeconds, () =>
-        {
-            loading = false;
-            if (networks.Fills(networks.First))
-            {
-                loaded = true;
-                networks.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-            }
-            else networks.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(Device.Network.IsReachable ? "No fill" : "Network error")));
-        });
-    }
+    /// <summary>Starts a load unless one is running or an advert is ready.</summary>
+    public void LoadAd(AdRequest request) =>
+        load.Start(() => OnAdLoaded?.Invoke(this, EventArgs.Empty), why => OnAdFailedToLoad?.Invoke(this, why));
 
     public void Show()
     {
-        if (!loaded) return;
+        if (!load.Loaded) return;
         var ad = new FullWindowAd(FullWindowKind.Interstitial, AdNetworks.FirstName, networks.First.InterstitialCloseAfter, networks.PickCreative(),
             _ => networks.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty)));
         if (!networks.Open(ad)) return;
-        loaded = false;
+        load.Loaded = false;
         networks.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 }

@@ -7,13 +7,14 @@ namespace Lineforce.Platform.Ads;
 public sealed class RewardBasedVideoAd
 {
     readonly AdNetworks networks;
-    bool loaded, loading;
+    readonly AdLoad load;
 
     public RewardBasedVideoAd(string adUnitId) : this(AdNetworks.Current, adUnitId) { }
 
     public RewardBasedVideoAd(AdNetworks networks, string adUnitId)
     {
         this.networks = networks;
+        load = new AdLoad(networks);
         AdUnitId = adUnitId;
     }
 
@@ -27,38 +28,28 @@ public sealed class RewardBasedVideoAd
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<Reward>? OnAdRewarded;
 
-    public bool IsLoaded() => loaded;
+    public bool IsLoaded() => load.Loaded;
 
-    /// <summary>Starts a load unless one is running or a video is ready.</summary>
-    public void LoadAd(AdRequest request)
-    {
-        if (loading || loaded) return;
-        loading = true;
-        networks.After(networks.First.LoadSeconds, () =>
-        {
-            loading = false;
-            if (networks.Fills(networks.First))
-            {
-                loaded = true;
-                networks.Post(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-            }
-            else networks.Post(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(FailReason())));
-        });
-    }
+    /// <summary>Starts a load unless one is running or an advert is ready.</summary>
+    public void LoadAd(AdRequest request) =>
+        load.Start(() => OnAdLoaded?.Invoke(this, EventArgs.Empty), why => OnAdFailedToLoad?.Invoke(this, why));
 
-    string FailReason() => Device.Network.IsReachable ? "No fill" : "Network error";
-
-    /// <summary>Shows the loaded video; without one, or over another advert, nothing happens.</summary>
+    /// <summary>Shows the loaded video; without one nothing happens. Over another advert it cannot open and
+    /// reports closed at once, so whoever paused for it gets the game back.</summary>
     public void Show()
     {
-        if (!loaded) return;
+        if (!load.Loaded) return;
         var ad = new FullWindowAd(FullWindowKind.Video, AdNetworks.FirstName, networks.First.VideoSeconds, networks.PickCreative(), watched =>
         {
             if (watched) networks.Post(() => OnAdRewarded?.Invoke(this, new Reward("coins", 1)));
             networks.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
         });
-        if (!networks.Open(ad)) return;
-        loaded = false;
+        if (!networks.Open(ad))
+        {
+            networks.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+            return;
+        }
+        load.Loaded = false;
         networks.Post(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 }

@@ -56,20 +56,16 @@ public sealed class StoreNotice : Component
 
     void Refresh(KeyValueStore? store)
     {
-        bool first = store != watched;
-        watched = store;
+        // A store is first taken as all well, so a problem it starts with is told like one that comes later.
+        if (store != watched) (watched, seenWaiting, seenPersistent, seenAside) = (store, false, true, null);
         seenVersion = store?.StatusVersion ?? 0;
-        string message = store == null ? "" : MessageFor(store);
-        if (text != null) text.Text = message;
+        if (text != null) text.Text = store == null ? "" : MessageFor(store);
         if (store == null) return;
         bool waiting = store.IsWaiting, persistent = store.IsPersistent;
-        if (!first)
-        {
-            if (store.SetAsidePath != null && store.SetAsidePath != seenAside) Toast.Show(SaveSetAside);
-            if (persistent && waiting && !seenWaiting) Toast.Show(SavingPaused);
-            else if (persistent && !waiting && seenWaiting) Toast.Show(SavingResumed);
-            if (!persistent && seenPersistent) Toast.Show(NotSaving);
-        }
+        if (store.SetAsidePath != null && store.SetAsidePath != seenAside) Toast.Show(SaveSetAside);
+        if (persistent && waiting && !seenWaiting) Toast.Show(SavingPaused);
+        else if (persistent && !waiting && seenWaiting) Toast.Show(SavingResumed);
+        if (!persistent && seenPersistent) Toast.Show(NotSaving);
         (seenWaiting, seenPersistent, seenAside) = (waiting, persistent, store.SetAsidePath);
     }
 

@@ -32,9 +32,11 @@ public sealed class StoreNoticeTests : IDisposable
     [Fact]
     public void A_fresh_good_store_shows_no_notice()
     {
+        using var toasts = new ToastWatch();
         using var f = Scene(Path.Combine(folder, "lineforce.db"));
         f.Frames(2);
         Assert.False(Notice(f).panel!.ActiveInHierarchy);
+        Assert.Empty(toasts.Shown);
     }
 
     [Fact]
@@ -42,8 +44,10 @@ public sealed class StoreNoticeTests : IDisposable
     {
         string file = Path.Combine(folder, "lineforce.db");
         File.WriteAllText(file, "not a database");
+        using var toasts = new ToastWatch();
         using var f = Scene(file);
         f.Frames(2);
+        Assert.Equal([StoreNotice.SaveSetAside], toasts.Shown);
         var notice = Notice(f);
         string aside = Assert.Single(Directory.GetFiles(folder, "lineforce.db.corrupt-*"));
         Assert.True(notice.panel!.ActiveInHierarchy);
@@ -61,8 +65,10 @@ public sealed class StoreNoticeTests : IDisposable
     {
         string blocker = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocker, "a file where the data folder should be");
+        using var toasts = new ToastWatch();
         using var f = Scene(Path.Combine(blocker, "lineforce", "lineforce.db"));
         f.Frames(2);
+        Assert.Equal([StoreNotice.NotSaving], toasts.Shown);
         var notice = Notice(f);
         Assert.True(notice.panel!.ActiveInHierarchy);
         Assert.Contains("not being saved", notice.text!.Text);

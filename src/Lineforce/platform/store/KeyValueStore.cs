@@ -169,7 +169,7 @@ public sealed class KeyValueStore : IDisposable
                 raw.sqlite3_busy_timeout(connection.Handle, busyMs);
                 int count = WaitingCount;
                 if (!TrySaveWaiting())
-                    Log.Error($"store: {Path} is still locked by another program; {count} changes of this run could not be saved");
+                    Log.Error($"store: {Path} is still locked by another program; {Changes(count)} of this run could not be saved");
             }
             disposed = true;
             StopRetry();
@@ -256,6 +256,8 @@ public sealed class KeyValueStore : IDisposable
 
     int WaitingCount => waiting.Count + (waitingClear ? 1 : 0);
 
+    static string Changes(int n) => n == 1 ? "1 change" : $"{n} changes";
+
     bool TrySaveWaiting()
     {
         if (!locked) return true;
@@ -283,7 +285,7 @@ public sealed class KeyValueStore : IDisposable
         Problem = StoreProblem.None;
         raw.sqlite3_busy_timeout(connection.Handle, busyMs);
         StopRetry();
-        Log.Info($"store: {Path} is free again; saved the {count} changes that waited");
+        Log.Info($"store: {Path} is free again; saved {Changes(count)} that waited");
         Changed();
         return true;
     }

@@ -241,6 +241,8 @@ public sealed partial class Game
 
     public void ShowCallRespawn()
     {
+        // Nothing to offer once the match has ended, or to a player a wave change has already respawned.
+        if (matchEnded || Player is { isAlive: true }) return;
         float height = Player?.mainRig?.Position.Y ?? FallenOutHeight;
         Log.Debug(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Debug("ShowCallRespawn");

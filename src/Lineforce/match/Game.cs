@@ -66,6 +66,11 @@ public sealed partial class Game : Component
     public TweenScale? PlayButtonTween;
     public float sinceSpawnBox = 5f;
     public bool callingEndGame;
+    /// <summary>
+    /// The match has begun to end (won or lost) and stays ended until the next one starts: unlike
+    /// `callingEndGame` it holds behind the result too, where a fighter may still fall or be blown up.
+    /// </summary>
+    public bool matchEnded;
     public float sinceSpawnWeapon;
     public bool allowSpawn;
     /// <summary>Game seconds the arena and the stickmen take to slide into place at a wave change.</summary>
@@ -118,6 +123,7 @@ public sealed partial class Game : Component
         inGameplay = false;
         shopcoin?.ShowCoinTopRight(true);
         StopAllRoutines();
+        CancelInvoke(ShowCallRespawn);
         ClearOlds();
         menuUI?.Show();
         ingameUI?.Hide();
@@ -142,6 +148,9 @@ public sealed partial class Game : Component
         isWinQuickPlay = false;
         inGameplay = true;
         callingEndGame = false;
+        matchEnded = false;
+        // A continue offer still due from the last match would end this one.
+        CancelInvoke(ShowCallRespawn);
         backpackUI?.InitBackPack(OwnedWeaponIds());
         playerController?.GameObject.SetActive(true);
         shopcoin?.ShowCoinTopRight(false);
@@ -291,7 +300,7 @@ public sealed partial class Game : Component
 
     public void OnStickmanDie(CharacterInformation caller, CharacterInformation? attacker)
     {
-        if (callingEndGame) return;
+        if (callingEndGame || matchEnded) return;
         var player = Player;
         if (attacker != null && attacker != caller && attacker == player)
             dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
@@ -318,6 +327,18 @@ public sealed partial class Game : Component
 
     public void EndGame()
     {
+        // Once: a second end (an offer that runs out as it is declined, a fall behind the result) would pay
+        // the result again.
+        if (matchEnded) return;
+        matchEnded = true;
+        // An ended match has no next wave: no new arena, no countdown that hands the controls back.
+        if (nextGameCoro is { Running: true })
+        {
+            Time.TimeScale = 1f;
+            Time.FixedDeltaTime = NormalStep;
+        }
+        StopRoutine(nextGameCoro);
+        StopRoutine(countCoro);
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
         if (isWinQuickPlay)
         {

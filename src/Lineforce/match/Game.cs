@@ -325,6 +325,18 @@ public sealed partial class Game : Component
         }
     }
 
+    /// <summary>Every accepted hit on a stickman: the player's missions and the floating number take their share.</summary>
+    public void OnStickmanHit(in Hit hit)
+    {
+        if (hit.credited != null && playerController.IsAlive() && hit.credited == playerController!.info)
+        {
+            dailyMission?.AddMissionProgress(MissionType.DealDamage, hit.dealt);
+            if (hit.isHeadShot) dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
+        }
+        if (!hit.victim.isDemo)
+            damageDisplay?.OnTakeDamage(hit.lost, hit.isHeadShot, hit.victim.headTransform?.Position ?? hit.victim.Transform.Position);
+    }
+
     public void EndGame()
     {
         // Once: a second end (an offer that runs out as it is declined, a fall behind the result) would pay

@@ -14,6 +14,7 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        foreach (var warning in line.Warnings) Console.Error.WriteLine($"lineforce: warning: {warning}");
         if (line.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (line.Version) { Console.WriteLine($"Lineforce {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
         if (line.StoreWriterPath != null) return StoreWriterProbe.Run(line.StoreWriterPath);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Lineforce.Control;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
@@ -191,18 +190,22 @@ public sealed class Autoplay : Component
             totalWallSeconds = records.Sum(m => m.wallSeconds),
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
-        string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
-        if (reportPath != null)
+        // Whatever goes wrong here ends the run with an error: a driver that failed to finish would leave it spinning.
+        try
         {
-            try { File.WriteAllText(reportPath, json); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
-                Application.Quit(1);
-                return;
-            }
+            string json = AutoplayReport.Serialize(report, out int nonFinite);
+            if (nonFinite > 0) Log.Warn($"autoplay: {nonFinite} numbers of the report were not finite; written as null");
+            if (reportPath != null) AutoplayReport.Write(reportPath, json);
+            else Console.WriteLine(json);
         }
-        else Console.WriteLine(json);
+        catch (Exception e)
+        {
+            string where = reportPath ?? "standard output";
+            Log.Error($"autoplay: cannot write the report to {where}: {e}");
+            Console.Error.WriteLine($"lineforce: cannot write the report to {where}: {e.Message}");
+            Application.Quit(1);
+            return;
+        }
         Log.Info($"autoplay: {records.Count} matches, {records.Count(m => m.won)} won");
         Application.Quit(0);
     }

@@ -21,8 +21,20 @@ public static class GameScenes
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
-            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
+            Platform.Content.FontFile.Check(Platform.UI.Ui.FontFolder + "/" + Platform.UI.Ui.BoldFont);
+            var catalogue = Catalogue.Load();
+            CheckOutfitLooks(catalogue.Outfits);
+            return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
                 ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
+        }
+
+        /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>
+        public static void CheckOutfitLooks(IReadOnlyList<OutfitData> outfits)
+        {
+            var looks = StickmanSprites.Outfits.ToList();
+            for (int i = 0; i < outfits.Count; i++)
+                Platform.Content.ContentFile.Check(looks.Contains(outfits[i].spriteName), Catalogue.OutfitsFile, $"[{i}].spriteName",
+                    $"one of {string.Join(", ", looks)} (found \"{outfits[i].spriteName}\")");
         }
     }
 

@@ -262,6 +262,8 @@ public sealed partial class Game
 
     public void MyOnAdsComplete()
     {
+        // A video that finishes after the offer ran out revives nobody in an ended match.
+        if (matchEnded) return;
         playerController?.Revive();
         watchToContinue?.HidePanel();
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();

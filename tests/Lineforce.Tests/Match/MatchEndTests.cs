@@ -78,6 +78,28 @@ public class MatchEndTests
     }
 
     [Fact]
+    public void A_video_that_finishes_after_a_lost_match_revives_nobody_and_later_kills_score_nothing()
+    {
+        using var f = new MatchFixture();
+        Start(f);
+        var g = f.Game;
+        var me = g.players[0]!;
+        me.characterHealth!.TakeDamage(1000f, g.players[1], false);
+        Assert.True(f.RunUntil(() => g.ingameUI!.postGame, WatchVideoContinue.OfferSeconds + 4f));
+        int coins = PersistenData.Coin;
+        float points = g.gameSession.CurrentLevelPoint;
+
+        g.MyOnAdsComplete();
+        for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, me, false);
+        f.Seconds(5f);
+
+        Assert.False(me.isAlive);
+        Assert.Equal(points, g.gameSession.CurrentLevelPoint);
+        Assert.Equal(coins, PersistenData.Coin);
+        Assert.Equal((0, false), (g.gameSession.Level, g.ingameUI!.won));
+    }
+
+    [Fact]
     public void The_next_match_after_an_ended_one_plays_and_ends_normally()
     {
         using var f = new MatchFixture();

@@ -9,10 +9,10 @@ namespace Lineforce.Tests.Match;
 /// <summary>A match ends once: whatever happens behind its result changes nothing that was paid.</summary>
 public class MatchEndTests
 {
+    /// <summary>A match started and past its countdown.</summary>
     static void Start(MatchFixture f)
     {
-        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
-        if (f.Game.ingameUI!.WaitingForStart) f.Game.ingameUI.StartPlayGame();
+        DirectorTests.Start(f);
         f.Seconds(3f);
     }
 
@@ -129,7 +129,7 @@ public class MatchEndTests
         Assert.Equal(0.5f, g.Engine.Clock.TimeScale);
         var arena = g.playingMap;
         f.Frames(10);
-        g.EndGame(); // as a continue offer that runs out would
+        g.EndGame(); // as a fall-out found just as the wave was cleared would
         Assert.Equal((1f, Game.NormalStep), (g.Engine.Clock.TimeScale, g.Engine.Clock.FixedDeltaTime));
         Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
         f.Seconds(5f);

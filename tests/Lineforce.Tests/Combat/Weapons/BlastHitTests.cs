@@ -8,14 +8,8 @@ namespace Lineforce.Tests.Weapons;
 /// <summary>What a blast does to the stickmen in it, and whom it credits.</summary>
 public class BlastHitTests
 {
-    static Explosion Blast(CombatFixture f, Vector3 at, float radius, float damage, CharacterInformation? by)
-    {
-        Explosion e = null!;
-        f.Engine.Build(() => e = ProjectileTemplates.Explosion(f.Engine).Instantiate(at, Quaternion.Identity).GetComponent<Explosion>()!);
-        e.radius = radius;
-        e.SetDamager(by, damage);
-        return e;
-    }
+    static Explosion Blast(CombatFixture f, Vector3 at, float radius, float damage, CharacterInformation? by) =>
+        ExplosionTests.Blast(f, at, radius, damage, by);
 
     static float Progress(CombatFixture f, MissionType kind) => f.Game.dailyMission!.progress[(int)kind];
 

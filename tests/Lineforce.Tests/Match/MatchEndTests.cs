@@ -31,6 +31,7 @@ public class MatchEndTests
     public void A_won_match_pays_once_whatever_happens_behind_its_result(After after)
     {
         using var f = new MatchFixture();
+        Daily.DailyKit.AllKinds(f.Game.dailyMission!);
         Start(f);
         var g = f.Game;
         var me = g.players[0]!;
@@ -50,7 +51,7 @@ public class MatchEndTests
 
         Assert.Equal(coins, PersistenData.Coin);
         Assert.Equal(1, g.gameSession.Level);
-        Assert.Equal(1f, g.dailyMission!.progress[(int)MissionType.Win]);
+        Assert.Equal(1f, Daily.DailyKit.Progress(g.dailyMission!, MissionType.Win));
         Assert.False(g.watchToContinue!.shown);
         Assert.Equal((0, true), (g.ingameUI!.playedLevel, g.ingameUI.won));
         Assert.Equal("Level 1 completed", g.ingameUI.lbMissionLevel!.Text);

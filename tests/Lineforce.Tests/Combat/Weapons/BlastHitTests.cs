@@ -11,7 +11,7 @@ public class BlastHitTests
     static Explosion Blast(CombatFixture f, Vector3 at, float radius, float damage, CharacterInformation? by) =>
         ExplosionTests.Blast(f, at, radius, damage, by);
 
-    static float Progress(CombatFixture f, MissionType kind) => f.Game.dailyMission!.progress[(int)kind];
+    static float Progress(CombatFixture f, MissionType kind) => Lineforce.Tests.Daily.DailyKit.Progress(f.Game.dailyMission!, kind);
 
     public enum Where { Head, Chest, Feet }
 
@@ -57,6 +57,7 @@ public class BlastHitTests
     public void An_own_blast_that_kills_its_owner_credits_it_nothing_for_itself(Where where)
     {
         using var f = new CombatFixture(positions: [0f, -1.5f]);
+        Lineforce.Tests.Daily.DailyKit.AllKinds(f.Game.dailyMission!);
         f.Settle();
         var me = f[0];
         var (victim, killer) = ((CharacterInformation?)null, (CharacterInformation?)null);

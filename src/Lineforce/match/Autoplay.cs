@@ -123,7 +123,7 @@ public sealed class Autoplay : Component
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
             var (watchedVideos, videoCoins) = videos.TakeMatch();
             (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins, videosWatched = watchedVideos, coinsFromVideos = videoCoins }, 0);
-            Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
+            Log.Info($"autoplay: result {records.Count}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;

@@ -241,12 +241,11 @@ public sealed partial class Game
 
     public void ShowCallRespawn()
     {
+        // Nothing to offer once the match has ended, or to a player a wave change has already respawned.
+        if (matchEnded || Player is { isAlive: true }) return;
         float height = Player?.mainRig?.Position.Y ?? FallenOutHeight;
         Log.Debug(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Debug("ShowCallRespawn");
-        // A death on the result screen (the body still falling after a win) offers nothing: declining
-        // would end the match a second time and pay it twice.
-        if (!inGameplay || callingEndGame) return;
         if (height <= FallenOutHeight)
         {
             EndGame();
@@ -263,6 +262,8 @@ public sealed partial class Game
 
     public void MyOnAdsComplete()
     {
+        // A video that finishes after the offer ran out revives nobody in an ended match.
+        if (matchEnded) return;
         playerController?.Revive();
         watchToContinue?.HidePanel();
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();

@@ -62,7 +62,7 @@ public static class MainScene
         IngameScreens.Build(game);
         DailyScreens.Build(game, content.Daily);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
-        game.watchToContinue = ContinueScreen.Build(game);
+        game.watchToContinue = ContinueScreen.Build();
         Services.AdServices.Build(content.Ads);
         AdPlacements.Build(game);
         return game;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lineforce.Match;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
@@ -14,7 +13,7 @@ public static class ContinueScreen
     public const int CanvasOrder = 20;
     const float BarWidth = WatchVideoContinue.OfferSeconds * WatchVideoContinue.BarUnitsPerSecond;
 
-    public static WatchVideoContinue Build(Game game)
+    public static WatchVideoContinue Build()
     {
         var canvas = Ui.Canvas("Continue", CanvasOrder);
         var offer = canvas.GameObject.AddComponent<WatchVideoContinue>();

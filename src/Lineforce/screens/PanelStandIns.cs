@@ -3,7 +3,7 @@ using Lineforce.Platform.Scene;
 
 namespace Lineforce.Screens;
 
-// Stand-in until the backpack arrives.
+// Stand-ins until the backpack and the continue offer arrive.
 
 public sealed class BackpackUI : GameUI
 {

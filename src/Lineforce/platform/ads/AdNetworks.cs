@@ -50,10 +50,6 @@ public sealed class AdNetworks : IEngineSystem, IDisposable
     public double Now { get; private set; }
     /// <summary>The full-window advert on screen, or null.</summary>
     public FullWindowAd? Showing { get; private set; }
-    /// <summary>Banners that are loaded, shown and not destroyed.</summary>
-    public IEnumerable<BannerView> VisibleBanners => banners.Where(b => b.Visible);
-    /// <summary>Events waiting for delivery; tests look at it.</summary>
-    public int PendingEvents => events.Count;
 
     /// <summary>A load finds an advert only on a network, and then by the fill rate.</summary>
     internal bool Fills(AdNetworkSettings settings) => Network.IsReachable && Random.Value < settings.FillRate;

@@ -16,7 +16,6 @@ public sealed class InterstitialAd
     }
 
     public string AdUnitId { get; }
-    public AdNetworks Networks => networks;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;

@@ -19,8 +19,6 @@ public sealed class RewardBasedVideoAd
     }
 
     public string AdUnitId { get; }
-    /// <summary>The networks it belongs to: an advert object outlives scenes but not its engine.</summary>
-    public AdNetworks Networks => networks;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;

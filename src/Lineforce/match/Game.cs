@@ -205,7 +205,12 @@ public sealed partial class Game : Component
     public void ClearOlds()
     {
         foreach (var p in players)
-            if (p.IsAlive()) Destroy(p.GameObject);
+        {
+            if (!p.IsAlive()) continue;
+            // They go at the end of the frame: a death before then (a turret of the old arena) belongs to no match.
+            if (p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
+            Destroy(p.GameObject);
+        }
         foreach (var w in weaponCreated)
             if (w.IsAlive()) Destroy(w.GameObject);
         weaponCreated.Clear();

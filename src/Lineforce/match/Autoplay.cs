@@ -11,7 +11,7 @@ namespace Lineforce.Match;
 /// Plays whole matches by itself: the player's stickman is driven by the computer brain, every match runs
 /// from the menu to the result, then replays or returns to the menu by turns, and a JSON report is written.
 /// </summary>
-public sealed class Autoplay : Component
+public sealed partial class Autoplay : Component
 {
     public const float MatchTimeLimit = 900f;
 
@@ -26,7 +26,7 @@ public sealed class Autoplay : Component
     bool inMatch, replayNext;
     Game? game;
 
-    public sealed record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
+    public sealed partial record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
         int headshots, int coins, float wallSeconds, bool timedOut)
     {
         /// <summary>Counted at the menu after this match, when it returned there: leaks show as growth.</summary>
@@ -97,6 +97,7 @@ public sealed class Autoplay : Component
             }
             if (game.playerController != null) game.playerController.Enabled = false;
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
+            UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
                 Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
@@ -111,6 +112,7 @@ public sealed class Autoplay : Component
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
+            records[^1] = ShopAfterResult(records[^1]);
             Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }

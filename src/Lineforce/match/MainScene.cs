@@ -60,7 +60,8 @@ public static class MainScene
 
         MenuScreens.Build(game);
         IngameScreens.Build(game);
-        game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
+        BackpackScreens.Build(game);
+        ShopScreens.Build(game);
         game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
         return game;
     }

@@ -3,14 +3,7 @@ using Lineforce.Platform.Scene;
 
 namespace Lineforce.Screens;
 
-// Stand-ins until the backpack and the continue offer arrive.
-
-public sealed class BackpackUI : GameUI
-{
-    public List<int> owned = new();
-
-    public void InitBackPack(List<int> weaponIds) => owned = weaponIds;
-}
+// Stand-in until the continue offer arrives.
 
 /// <summary>The continue offer: with no video to watch yet, it counts down and declines.</summary>
 public sealed class WatchVideoContinue : GameUI

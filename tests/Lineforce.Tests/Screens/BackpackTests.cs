@@ -11,12 +11,8 @@ using Lineforce.Tests.Match;
 namespace Lineforce.Tests.Backpack;
 
 /// <summary>The backpack and the start-weapon list in real matches on a real store file.</summary>
-public class BackpackTests : IDisposable
+public class BackpackTests
 {
-    // Key and click stamps are frame numbers kept per thread: left behind, they would press keys in the next
-    // test's engine when its frame count reaches them.
-    public void Dispose() => Input.Reset();
-
     static MatchFixture InPlay(params (int id, int level)[] owned) => InPlay(0, owned);
 
     static MatchFixture InPlay(int quickPlayLevel, params (int id, int level)[] owned)

@@ -15,12 +15,8 @@ namespace Lineforce.Tests.Shop;
 
 /// <summary>The real shop of the main scene on a real store file, driven through its buttons and keys.</summary>
 [Collection("toast")]
-public class ShopTests : IDisposable
+public class ShopTests
 {
-    // Key and click stamps are frame numbers kept per thread: left behind, they would press keys in the next
-    // test's engine when its frame count reaches them.
-    public void Dispose() => Input.Reset();
-
     /// <summary>The menu with the given store, and the shop opened through the menu's own Shop button.</summary>
     static MatchFixture Open(Action<KeyValueStore>? store = null)
     {

@@ -60,6 +60,7 @@ public static class MainScene
 
         MenuScreens.Build(game);
         IngameScreens.Build(game);
+        DailyScreens.Build(game, content.Daily);
         BackpackScreens.Build(game);
         ShopScreens.Build(game);
         game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();

@@ -20,6 +20,8 @@ public sealed class MenuUI : GameUI
 
     public Game? game;
     public ShopItemUI? shopItem;
+    /// <summary>The daily missions panel.</summary>
+    public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
     public Button? playButton, shopButton, optionsButton, missionsButton;
@@ -81,7 +83,14 @@ public sealed class MenuUI : GameUI
     }
 
     public void ShowOptions() => Soon();
-    public void ShowDailyMission() => Soon();
+
+    public void ShowDailyMission()
+    {
+        if (achievements == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        achievements.ShowPanel();
+    }
 
     static void Soon() => Toast.Show(ComingSoon);
 

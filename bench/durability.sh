@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Kills a computer-played run with SIGKILL at a random moment, reopens its store and checks it, N times:
-# the SQLite integrity check must pass, and the coin balance must never be below the balance that the
-# last finished result screen wrote (the log line "autoplay: result ..., coins now C").
+# the SQLite integrity check must pass, and the coin balance must never be below the last balance the log
+# promised: a finished result screen ("autoplay: result ..., coins now C") or a purchase, which is logged
+# before it is paid ("autoplay: buying ..., coins now C").
 #   bash bench/durability.sh [runs=30]
 set -euo pipefail
 runs=${1:-30}

@@ -43,25 +43,28 @@ public sealed partial class Autoplay
     static void BuyCheapest(ShopItemUI shop, Storage storage)
     {
         int coins = PersistenData.Coin;
-        var offers = new List<(int price, Action buy)>();
+        var offers = new List<(int price, string what, Action buy)>();
         foreach (var t in storage.weapons)
         {
             if (t.Get<Weapon>() is not { } w) continue;
             int level = PersistenData.GetWeaponLevel(w.id);
-            if (level < 0) offers.Add((w.priceCoin, () => { shop.ShowItemData(w); shop.BuyWithCoin(); }));
+            if (level < 0) offers.Add((w.priceCoin, w.itemName, () => { shop.ShowItemData(w); shop.BuyWithCoin(); }));
             else if (level < ShopItemUI.MaxUpgradeLevel && !ShopItemUI.NeedsUpgradeVideo(w.id, level))
             {
                 w.SetLevel(level);
-                offers.Add((w.PriceUpgrade, () => { shop.ShowItemData(w); shop.UpgradeWeapon(); }));
+                offers.Add((w.PriceUpgrade, $"{w.itemName} upgrade", () => { shop.ShowItemData(w); shop.UpgradeWeapon(); }));
             }
         }
         foreach (var o in storage.outfits)
-            if (PersistenData.GetOutfitLevel(o.id) < 0) offers.Add((o.price, () => { shop.ShowItemData(o); shop.BuyWithCoin(); }));
+            if (PersistenData.GetOutfitLevel(o.id) < 0) offers.Add((o.price, o.name, () => { shop.ShowItemData(o); shop.BuyWithCoin(); }));
         int[] stock = [PersistenData.HealPowerUps, PersistenData.ImmoPowerUps, PersistenData.FreezePowerUps];
         foreach (var p in storage.powerUps)
-            if (p.Id is >= 0 and < 3 && stock[p.Id] < PowerUpStockWanted) offers.Add((p.price, () => { shop.ShowItemData(p); shop.BuyWithCoin(); }));
+            if (p.Id is >= 0 and < 3 && stock[p.Id] < PowerUpStockWanted) offers.Add((p.price, p.itemName, () => { shop.ShowItemData(p); shop.BuyWithCoin(); }));
         var pick = offers.Where(o => o.price > 0 && o.price <= coins).OrderBy(o => o.price).FirstOrDefault();
-        pick.buy?.Invoke();
+        if (pick.buy == null) return;
+        // Said before it is paid: a run killed in between then finds at least the balance the log promised.
+        Platform.Log.Info($"autoplay: buying {pick.what} for {pick.price}, coins now {coins - pick.price}");
+        pick.buy();
     }
 
     /// <summary>Bare-handed in a fight with weapons in the backpack: take the first.</summary>

@@ -58,19 +58,7 @@ public static class ShopIcons
             SpriteLibrary.Register("powerup_freeze", (in SpriteCanvas c) =>
             {
                 Badge(c, FrostBlue);
-                for (int i = 0; i < 3; i++)
-                {
-                    float a = i * MathF.PI / 3f;
-                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    c.Line(-d * 0.28f, d * 0.28f, 0.05f, Color.White);
-                    foreach (float s in new[] { 1f, -1f })
-                    {
-                        var tip = d * 0.19f * s;
-                        var side = new Vector2(-d.Y, d.X) * 0.08f;
-                        c.Line(tip, tip + d * 0.07f * s + side, 0.035f, Color.White);
-                        c.Line(tip, tip + d * 0.07f * s - side, 0.035f, Color.White);
-                    }
-                }
+                IngameIcons.DrawSnowflake(c, 0.64f);
             });
         }
     }

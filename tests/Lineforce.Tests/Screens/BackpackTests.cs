@@ -7,6 +7,7 @@ using Lineforce.Platform.Store;
 using Lineforce.Platform.UI;
 using Lineforce.Screens;
 using Lineforce.Tests.Match;
+using static Lineforce.Tests.Daily.DailyKit;
 
 namespace Lineforce.Tests.Backpack;
 
@@ -31,22 +32,6 @@ public class BackpackTests
 
     static BackpackUI Pack(MatchFixture f) => f.Game.backpackUI!;
 
-    static void Click(MatchFixture f, Button b)
-    {
-        var (topLeft, size) = b.Widget.ScreenRect;
-        Input.SetPointer(Screen.ReferenceToWindow(topLeft + size / 2));
-        Input.SetMouseButton(0, true);
-        f.Frames(1);
-        Input.SetMouseButton(0, false);
-        f.Frames(1);
-    }
-
-    static void Tap(MatchFixture f, Key key)
-    {
-        Input.TapKey(key);
-        f.Frames(1);
-    }
-
     static BackPackItemPrefab Item(MatchFixture f, int id) => Pack(f).listItems.First(i => i.id == id);
     static Weapon? Held(MatchFixture f) => f.Game.players[0]!.GetComponent<CharacterFighting>()!.weapon;
 
@@ -64,6 +49,8 @@ public class BackpackTests
     {
         using var f = InPlay((2, 3), (5, 0));
         var pack = Pack(f);
+        var missions = f.Game.dailyMission!;
+        AllKinds(missions);
         Assert.True(pack.backPackGroup!.ActiveInHierarchy);
         Assert.Equal([2, 5], pack.listItems.Where(i => i.GameObject.ActiveSelf).Select(i => i.id));
 
@@ -79,11 +66,12 @@ public class BackpackTests
         Assert.False(pack.show);
         Assert.False(pack.lbGuide.GameObject.ActiveSelf);
 
-        // The keyboard takes the other: the one held is dropped first.
+        // The keyboard takes the other: the one held is dropped first. Each counts as a pick-up for the missions.
         Tap(f, Key.B);
         Tap(f, Key.F);
         Assert.Equal(5, Held(f)!.id);
         Assert.Null(first.owner);
+        Assert.Equal(2f, Progress(missions, MissionType.PickUpWeapon));
         Assert.False(pack.backPackGroup.ActiveInHierarchy);
     }
 

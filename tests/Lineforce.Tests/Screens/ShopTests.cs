@@ -9,6 +9,7 @@ using Lineforce.Platform.UI;
 using Lineforce.Screens;
 using Lineforce.Services;
 using Lineforce.Tests.Match;
+using static Lineforce.Tests.Daily.DailyKit;
 using Lineforce.Tests.Menu;
 
 namespace Lineforce.Tests.Shop;
@@ -30,24 +31,6 @@ public class ShopTests
     }
 
     static ShopItemUI Shop(MatchFixture f) => f.Game.menuUI!.shopItem!;
-
-    static void Click(MatchFixture f, Button b)
-    {
-        var (topLeft, size) = b.Widget.ScreenRect;
-        Input.SetPointer(Screen.ReferenceToWindow(topLeft + size / 2));
-        Input.SetMouseButton(0, true);
-        f.Frames(1);
-        Input.SetMouseButton(0, false);
-        f.Frames(1);
-    }
-
-    static void Click(MatchFixture f, GameObject go) => Click(f, go.GetComponent<Button>()!);
-
-    static void Tap(MatchFixture f, Key key)
-    {
-        Input.TapKey(key);
-        f.Frames(1);
-    }
 
     static Button Tab(ShopItemUI s, ShopItemType t) =>
         (t switch { ShopItemType.Outfit => s.sprButtonOutfit, ShopItemType.Weapon => s.sprButtonWeapons, _ => s.sprButtonPowerUps })!.GetComponent<Button>()!;

@@ -63,7 +63,9 @@ public static class MainScene
         DailyScreens.Build(game, content.Daily);
         BackpackScreens.Build(game);
         ShopScreens.Build(game);
-        game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        game.watchToContinue = ContinueScreen.Build();
+        Services.AdServices.Build(content.Ads);
+        AdPlacements.Build(game);
         return game;
     }
 }

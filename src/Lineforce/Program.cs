@@ -18,6 +18,11 @@ public static class Program
         if (line.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (line.Version) { Console.WriteLine($"Lineforce {typeof(Program).Assembly.GetName().Version?.ToString(3)}"); return 0; }
         if (line.StoreWriterPath != null) return StoreWriterProbe.Run(line.StoreWriterPath);
+        if (Platform.Device.DeviceClock.ApplyEnvironment() is { } badClock)
+        {
+            Console.Error.WriteLine($"lineforce: {badClock}");
+            return 2;
+        }
         try
         {
             return GameHost.Run(line);

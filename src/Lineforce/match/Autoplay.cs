@@ -35,7 +35,11 @@ public sealed class Autoplay : Component
         public double? managedMb { get; init; }
         /// <summary>Full collections during the match.</summary>
         public int gen2Collections { get; init; }
+        /// <summary>Coins from the daily reward and missions collected at the menu before this match.</summary>
+        public int coinsFromDaily { get; init; }
     }
+
+    int dailyCoins;
 
     bool countAtMenu;
     int gen2AtStart;
@@ -110,6 +114,7 @@ public sealed class Autoplay : Component
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
+            (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins }, 0);
             Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
@@ -136,6 +141,7 @@ public sealed class Autoplay : Component
                     managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
                 };
             }
+            dailyCoins += Screens.DailyCollector.CollectAll(game);
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         }
     }

@@ -16,7 +16,7 @@ public static class GameScenes
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
-        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons)
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily)
     {
         public static GameContent Load()
         {
@@ -25,7 +25,7 @@ public static class GameScenes
             var catalogue = Catalogue.Load();
             CheckOutfitLooks(catalogue.Outfits);
             return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load());
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>

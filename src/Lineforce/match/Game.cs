@@ -112,7 +112,7 @@ public sealed partial class Game : Component
 
     public void LoadMenu(bool start)
     {
-        if (lbLevelOutMenu != null) lbLevelOutMenu.Text = "Level " + (gameSession.Level + 1);
+        if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
         inGameplay = false;

@@ -16,13 +16,15 @@ public static class GameScenes
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
-        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons)
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Platform.UI.StringTable Texts, IReadOnlyList<Platform.Audio.MusicSpec> Music,
+        Screens.OutsideLinks Links)
     {
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
             return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.GameTexts.Load(), Screens.MusicTracks.Load(),
+                Screens.OutsideLinks.Load());
         }
     }
 
@@ -34,6 +36,9 @@ public static class GameScenes
             WeaponTemplates.Build(content.Weapons, engine),
             ProjectileTemplates.BombCrate(engine));
         weapons = templates.Weapons;
+        // Texts in the player's language from the first frame on, the splash's included.
+        Platform.UI.Localization.Table = content.Texts;
+        Platform.UI.Localization.Language = PersistenData.Language;
         if (engine.GetSystem<Platform.Render.RenderSystem>() is { } render) Platform.UI.Ui.LoadFont(render);
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {

@@ -19,6 +19,10 @@ public sealed class MenuUI : GameUI
     public const float HoverLift = 0.22f;
 
     public Game? game;
+    public OptionsUI? options;
+    /// <summary>The privacy, rate and exit panels and the links.</summary>
+    public MainMenuButtons? smallButtons;
+    public Button? soundButton;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
     public Button? playButton, shopButton, optionsButton, missionsButton;
@@ -45,10 +49,10 @@ public sealed class MenuUI : GameUI
         Add(shopButton, OpenShop);
         Add(missionsButton, ShowDailyMission);
         Add(optionsButton, ShowOptions);
-        Add(rateButton, Soon);
-        Add(moreGamesButton, Soon);
-        Add(privacyButton, Soon);
-        Add(exitButton, Soon);
+        Add(rateButton, () => smallButtons?.RateUsPanelOpen());
+        Add(moreGamesButton, () => smallButtons?.MoreGames());
+        Add(privacyButton, () => smallButtons?.GDPRPanel?.SetActive(true));
+        Add(exitButton, () => smallButtons?.ExitPanelOpen());
     }
 
     void Add(Button? b, Action action)
@@ -69,17 +73,23 @@ public sealed class MenuUI : GameUI
 
     public void PlayGame() => game?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
 
-    // The shop, options and daily-missions panels hide the buttons and blur the fight behind them once they exist;
+    // The shop and daily-missions panels hide the buttons and blur the fight behind them once they exist;
     // until then the menu stays as it is and says so.
     public void OpenShop() => Soon();
-    public void ShowOptions() => Soon();
+    public void ShowOptions()
+    {
+        if (options == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        options.ClickShow();
+    }
     public void ShowDailyMission() => Soon();
 
-    static void Soon() => Toast.Show(ComingSoon);
+    static void Soon() => Toast.Show(Localization.Get("menu.comingSoon"));
 
     protected internal override void Update()
     {
-        if (outmenu != null && !outmenu.ActiveInHierarchy) return;
+        if ((outmenu != null && !outmenu.ActiveInHierarchy) || smallButtons?.IsPanelOpen == true) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.Start)) { PlayGame(); return; }
         int n = buttons.Count;
         if (n == 0) return;

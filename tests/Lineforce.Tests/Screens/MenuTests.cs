@@ -1,3 +1,4 @@
+using Lineforce.Data;
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Match;
@@ -38,7 +39,8 @@ public class MenuTests
     {
         Input.Reset();
         Toast.Clear();
-        return new MatchFixture(prepareStore: _ => Prefs.SetInt(QuickplayMode.LevelKey, level));
+        // The privacy notice of a first start was closed long ago.
+        return new MatchFixture(prepareStore: _ => { Prefs.SetInt(QuickplayMode.LevelKey, level); Prefs.SetInt(StoreKeys.Privacy, 1); });
     }
 
     /// <summary>A left click on the middle of the button, a frame down and a frame up.</summary>
@@ -134,7 +136,7 @@ public class MenuTests
         var g = f.Game;
         var ui = g.menuUI!;
         f.Seconds(2f);
-        Button[] soon = [ui.shopButton!, ui.missionsButton!, ui.optionsButton!, ui.rateButton!, ui.moreGamesButton!, ui.privacyButton!, ui.exitButton!];
+        Button[] soon = [ui.shopButton!, ui.missionsButton!];
         foreach (var b in soon)
         {
             using var toasts = new ToastWatch();

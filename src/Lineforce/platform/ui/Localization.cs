@@ -1,0 +1,119 @@
+using System.Globalization;
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Platform.UI;
+
+/// <summary>
+/// Every text of the game by key, one column per language; column 0 is the language every key has. A key with no
+/// text in the chosen language shows column 0's, and an unknown key shows itself, so a missing translation never
+/// blanks a screen.
+/// </summary>
+public sealed class StringTable
+{
+    readonly Dictionary<string, string?[]> rows;
+
+    public StringTable(IReadOnlyList<string> codes, IReadOnlyList<string> names, Dictionary<string, string?[]> rows)
+    {
+        if (codes.Count == 0 || codes.Count != names.Count) throw new ArgumentException("one code and one name per language, at least one");
+        Codes = codes;
+        Names = names;
+        this.rows = rows;
+    }
+
+    public IReadOnlyList<string> Codes { get; }
+    /// <summary>Each language's name in itself ("Español"), in column order.</summary>
+    public IReadOnlyList<string> Names { get; }
+    public IEnumerable<string> Keys => rows.Keys;
+    public int LanguageCount => Codes.Count;
+
+    public bool Has(string key, int language) =>
+        rows.TryGetValue(key, out var row) && (uint)language < (uint)row.Length && !string.IsNullOrEmpty(row[language]);
+
+    public string Get(string key, int language)
+    {
+        if (!rows.TryGetValue(key, out var row)) return key;
+        if ((uint)language < (uint)row.Length && !string.IsNullOrEmpty(row[language])) return row[language]!;
+        return row[0] ?? key;
+    }
+}
+
+/// <summary>
+/// The table and the language in use on this thread (the game's one thread; each test its own). Changing either
+/// moves <see cref="Version"/> on, which every <see cref="LocalizedText"/> watches, so all open screens relabel at once.
+/// </summary>
+public static class Localization
+{
+    [ThreadStatic] static StringTable? table;
+    [ThreadStatic] static int language, version;
+
+    public static StringTable? Table
+    {
+        get => table;
+        set { table = value; language = Clamp(language); version++; }
+    }
+
+    /// <summary>The column in use; an index outside the table reads as column 0.</summary>
+    public static int Language
+    {
+        get => language;
+        set
+        {
+            int v = Clamp(value);
+            if (v == language) return;
+            language = v;
+            version++;
+        }
+    }
+
+    public static int Version => version;
+
+    static int Clamp(int i) => table == null || (uint)i < (uint)table.LanguageCount ? Math.Max(0, i) : 0;
+
+    public static string Get(string key) => table?.Get(key, language) ?? key;
+
+    /// <summary>The text with {0}, {1}, … filled in; numbers are written the same in every language.</summary>
+    public static string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
+}
+
+/// <summary>Keeps a label's text in the language in use: set from a key (and arguments) and set again whenever the language changes.</summary>
+public sealed class LocalizedText : Component
+{
+    string key = "";
+    object?[] args = [];
+    int shown = -1;
+
+    public Label? label;
+
+    public string Key => key;
+
+    /// <summary>Shows the key's text (filled with <paramref name="arguments"/>) now and after every change of language.</summary>
+    public void Set(string textKey, params object?[] arguments)
+    {
+        key = textKey;
+        args = arguments;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        label ??= GetComponent<Label>();
+        if (label == null || key.Length == 0) return;
+        label.Text = args.Length == 0 ? Localization.Get(key) : Localization.Format(key, args);
+        shown = Localization.Version;
+    }
+
+    protected internal override void OnEnable() { if (shown != Localization.Version) Refresh(); }
+
+    protected internal override void LateUpdate() { if (shown != Localization.Version) Refresh(); }
+
+    /// <summary>Gives a label a key: it shows that text in every language from now on.</summary>
+    public static LocalizedText Bind(Label label, string textKey, params object?[] arguments)
+    {
+        var l = label.GetComponent<LocalizedText>() ?? label.GameObject.AddComponent<LocalizedText>();
+        l.label = label;
+        // Translations run longer than the English they were laid out for.
+        label.ShrinkToFit = true;
+        l.Set(textKey, arguments);
+        return l;
+    }
+}

@@ -200,7 +200,7 @@ public sealed class IngameUI : GameUI
 
     public void ShowPlayingInfo(int level)
     {
-        if (lbCLevel != null) lbCLevel.Text = "Level " + (level + 1);
+        if (lbCLevel != null) lbCLevel.Text = Localization.Format("hud.level", level + 1);
     }
 
     public void ShowTime(string time, float duration)
@@ -251,27 +251,27 @@ public sealed class IngameUI : GameUI
         if (game == null || game.playingMode == GameplayMode.QUICK_PLAY)
         {
             lastCoins = ResultCoins.For(level, win, info.kills, info.damage, info.headShots);
-            SetLabel(lbMissionLevel, $"Level {level + 1} completed");
+            SetLabel(lbMissionLevel, Localization.Format("result.levelCompleted", level + 1));
             if (lbMissionLevel != null) lbMissionLevel.Color = win ? Color.White : Color.White.Fade(0.5f);
             SetLabel(lbLevelCoin, lastCoins.Level.ToString());
-            SetLabel(lbMissionKill, $"Last hit {info.kills} enemies");
+            SetLabel(lbMissionKill, Localization.Format("result.kills", info.kills));
             SetLabel(lbKillCoin, lastCoins.Kills.ToString());
-            SetLabel(lbMissionDamage, $"Deal {MathX.RoundToInt(info.damage)} damage");
+            SetLabel(lbMissionDamage, Localization.Format("result.damage", MathX.RoundToInt(info.damage)));
             SetLabel(lbDamageCoin, lastCoins.Damage.ToString());
-            SetLabel(lbMissionHeadshot, $"Perform {info.headShots} headshots");
+            SetLabel(lbMissionHeadshot, Localization.Format("result.headshots", info.headShots));
             SetLabel(lbHeadShotCoin, lastCoins.Headshots.ToString());
             currentCoinEarned = lastCoins.Total;
             Log.Debug("Here coins are extra added");
             SetLabel(lbTotalCoin, "+" + currentCoinEarned);
-            SetLabel(lbWinOrLose, win ? "You Win" : "You Lose");
-            SetLabel(MylbWinOrLose, win ? "You Win!" : "You Lose!");
+            SetLabel(lbWinOrLose, Localization.Get(win ? "result.win" : "result.lose"));
+            SetLabel(MylbWinOrLose, Localization.Get(win ? "result.winBig" : "result.loseBig"));
             stars?.SetActive(win);
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
             PersistenData.Coin += currentCoinEarned;
             currentMultiplier = Rand.Range(4, 11);
             SetLabel(lbCoinVideo, "+" + currentCoinEarned * currentMultiplier);
-            SetLabel(lbGetMulti, $"Get x{currentMultiplier} coins");
+            SetLabel(lbGetMulti, Localization.Format("result.multiply", currentMultiplier));
             x2CoinButton?.SetActive(true);
             gridBtn?.Reposition();
         }
@@ -308,7 +308,7 @@ public sealed class IngameUI : GameUI
 
     public void RateNow()
     {
-        if (rateUrl == null || !Links.Open(rateUrl)) Toast.Show(ComingSoon);
+        if (rateUrl == null || !Links.Open(rateUrl)) Toast.Show(Localization.Get("menu.linkFailed"));
         PlayerRate = 1;
         RateDialog?.SetActive(false);
     }

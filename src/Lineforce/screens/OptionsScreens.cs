@@ -125,14 +125,14 @@ public static class OptionsScreens
     static Slider SliderRow(OptionsUI ui, Widget row, Action<float> changed)
     {
         var go = row.GameObject;
-        var back = Ui.Image(go, "Track", new Vector2(150, 0), new Vector2(260, 10), Track);
+        var back = Ui.Image(go, "Track", new Vector2(130, 0), new Vector2(240, 10), Track);
         back.CornerRadius = 5;
         var slider = back.GameObject.AddComponent<Slider>();
-        slider.fill = Ui.Image(back.GameObject, "Fill", Vector2.Zero, new Vector2(260, 10), Accent);
+        slider.fill = Ui.Image(back.GameObject, "Fill", Vector2.Zero, new Vector2(240, 10), Accent);
         slider.fill.CornerRadius = 5;
         var handle = Ui.Image(back.GameObject, "Handle", Vector2.Zero, new Vector2(26, 26), Color.White, MenuIcons.Knob);
         slider.handle = handle.Widget;
-        var percent = Ui.Label(go, "", new Vector2(290, 0), new Vector2(60, 30), 20, TextAlign.Right);
+        var percent = Ui.Label(go, "", new Vector2(292, 0), new Vector2(56, 30), 20, TextAlign.Right);
         percent.Color = Hint;
         slider.Changed += v => changed(v);
         go.AddComponent<PercentLabel>().Watch(slider, percent);
@@ -188,7 +188,7 @@ public static class OptionsScreens
 
         mb.GDPRPanel = Modal(root, "Privacy", new Vector2(640, 420), out var privacy);
         Text(privacy, "privacy.title", new Vector2(0, -160), new Vector2(580, 50), 40, Color.White);
-        var body = Text(privacy, "privacy.body", new Vector2(0, -40), new Vector2(580, 170), 22, Hint);
+        var body = Text(privacy, "privacy.body", new Vector2(0, -40), new Vector2(610, 170), 21, Hint);
         body.WordWrap = true;
         Button(privacy, "Policy", new Vector2(-130, 140), new Vector2(240, 56), Grey, "privacy.policy", 22).Clicked += _ => mb.PrivacyPolicyLink();
         Button(privacy, "OK", new Vector2(130, 140), new Vector2(240, 56), Green, "privacy.accept", 28).Clicked += _ => mb.CloseGDPRPanel();

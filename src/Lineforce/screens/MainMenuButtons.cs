@@ -30,7 +30,6 @@ public sealed class MainMenuButtons : Component
     public Func<string, bool> open = Links.Open;
     public Action quit = () => Application.Quit();
 
-    bool menuWasUp;
     long openedAt = -1;
 
     /// <summary>True while the privacy, rate or exit panel is up.</summary>
@@ -99,11 +98,10 @@ public sealed class MainMenuButtons : Component
         bool esc = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East);
         bool enter = Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South);
         // A key that closed or opened something this frame is not read again here.
-        if (Time.FrameCount == openedAt) { menuWasUp = false; return; }
-        if (menuUp && menuWasUp && esc) ExitPanelOpen();
+        if (Time.FrameCount == openedAt || Time.FrameCount == GameUI.LastHiddenFrame) return;
+        if (menuUp && esc) ExitPanelOpen();
         else if (Up(ExistPanel)) { if (esc) ClosePanel(); else if (enter) ExitApplication(); }
         else if (Up(RateUs)) { if (esc) ClosePanel(); else if (enter) { RateUsLink(); ClosePanel(); } }
         else if (Up(GDPRPanel) && (esc || enter)) CloseGDPRPanel();
-        menuWasUp = menuUp;
     }
 }

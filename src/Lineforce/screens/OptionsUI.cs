@@ -194,23 +194,27 @@ public sealed class OptionsUI : GameUI
     /// <summary>Left and right change the row, once per press and again and again while held (sliders glide).</summary>
     void Sideways()
     {
+        var change = rows[focus].change;
+        int pressed = (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DPadRight) ? 1 : 0)
+            - (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DPadLeft) ? 1 : 0);
         bool left = Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DPadLeft);
         bool right = Input.GetKey(Key.Right) || Input.GetPadButton(PadButton.DPadRight);
-        int direction = left == right ? 0 : right ? 1 : -1;
-        if (direction != heldDirection)
+        int held = left == right ? 0 : right ? 1 : -1;
+        if (pressed != 0)
         {
-            heldDirection = direction;
+            change(pressed);
+            heldDirection = held;
             repeatIn = RepeatDelay;
-            if (direction != 0) rows[focus].change(direction);
             return;
         }
-        if (direction == 0) return;
+        if (held != heldDirection) { heldDirection = held; repeatIn = RepeatDelay; return; }
+        if (held == 0) return;
         repeatIn -= Time.UnscaledDeltaTime;
         // Only sliders repeat; a switch held down would flicker.
         if (repeatIn <= 0 && rows[focus].row.GetComponentInChildren<Slider>() != null)
         {
             repeatIn += RepeatEvery;
-            rows[focus].change(direction);
+            change(held);
         }
     }
 }

@@ -17,11 +17,12 @@ public sealed class OutsideLinks
     /// <summary>The store's page of this game, where it is rated.</summary>
     public string RatesUs => store.TrimEnd('/') + DetailsPath + AppInfo.Identifier;
 
-    public static OutsideLinks Load()
+    public static OutsideLinks Load() => Check(ContentFile.Load<OutsideLinks>(File), File);
+
+    public static OutsideLinks Check(OutsideLinks l, string file)
     {
-        var l = ContentFile.Load<OutsideLinks>(File);
         foreach (var (field, url) in new[] { ("store", l.store), ("moreGames", l.moreGames), ("privacyPolicy", l.privacyPolicy) })
-            ContentFile.Check(Links.TryValidate(url, out _, out _), File, field, "an absolute http or https address");
+            ContentFile.Check(Links.TryValidate(url, out _, out _), file, field, "an absolute http or https address");
         return l;
     }
 }

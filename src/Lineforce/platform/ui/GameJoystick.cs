@@ -33,6 +33,10 @@ public sealed class GameJoystick : PointerTarget
 
     static Vector2 Local(Image? image) => image == null ? Vector2.Zero : image.Widget.Position;
 
+    // The handle never takes touches here: only the area is a pointer target. Starting hidden covers a joystick
+    // whose images were given after it was enabled.
+    protected internal override void Start() { if (!isButtonDown) Hide(); }
+
     protected internal override void OnEnable() => Hide();
 
     protected internal override void OnDisable()

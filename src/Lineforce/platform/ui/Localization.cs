@@ -49,7 +49,7 @@ public static class Localization
     public static StringTable? Table
     {
         get => table;
-        set { table = value; language = Clamp(language); version++; }
+        set { table = value; language = Clamp(language); version++; LocalizedText.RefreshAll(); }
     }
 
     /// <summary>The column in use; an index outside the table reads as column 0.</summary>
@@ -62,6 +62,7 @@ public static class Localization
             if (v == language) return;
             language = v;
             version++;
+            LocalizedText.RefreshAll();
         }
     }
 
@@ -75,9 +76,12 @@ public static class Localization
     public static string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
 }
 
-/// <summary>Keeps a label's text in the language in use: set from a key (and arguments) and set again whenever the language changes.</summary>
+/// <summary>Keeps a label's text in the language in use: set from a key (and arguments) and set again the moment the language changes.</summary>
 public sealed class LocalizedText : Component
 {
+    // Every keyed label of this thread's engine, shown or hidden, so a change of language reaches them all at once.
+    [ThreadStatic] static List<LocalizedText>? keyed;
+
     string key = "";
     object?[] args = [];
     int shown = -1;
@@ -91,7 +95,37 @@ public sealed class LocalizedText : Component
     {
         key = textKey;
         args = arguments;
+        if (!listed && !GameObject.IsPrototype)
+        {
+            (keyed ??= new()).Add(this);
+            listed = true;
+        }
         Refresh();
+    }
+
+    bool listed;
+
+    internal static void RefreshAll()
+    {
+        if (keyed == null) return;
+        for (int i = keyed.Count - 1; i >= 0; i--)
+        {
+            var t = keyed[i];
+            if (t.Alive) t.Refresh();
+            else { keyed.RemoveAt(i); t.listed = false; }
+        }
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        listed = false;
+        label = null;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (listed) keyed?.Remove(this);
+        listed = false;
     }
 
     void Refresh()
@@ -102,9 +136,12 @@ public sealed class LocalizedText : Component
         shown = Localization.Version;
     }
 
-    protected internal override void OnEnable() { if (shown != Localization.Version) Refresh(); }
-
-    protected internal override void LateUpdate() { if (shown != Localization.Version) Refresh(); }
+    // A label made inside a template is copied before anyone lists it; its copy catches up when shown.
+    protected internal override void OnEnable()
+    {
+        if (!listed && key.Length > 0 && !GameObject.IsPrototype) Set(key, args);
+        else if (shown != Localization.Version) Refresh();
+    }
 
     /// <summary>Gives a label a key: it shows that text in every language from now on.</summary>
     public static LocalizedText Bind(Label label, string textKey, params object?[] arguments)

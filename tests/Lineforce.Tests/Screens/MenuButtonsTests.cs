@@ -1,0 +1,201 @@
+using System.Numerics;
+using Lineforce.Data;
+using Lineforce.Platform.Audio;
+using Lineforce.Platform.Content;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.Store;
+using Lineforce.Platform.UI;
+using Lineforce.Screens;
+using Lineforce.Tests.Match;
+
+namespace Lineforce.Tests.Menu;
+
+/// <summary>The menu's small buttons and their panels in the real main scene.</summary>
+[Collection("toast")]
+public class MenuButtonsTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly MatchFixture F;
+        public readonly List<string> Opened = new();
+        public int Quits;
+
+        public Rig(bool privacyClosed = true, string? storeFile = null)
+        {
+            Input.Reset();
+            F = new MatchFixture(storeFile: storeFile, prepareStore: _ => { if (privacyClosed) Prefs.SetInt(StoreKeys.Privacy, 1); });
+            Buttons.open = url => { Opened.Add(url); return true; };
+            Buttons.quit = () => Quits++;
+            F.Seconds(3f); // the menu's buttons have come in
+        }
+
+        public MenuUI Menu => F.Game.menuUI!;
+        public MainMenuButtons Buttons => Menu.smallButtons!;
+
+        public void Click(Button b)
+        {
+            var (topLeft, size) = b.Widget.ScreenRect;
+            Input.SetPointer(Screen.ReferenceToWindow(topLeft + size / 2));
+            Input.SetMouseButton(0, true);
+            F.Frames(1);
+            Input.SetMouseButton(0, false);
+            F.Frames(1);
+        }
+
+        public Button On(GameObject panel, string name) => panel.Transform.FindDeep(name)!.GameObject.GetComponent<Button>()!;
+
+        public void Tap(Key key)
+        {
+            Input.TapKey(key);
+            F.Frames(1);
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void The_privacy_notice_shows_at_first_start_holds_the_menu_and_never_again_once_closed()
+    {
+        string file;
+        using (var r = new Rig(privacyClosed: false))
+        {
+            file = r.F.StoreFile;
+            var panel = r.Buttons.GDPRPanel!;
+            Assert.True(panel.ActiveInHierarchy);
+            r.Tap(Key.Space); // the menu behind takes no keys
+            Assert.False(r.F.Game.inGameplay);
+            r.Click(r.Menu.playButton!); // nor clicks
+            Assert.False(r.F.Game.inGameplay);
+            r.Click(r.On(panel, "Policy"));
+            Assert.Equal([r.Buttons.links!.privacyPolicy], r.Opened);
+            Assert.True(panel.ActiveInHierarchy);
+            r.Click(r.On(panel, "OK"));
+            Assert.False(panel.ActiveInHierarchy);
+            Assert.Equal(1, Prefs.GetInt(StoreKeys.Privacy, 0));
+            r.Tap(Key.Space);
+            Assert.True(r.F.Game.inGameplay);
+        }
+        using (var r = new Rig(privacyClosed: false, storeFile: file))
+            Assert.False(r.Buttons.GDPRPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Exit_asks_first_and_quits_only_when_confirmed()
+    {
+        using var r = new Rig();
+        var exit = r.Buttons.ExistPanel!;
+        r.Click(r.Menu.exitButton!);
+        Assert.True(exit.ActiveInHierarchy);
+        Assert.Equal(0, r.Quits);
+        r.Click(r.On(exit, "Stay"));
+        Assert.False(exit.ActiveInHierarchy);
+        Assert.True(r.Menu.outmenu!.ActiveInHierarchy);
+
+        r.Tap(Key.Escape); // Esc on the menu asks too
+        Assert.True(exit.ActiveInHierarchy);
+        r.Tap(Key.Escape); // and again takes it back
+        Assert.False(exit.ActiveInHierarchy);
+        Assert.Equal(0, r.Quits);
+
+        r.Tap(Key.Escape);
+        r.Tap(Key.Enter);
+        Assert.Equal(1, r.Quits);
+        r.Click(r.On(exit, "Quit"));
+        Assert.Equal(2, r.Quits);
+    }
+
+    [Fact]
+    public void Enter_on_the_highlighted_exit_button_opens_the_question_without_answering_it()
+    {
+        using var r = new Rig();
+        r.Tap(Key.Up); // the highlight shows on play
+        r.Tap(Key.Up); // and wraps to exit, the last
+        Assert.Same(r.Menu.exitButton, r.Menu.buttons[r.Menu.focus]);
+        r.Tap(Key.Enter);
+        Assert.True(r.Buttons.ExistPanel!.ActiveInHierarchy);
+        r.F.Frames(3);
+        Assert.Equal(0, r.Quits);
+    }
+
+    [Fact]
+    public void Rating_opens_the_stores_page_of_the_game_and_remembers_it()
+    {
+        using var r = new Rig();
+        r.Click(r.Menu.rateButton!);
+        var rate = r.Buttons.RateUs!;
+        Assert.True(rate.ActiveInHierarchy);
+        r.Click(r.On(rate, "Later"));
+        Assert.False(rate.ActiveInHierarchy);
+        Assert.Empty(r.Opened);
+        Assert.Equal(0, Prefs.GetInt(StoreKeys.RateUs, 0));
+        r.Click(r.Menu.rateButton!);
+        r.Click(r.On(rate, "Rate now"));
+        Assert.Equal(1, Prefs.GetInt(StoreKeys.RateUs, 0));
+        Assert.Equal(["https://store.lineforce.example/store/apps/details?id=" + AppInfo.Identifier], r.Opened);
+        Assert.False(rate.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void More_games_and_privacy_open_their_links_and_a_failed_link_says_so()
+    {
+        using var r = new Rig();
+        using var toasts = new ToastWatch();
+        r.Click(r.Menu.moreGamesButton!);
+        Assert.Equal([r.Buttons.links!.moreGames], r.Opened);
+        r.Click(r.Menu.privacyButton!);
+        Assert.True(r.Buttons.GDPRPanel!.ActiveInHierarchy); // the notice again, with its link
+        r.Buttons.PrivacyPolicyLink();
+        Assert.Equal(r.Buttons.links.privacyPolicy, r.Opened[^1]);
+        r.Buttons.open = _ => false;
+        r.Buttons.MoreGames();
+        Assert.Equal(["The link could not be opened"], toasts.Shown);
+        Toast.Clear();
+    }
+
+    [Theory]
+    [InlineData(1, MenuIcons.SoundOff, 0f)]
+    [InlineData(2, MenuIcons.SoundOn, 1f)]
+    [InlineData(3, null, 0.5f)] // anything else changes nothing
+    public void The_sound_button_shows_its_state_and_sets_the_global_volume(int no, string? sprite, float volume)
+    {
+        using var r = new Rig();
+        var image = r.Menu.soundButton!.GetComponent<Image>()!;
+        AudioListener.Volume = 0.5f;
+        image.Sprite = null;
+        try
+        {
+            r.Buttons.SoundHandle(no);
+            Assert.Equal(sprite, image.Sprite);
+            Assert.Equal(volume, AudioListener.Volume);
+        }
+        finally { AudioListener.Volume = 1f; }
+    }
+
+    [Fact]
+    public void Clicking_the_sound_button_mutes_and_unmutes()
+    {
+        using var r = new Rig();
+        try
+        {
+            r.Click(r.Menu.soundButton!);
+            Assert.Equal(0f, AudioListener.Volume);
+            r.Click(r.Menu.soundButton!);
+            Assert.Equal(1f, AudioListener.Volume);
+        }
+        finally { AudioListener.Volume = 1f; }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", "store")]
+    [InlineData("javascript:alert(1)", "store")]
+    [InlineData("not a link", "store")]
+    public void Links_that_are_not_web_addresses_stop_the_game_at_load(string url, string field)
+    {
+        var json = $$"""{ "store": "{{url}}", "moreGames": "https://a.example", "privacyPolicy": "https://b.example" }""";
+        var e = Assert.Throws<ContentException>(() => OutsideLinks.Check(ContentFile.Parse<OutsideLinks>(json, OutsideLinks.File), OutsideLinks.File));
+        Assert.Contains("content/scenes/links.json", e.Message);
+        Assert.Contains(field, e.Message);
+    }
+}

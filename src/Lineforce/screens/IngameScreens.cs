@@ -321,6 +321,7 @@ public static class IngameScreens
 
         ui.MylbWinOrLose = Text(card, "", new Vector2(0, -250), new Vector2(760, 120), 130, new Color(255, 255, 255, 12));
         ui.stars = Stars(card, "Stars", Gold);
+        ui.stars.AddComponent<PlaySoundScript>().soundClip = UiSounds.Chime;
         ui.starsFade = Stars(card, "Stars faded", new Color(110, 116, 130, 200));
         var title = Ui.Panel(card, "Title", new Vector2(0, -238), new Vector2(500, 90)).GameObject;
         var pop = title.AddComponent<TweenScale>();

@@ -266,6 +266,7 @@ public sealed class IngameUI : GameUI
             SetLabel(lbWinOrLose, Localization.Get(win ? "result.win" : "result.lose"));
             SetLabel(MylbWinOrLose, Localization.Get(win ? "result.winBig" : "result.loseBig"));
             stars?.SetActive(win);
+            if (win) stars?.GetComponent<PlaySoundScript>()?.OnStateEnter();
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
             PersistenData.Coin += currentCoinEarned;

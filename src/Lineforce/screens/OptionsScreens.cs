@@ -12,7 +12,7 @@ public static class OptionsScreens
     public const int OptionsOrder = 30, PanelsOrder = 40;
     public const float RowHeight = 48f, RowStart = -222f;
 
-    static readonly Color Card = new(16, 20, 32, 235), RowColour = new(36, 44, 66, 235), Accent = new(255, 150, 60),
+    static readonly Color Card = new(16, 20, 32, 248), RowColour = new(36, 44, 66, 235), Accent = new(255, 150, 60),
         Track = new(8, 10, 18, 220), Green = new(58, 186, 92), Grey = new(70, 78, 98), Hint = new(200, 208, 226, 200), Dim = new(4, 6, 12, 170);
 
     public static void Build(Game game, MenuUI menu, OutsideLinks links, Task<Platform.Audio.AudioClip[]>? music)

@@ -8,6 +8,25 @@ using Lineforce.Tests.Store;
 
 namespace Lineforce.Tests.Render;
 
+/// <summary>Every voice started, with its clip, volume and whether it still plays.</summary>
+sealed class VoiceLog : IAudioBackend
+{
+    public readonly List<(long voice, AudioClip clip, float volume)> Started = new();
+    readonly NullAudioBackend inner = new();
+    public bool Available => false;
+    public float MasterVolume { get; set; } = 1f;
+    public long Play(AudioClip clip, float volume, bool loop, double realNow)
+    {
+        long v = inner.Play(clip, volume, loop, realNow);
+        Started.Add((v, clip, volume));
+        return v;
+    }
+    public bool IsPlaying(long voice, double realNow) => inner.IsPlaying(voice, realNow);
+    public void SetVolume(long voice, float volume) { }
+    public void Stop(long voice) => inner.Stop(voice);
+    public void Update(double realNow) { }
+}
+
 public class MusicTests
 {
     const float ListenSeconds = 6f;
@@ -49,25 +68,6 @@ public class MusicTests
         var a = MusicSynth.Render(Tracks[0], 1f).Samples;
         var b = MusicSynth.Render(Tracks[0], 1f).Samples;
         Assert.Equal(a, b);
-    }
-
-    /// <summary>Every voice started, with its clip, volume and whether it still plays.</summary>
-    sealed class VoiceLog : IAudioBackend
-    {
-        public readonly List<(long voice, AudioClip clip, float volume)> Started = new();
-        readonly NullAudioBackend inner = new();
-        public bool Available => false;
-        public float MasterVolume { get; set; } = 1f;
-        public long Play(AudioClip clip, float volume, bool loop, double realNow)
-        {
-            long v = inner.Play(clip, volume, loop, realNow);
-            Started.Add((v, clip, volume));
-            return v;
-        }
-        public bool IsPlaying(long voice, double realNow) => inner.IsPlaying(voice, realNow);
-        public void SetVolume(long voice, float volume) { }
-        public void Stop(long voice) => inner.Stop(voice);
-        public void Update(double realNow) { }
     }
 
     sealed class BoxRig : IDisposable

@@ -73,6 +73,32 @@ public class OptionsTests
         Assert.False(f.Game.menuUI.smallButtons!.IsPanelOpen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Opening_the_options_plays_its_entrance_sound_only_while_sound_is_on(bool sound)
+    {
+        using var f = Scene(prepare: _ => PersistenData.Sound = sound);
+        var voices = new Lineforce.Tests.Render.VoiceLog();
+        f.Engine.AddSystem(new AudioSystem(f.Engine, voices));
+        Open(f);
+        Assert.Equal(sound ? [UiSounds.Whoosh] : [], voices.Started.Select(v => v.clip).Where(c => c == UiSounds.Whoosh).ToList());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_chimes_as_its_stars_light_up_on_a_win_only(bool win)
+    {
+        using var f = Scene();
+        var voices = new Lineforce.Tests.Render.VoiceLog();
+        f.Engine.AddSystem(new AudioSystem(f.Engine, voices));
+        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        f.Frames(2);
+        f.Game.ingameUI!.ShowGameStats(f.Game.players[0]!, 0, win);
+        Assert.Equal(win, voices.Started.Any(v => v.clip == UiSounds.Chime));
+    }
+
     [Fact]
     public void Three_languages_from_the_third_go_round_to_the_first()
     {

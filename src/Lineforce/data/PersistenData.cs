@@ -104,10 +104,13 @@ public static class PersistenData
         }
     }
 
-    public static void SaveRewardProgress(int saveProg)
-    {
+    public static void SaveRewardProgress(int saveProg) =>
         // One reading of the clock, so a save at midnight cannot mix two days.
-        DateTime today = DeviceClock.Now;
+        SaveRewardProgress(saveProg, DeviceClock.Now);
+
+    /// <summary>The same for a given day: finishing a collection that a crash interrupted on an earlier day.</summary>
+    public static void SaveRewardProgress(int saveProg, DateTime today)
+    {
         string text = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}", today.Year, today.Month, today.Day, saveProg);
         Prefs.SetString(StoreKeys.DailyRewardDay, text);
         Log.Debug(text);
@@ -243,6 +246,8 @@ public static class StoreKeys
     /// <summary>float, default <see cref="TimeShowAdDefault"/>: minimum seconds between interstitial adverts.</summary>
     public const string TimeShowAd = "TimeShowAd";
     public const float TimeShowAdDefault = 60f;
+    /// <summary>text, default "": a daily collection being paid, so a crash in the middle finishes it at the next start.</summary>
+    public const string DailyPayout = "DailyPayout";
     // A rewarded-video lock stores int 1 under its own object name once watched (default 0).
 
     public static string Weapon(int id) => Numbered(WeaponPrefix, id);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Lineforce.Control;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
@@ -36,7 +35,11 @@ public sealed class Autoplay : Component
         public double? managedMb { get; init; }
         /// <summary>Full collections during the match.</summary>
         public int gen2Collections { get; init; }
+        /// <summary>Coins from the daily reward and missions collected at the menu before this match.</summary>
+        public int coinsFromDaily { get; init; }
     }
+
+    int dailyCoins;
 
     bool countAtMenu;
     int gen2AtStart;
@@ -111,6 +114,7 @@ public sealed class Autoplay : Component
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
+            (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins }, 0);
             Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
@@ -137,6 +141,7 @@ public sealed class Autoplay : Component
                     managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
                 };
             }
+            dailyCoins += Screens.DailyCollector.CollectAll(game);
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         }
     }
@@ -191,18 +196,22 @@ public sealed class Autoplay : Component
             totalWallSeconds = records.Sum(m => m.wallSeconds),
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
-        string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
-        if (reportPath != null)
+        // Whatever goes wrong here ends the run with an error: a driver that failed to finish would leave it spinning.
+        try
         {
-            try { File.WriteAllText(reportPath, json); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
-                Application.Quit(1);
-                return;
-            }
+            string json = AutoplayReport.Serialize(report, out int nonFinite);
+            if (nonFinite > 0) Log.Warn($"autoplay: {nonFinite} numbers of the report were not finite; written as null");
+            if (reportPath != null) AutoplayReport.Write(reportPath, json);
+            else Console.WriteLine(json);
         }
-        else Console.WriteLine(json);
+        catch (Exception e)
+        {
+            string where = reportPath ?? "standard output";
+            Log.Error($"autoplay: cannot write the report to {where}: {e}");
+            Console.Error.WriteLine($"lineforce: cannot write the report to {where}: {e.Message}");
+            Application.Quit(1);
+            return;
+        }
         Log.Info($"autoplay: {records.Count} matches, {records.Count(m => m.won)} won");
         Application.Quit(0);
     }

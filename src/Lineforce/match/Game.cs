@@ -51,6 +51,7 @@ public sealed partial class Game : Component
     public bool inGameplay;
     public MenuVisualEffectController? visualEffect;
     public DailyMissionController? dailyMission;
+    public DailyRewardUI? dailyReward;
     public Template? explodingBox;
     public List<GameObject> createdBox = new();
     public ShowDamage? damageDisplay;
@@ -123,6 +124,7 @@ public sealed partial class Game : Component
         ingameUI?.Hide();
         visualEffect?.Show(start);
         if (dailyMission != null) Invoke(dailyMission.CheckMissions, 0.1f);
+        if (dailyReward != null) Invoke(dailyReward.CheckOnMenuEntry, DailyRewardUI.MenuCheckDelay);
         showBtnsCoro = StartRoutine(ShowBtns(start));
     }
 

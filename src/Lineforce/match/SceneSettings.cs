@@ -18,13 +18,14 @@ public sealed class SceneSettings
 
     public Color PlayerColor(int i) => Color.FromHex(playerColors[i]);
 
-    public static SceneSettings Load()
+    public static SceneSettings Load() => Check(ContentFile.Load<SceneSettings>(File));
+
+    public static SceneSettings Check(SceneSettings s)
     {
-        var s = ContentFile.Load<SceneSettings>(File);
-        ContentFile.Check(s.cameraCentre.Length == 2, File, "cameraCentre", "a point [y, z]");
-        ContentFile.Check(s.cameraHalfHeight > 0, File, "cameraHalfHeight", "a height above 0");
+        ArenaDefinition.CheckInside(s.cameraCentre, File, "cameraCentre");
+        ContentFile.Range(s.cameraHalfHeight, 1, 50, File, "cameraHalfHeight", "a height");
         ContentFile.Check(s.playerColors.Length == 4 && s.playerColors.All(c => Color.TryParseHex(c, out _)), File, "playerColors", "four colours like \"#28c8ff\"");
-        ContentFile.Check(s.reDropTime > 0, File, "reDropTime", "seconds above 0");
+        ContentFile.Range(s.reDropTime, 1, 600, File, "reDropTime", "seconds");
         ContentFile.Check(s.backgrounds.Length > MenuBackground, File, "backgrounds", $"at least {MenuBackground + 1} pictures (entry {MenuBackground} is the menu's)");
         for (int i = 0; i < s.backgrounds.Length; i++)
             ContentFile.Check(s.backgrounds[i].Length == 2 && s.backgrounds[i].All(c => Color.TryParseHex(c, out _)), File, $"backgrounds[{i}]", "two colours, top and bottom");

@@ -29,6 +29,8 @@ public sealed class MainMenuButtons : Component
     /// <summary>How links are opened and the game is quit; tests listen here instead.</summary>
     public Func<string, bool> open = Links.Open;
     public Action quit = () => Application.Quit();
+    /// <summary>Called when one of the panels closes: what waited for the menu to be free (the reward calendar) comes now.</summary>
+    public Action? panelClosed;
 
     long openedAt = -1;
 
@@ -46,6 +48,7 @@ public sealed class MainMenuButtons : Component
     {
         Prefs.SetInt(StoreKeys.Privacy, 1);
         GDPRPanel?.SetActive(false);
+        panelClosed?.Invoke();
     }
 
     /// <summary>2 turns everything heard on, 1 mutes it; the button shows which.</summary>
@@ -73,6 +76,7 @@ public sealed class MainMenuButtons : Component
     {
         RateUs?.SetActive(false);
         ExistPanel?.SetActive(false);
+        panelClosed?.Invoke();
     }
 
     public void ExitApplication() => quit();

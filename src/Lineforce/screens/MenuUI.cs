@@ -23,6 +23,8 @@ public sealed class MenuUI : GameUI
     /// <summary>The privacy, rate and exit panels and the links.</summary>
     public MainMenuButtons? smallButtons;
     public Button? soundButton;
+    /// <summary>The daily missions panel.</summary>
+    public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
     public Button? playButton, shopButton, optionsButton, missionsButton;
@@ -73,7 +75,7 @@ public sealed class MenuUI : GameUI
 
     public void PlayGame() => game?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
 
-    // The shop and daily-missions panels hide the buttons and blur the fight behind them once they exist;
+    // The shop hides the buttons and blurs the fight behind it once it exists;
     // until then the menu stays as it is and says so.
     public void OpenShop() => Soon();
     public void ShowOptions()
@@ -83,7 +85,14 @@ public sealed class MenuUI : GameUI
         game?.ShowBlur(true);
         options.ClickShow();
     }
-    public void ShowDailyMission() => Soon();
+
+    public void ShowDailyMission()
+    {
+        if (achievements == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        achievements.ShowPanel();
+    }
 
     static void Soon() => Toast.Show(Localization.Get("menu.comingSoon"));
 

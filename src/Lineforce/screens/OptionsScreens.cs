@@ -20,6 +20,7 @@ public static class OptionsScreens
         MenuIcons.Register();
         menu.options = BuildOptions(game);
         menu.smallButtons = BuildPanels(menu, links);
+        menu.smallButtons.panelClosed = () => game.dailyReward?.CheckOnMenuEntry();
         if (game.ingameUI != null) game.ingameUI.rateUrl = links.RatesUs;
         var box = new GameObject("Music").AddComponent<MusicBox>();
         box.pending = music;

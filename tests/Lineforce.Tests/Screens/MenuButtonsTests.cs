@@ -25,7 +25,7 @@ public class MenuButtonsTests
         public Rig(bool privacyClosed = true, string? storeFile = null)
         {
             Input.Reset();
-            F = new MatchFixture(storeFile: storeFile, prepareStore: _ => { if (privacyClosed) Prefs.SetInt(StoreKeys.Privacy, 1); });
+            F = new MatchFixture(storeFile: storeFile, prepareStore: _ => { if (!privacyClosed && storeFile == null) Prefs.SetInt(StoreKeys.Privacy, 0); });
             Buttons.open = url => { Opened.Add(url); return true; };
             Buttons.quit = () => Quits++;
             F.Seconds(3f); // the menu's buttons have come in
@@ -79,6 +79,27 @@ public class MenuButtonsTests
         }
         using (var r = new Rig(privacyClosed: false, storeFile: file))
             Assert.False(r.Buttons.GDPRPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void At_a_first_start_the_privacy_notice_comes_first_and_the_days_reward_after_it()
+    {
+        Input.Reset();
+        using var f = Lineforce.Tests.Daily.DailyKit.DueScene(_ => Prefs.SetInt(StoreKeys.Privacy, 0));
+        var buttons = f.Game.menuUI!.smallButtons!;
+        var reward = f.Game.dailyReward!;
+        f.Seconds(3f);
+        Assert.True(buttons.GDPRPanel!.ActiveInHierarchy);
+        Assert.False(reward.IsShown);
+        Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.False(buttons.GDPRPanel.ActiveInHierarchy);
+        Assert.True(reward.IsShown);
+        Assert.Equal(-1, PersistenData.DailyRewardProgress); // the Enter that closed the notice collected nothing
+        f.Seconds(1f);
+        Input.TapKey(Key.Enter);
+        f.Frames(2);
+        Assert.Equal(0, PersistenData.DailyRewardProgress);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Lineforce.Data;
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Match;
@@ -39,8 +38,7 @@ public class MenuTests
     {
         Input.Reset();
         Toast.Clear();
-        // The privacy notice of a first start was closed long ago.
-        return new MatchFixture(prepareStore: _ => { Prefs.SetInt(QuickplayMode.LevelKey, level); Prefs.SetInt(StoreKeys.Privacy, 1); });
+        return new MatchFixture(prepareStore: _ => Prefs.SetInt(QuickplayMode.LevelKey, level));
     }
 
     /// <summary>A left click on the middle of the button, a frame down and a frame up.</summary>
@@ -136,7 +134,7 @@ public class MenuTests
         var g = f.Game;
         var ui = g.menuUI!;
         f.Seconds(2f);
-        Button[] soon = [ui.shopButton!, ui.missionsButton!];
+        Button[] soon = [ui.shopButton!];
         foreach (var b in soon)
         {
             using var toasts = new ToastWatch();

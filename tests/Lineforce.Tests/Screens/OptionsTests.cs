@@ -20,7 +20,7 @@ public class OptionsTests
     static MatchFixture Scene(string? storeFile = null, Action<KeyValueStore>? prepare = null)
     {
         Input.Reset();
-        return new MatchFixture(storeFile: storeFile, prepareStore: s => { Prefs.SetInt(StoreKeys.Privacy, 1); prepare?.Invoke(s); });
+        return new MatchFixture(storeFile: storeFile, prepareStore: prepare);
     }
 
     static void Click(MatchFixture f, Widget w, float alongX = 0.5f)

@@ -292,7 +292,7 @@ public sealed class IngameUI : GameUI
     /// <summary>The offer to multiply the coins; it pays after a watched video, which the game cannot show yet.</summary>
     public void GetMoreCoinEndgame()
     {
-        Toast.Show(ComingSoon);
+        Toast.Show(Localization.Get("menu.comingSoon"));
     }
 
     /// <summary>What the offer pays once a video has been watched.</summary>
@@ -324,7 +324,7 @@ public sealed class IngameUI : GameUI
     }
 
     /// <summary>The free try starts the match with the offered weapon after a watched video, which the game cannot show yet.</summary>
-    public void TryFreeWeaponAndStart() => Toast.Show(ComingSoon);
+    public void TryFreeWeaponAndStart() => Toast.Show(Localization.Get("menu.comingSoon"));
 
     /// <summary>What the free try does once a video has been watched.</summary>
     public void StartWithFreeWeapon()

@@ -30,7 +30,7 @@ public sealed class WatchVideo : Component
     /// <summary>Until the advert networks exist, no video is ever available.</summary>
     public void CallRewardedAd()
     {
-        Toast.Show(NoVideo);
+        Toast.Show(Lineforce.Platform.UI.Localization.Get("ads.noVideo"));
         Time.TimeScale = 1f;
     }
 

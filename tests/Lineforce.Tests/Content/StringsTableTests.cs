@@ -48,6 +48,14 @@ public class StringsTableTests
     public void English_holds_the_games_texts_exactly(string key, string english) =>
         Assert.Equal(english, GameTexts.Load().Get(key, 0));
 
+    [Fact]
+    public void The_missions_English_is_the_daily_files_own()
+    {
+        var table = GameTexts.Load();
+        foreach (var kind in DailySettings.Load().missions)
+            Assert.Equal(kind.text, table.Get("mission." + kind.type, 0));
+    }
+
     [Theory]
     [InlineData("result.damage", 0, "Deal 12 damage")]
     [InlineData("result.damage", 3, "12 Schaden verursacht")]
@@ -96,7 +104,7 @@ public class StringsTableTests
         Assert.True(Directory.Exists(root), root);
         var asked = new HashSet<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
-            foreach (System.Text.RegularExpressions.Match m in Regex.Matches(File.ReadAllText(file), @"""((?:menu|options|privacy|rate|exit|pause|pregame|weapon|hud|result|title|ads|shop|daily|mission|reward|continue)\.[A-Za-z]+)"""))
+            foreach (System.Text.RegularExpressions.Match m in Regex.Matches(File.ReadAllText(file), @"""((?:menu|options|privacy|rate|exit|pause|pregame|weapon|hud|result|title|ads|shop|daily|reward|continue)\.[A-Za-z]+)"""))
                 asked.Add(m.Groups[1].Value);
         Assert.NotEmpty(asked);
         var unknown = asked.Where(k => !Shipped.texts.ContainsKey(k)).ToList();

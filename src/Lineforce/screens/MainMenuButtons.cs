@@ -64,6 +64,8 @@ public sealed class MainMenuButtons : Component
     public void ToggleSound() => SoundHandle(AudioListener.Volume > 0 ? 1 : 2);
 
     public void RateUsPanelOpen() => Opened(RateUs);
+    /// <summary>The privacy notice again, from the menu's Privacy button.</summary>
+    public void PrivacyPanelOpen() => Opened(GDPRPanel);
     public void ExitPanelOpen() => Opened(ExistPanel);
 
     void Opened(GameObject? panel)

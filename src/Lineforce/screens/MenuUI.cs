@@ -53,7 +53,7 @@ public sealed class MenuUI : GameUI
         Add(optionsButton, ShowOptions);
         Add(rateButton, () => smallButtons?.RateUsPanelOpen());
         Add(moreGamesButton, () => smallButtons?.MoreGames());
-        Add(privacyButton, () => smallButtons?.GDPRPanel?.SetActive(true));
+        Add(privacyButton, () => smallButtons?.PrivacyPanelOpen());
         Add(exitButton, () => smallButtons?.ExitPanelOpen());
     }
 

@@ -127,17 +127,22 @@ public class MenuButtonsTests
         Assert.Equal(2, r.Quits);
     }
 
-    [Fact]
-    public void Enter_on_the_highlighted_exit_button_opens_the_question_without_answering_it()
+    [Theory]
+    [InlineData(1, "Exit")]    // the last button: the question stays up, unanswered
+    [InlineData(2, "Privacy")] // the notice stays up, not closed by the same Enter
+    [InlineData(4, "Rate")]    // the rate panel, without rating
+    public void Enter_on_a_highlighted_small_button_opens_its_panel_without_answering_it(int ups, string name)
     {
         using var r = new Rig();
-        r.Tap(Key.Up); // the highlight shows on play
-        r.Tap(Key.Up); // and wraps to exit, the last
-        Assert.Same(r.Menu.exitButton, r.Menu.buttons[r.Menu.focus]);
+        r.Tap(Key.Up); // the first key shows the highlight on play
+        for (int i = 0; i < ups; i++) r.Tap(Key.Up);
+        Assert.Equal(name, r.Menu.buttons[r.Menu.focus].Name);
         r.Tap(Key.Enter);
-        Assert.True(r.Buttons.ExistPanel!.ActiveInHierarchy);
         r.F.Frames(3);
+        var panel = name switch { "Exit" => r.Buttons.ExistPanel!, "Privacy" => r.Buttons.GDPRPanel!, _ => r.Buttons.RateUs! };
+        Assert.True(panel.ActiveInHierarchy);
         Assert.Equal(0, r.Quits);
+        Assert.Empty(r.Opened);
     }
 
     [Fact]

@@ -138,8 +138,12 @@ public static class PersistenData
 
     public static void StopUseWeapon() => UsingWeapon = -1;
 
-    /// <summary>-1 when not owned, else the upgrade level.</summary>
-    public static int GetWeaponLevel(int id) => Prefs.GetInt(StoreKeys.Weapon(id), -1);
+    /// <summary>The highest upgrade level: the shop offers no upgrade from here on.</summary>
+    public const int MaxWeaponLevel = 19;
+
+    /// <summary>-1 when not owned, else the upgrade level. A stored level beyond the real ones (an edited store)
+    /// reads as the nearest real one: above the highest as the highest, below -1 as not owned.</summary>
+    public static int GetWeaponLevel(int id) => Math.Clamp(Prefs.GetInt(StoreKeys.Weapon(id), -1), -1, MaxWeaponLevel);
     public static void SetWeaponLevel(int id, int level) => Prefs.SetInt(StoreKeys.Weapon(id), level);
 
     /// <summary>-1 when not owned, else the level.</summary>

@@ -115,7 +115,7 @@ public sealed class Autoplay : Component
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
             (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins }, 0);
-            Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
+            Log.Info($"autoplay: result {records.Count}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;

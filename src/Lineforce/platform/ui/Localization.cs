@@ -79,8 +79,12 @@ public static class Localization
 /// <summary>Keeps a label's text in the language in use: set from a key (and arguments) and set again the moment the language changes.</summary>
 public sealed class LocalizedText : Component
 {
-    // Every keyed label of this thread's engine, shown or hidden, so a change of language reaches them all at once.
-    [ThreadStatic] static List<LocalizedText>? keyed;
+    /// <summary>Every keyed label of one engine, shown or hidden, so a change of language reaches them all at once;
+    /// it goes with its engine.</summary>
+    sealed class Registry : IEngineSystem
+    {
+        public readonly List<LocalizedText> Keyed = new();
+    }
 
     string key = "";
     object?[] args = [];
@@ -97,7 +101,7 @@ public sealed class LocalizedText : Component
         args = arguments;
         if (!listed && !GameObject.IsPrototype)
         {
-            (keyed ??= new()).Add(this);
+            (Engine.GetSystem<Registry>() ?? Engine.AddSystem(new Registry())).Keyed.Add(this);
             listed = true;
         }
         Refresh();
@@ -107,7 +111,7 @@ public sealed class LocalizedText : Component
 
     internal static void RefreshAll()
     {
-        if (keyed == null) return;
+        if (!Scene.Engine.HasCurrent || Scene.Engine.Current.GetSystem<Registry>()?.Keyed is not { } keyed) return;
         for (int i = keyed.Count - 1; i >= 0; i--)
         {
             var t = keyed[i];
@@ -124,7 +128,7 @@ public sealed class LocalizedText : Component
 
     protected internal override void OnDestroy()
     {
-        if (listed) keyed?.Remove(this);
+        if (listed) Engine.GetSystem<Registry>()?.Keyed.Remove(this);
         listed = false;
     }
 

@@ -148,12 +148,15 @@ public static class OptionsScreens
     {
         Slider? slider;
         Label? label;
+        float shown = -1f;
 
         public void Watch(Slider s, Label l) => (slider, label) = (s, l);
 
         protected internal override void LateUpdate()
         {
-            if (slider != null && label != null) label.Text = Percent(slider.Value);
+            if (slider == null || label == null || slider.Value == shown) return;
+            shown = slider.Value;
+            label.Text = Percent(shown);
         }
     }
 

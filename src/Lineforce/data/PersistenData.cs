@@ -18,9 +18,13 @@ public static class PersistenData
     static readonly DateTime DefaultRewardDate = new(1990, 1, 1);
 
     /// <summary>Raised with the new balance after every write of <see cref="Coin"/>, changed or not.</summary>
-    public static event Action<int>? OnCoinChange;
-    public static event Action<int>? OnLanguageChange;
-    public static event Action<bool>? OnMusicChange;
+    // Per thread, like the store behind them: parallel tests each run a game of their own, and one game's
+    // coin write must not reach another's listeners.
+    [ThreadStatic] static Action<int>? onCoinChange, onLanguageChange;
+    [ThreadStatic] static Action<bool>? onMusicChange;
+    public static event Action<int>? OnCoinChange { add => onCoinChange += value; remove => onCoinChange -= value; }
+    public static event Action<int>? OnLanguageChange { add => onLanguageChange += value; remove => onLanguageChange -= value; }
+    public static event Action<bool>? OnMusicChange { add => onMusicChange += value; remove => onMusicChange -= value; }
 
     public static int Coin
     {
@@ -28,7 +32,7 @@ public static class PersistenData
         set
         {
             Prefs.SetInt(StoreKeys.UserCoin, value);
-            OnCoinChange?.Invoke(value);
+            onCoinChange?.Invoke(value);
         }
     }
 
@@ -45,7 +49,7 @@ public static class PersistenData
         set
         {
             Prefs.SetInt(StoreKeys.Music, value ? 1 : 0);
-            OnMusicChange?.Invoke(value);
+            onMusicChange?.Invoke(value);
         }
     }
 
@@ -55,7 +59,7 @@ public static class PersistenData
         set
         {
             Prefs.SetInt(StoreKeys.Language, value);
-            OnLanguageChange?.Invoke(value);
+            onLanguageChange?.Invoke(value);
         }
     }
 

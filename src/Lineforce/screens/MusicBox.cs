@@ -21,11 +21,9 @@ public sealed class MusicBox : Component
 
     bool started;
     float heardVolume = -1f;
-    int ownThread;
 
     protected internal override void Start()
     {
-        ownThread = Environment.CurrentManagedThreadId;
         musicSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         musicSource.Group = AudioGroup.Music;
         PersistenData.OnMusicChange += OnMusicChange;
@@ -71,8 +69,7 @@ public sealed class MusicBox : Component
 
     public void OnMusicChange(bool flag)
     {
-        // The event is the process's; other engines (tests in parallel) have their own boxes.
-        if (Environment.CurrentManagedThreadId != ownThread || musicSource == null) return;
+        if (musicSource == null) return;
         if (!flag) musicSource.Stop();
         else if (clips.Length > 0) PlayRandom();
     }

@@ -39,12 +39,10 @@ public sealed class OptionsUI : GameUI
 
     int heldDirection;
     float repeatIn;
-    int ownThread;
     long openedFrame = -1;
 
     protected internal override void Awake()
     {
-        ownThread = Environment.CurrentManagedThreadId;
         PersistenData.OnLanguageChange += OnLanguageChange;
         Localization.Language = PersistenData.Language;
     }
@@ -62,10 +60,7 @@ public sealed class OptionsUI : GameUI
         ShowSettings();
     }
 
-    void OnLanguageChange(int index)
-    {
-        if (Environment.CurrentManagedThreadId == ownThread) Localization.Language = index;
-    }
+    static void OnLanguageChange(int index) => Localization.Language = index;
 
     public void checkShowSound() { if (soundTransform != null) soundTransform.LocalPosition = PersistenData.Sound ? KnobOn : KnobOff; }
     public void checkShowMusic() { if (musicTransform != null) musicTransform.LocalPosition = PersistenData.Music ? KnobOn : KnobOff; }

@@ -17,8 +17,10 @@ public static class GameScenes
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
         List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily, Platform.UI.StringTable Texts,
-        IReadOnlyList<Platform.Audio.MusicSpec> Music, Screens.OutsideLinks Links)
+        IReadOnlyList<Platform.Audio.MusicSpec> Music)
     {
+        public Services.AdsSettings Ads { get; init; } = null!;
+
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
@@ -27,7 +29,7 @@ public static class GameScenes
             CheckOutfitLooks(catalogue.Outfits);
             return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
                 ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load(),
-                Screens.GameTexts.Load(), Screens.MusicTracks.Load(), Screens.OutsideLinks.Load());
+                Screens.GameTexts.Load(), Screens.MusicTracks.Load()) { Ads = Services.AdsSettings.Load() };
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>

@@ -64,11 +64,13 @@ public static class MainScene
         IngameScreens.Build(game);
         DailyScreens.Build(game, content.Daily);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
-        game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        game.watchToContinue = ContinueScreen.Build();
+        Services.AdServices.Build(content.Ads);
+        AdPlacements.Build(game);
         director.AddComponent<SettingsKeeper>();
         // The music is made on a worker thread while the menu comes up; a run without sound (headless) makes none.
         var audio = director.Engine.GetSystem<AudioSystem>();
-        OptionsScreens.Build(game, game.menuUI!, content.Links,
+        OptionsScreens.Build(game, game.menuUI!,
             audio != null && audio.Backend is not NullAudioBackend ? MusicTracks.Synthesise(content.Music) : null);
         return game;
     }

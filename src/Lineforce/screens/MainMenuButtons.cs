@@ -4,12 +4,13 @@ using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
 using Lineforce.Platform.UI;
+using Lineforce.Services;
 
 namespace Lineforce.Screens;
 
 /// <summary>
 /// The menu's small buttons: the privacy notice shown until closed once, the rate panel, the exit confirmation
-/// (also on Esc), the mute button and the outside links. While one of the panels is open the menu behind takes no keys.
+/// (also on Esc), the mute button and the outside links of the advert configuration (<see cref="AdsIds"/>). While one of the panels is open the menu behind takes no keys.
 /// </summary>
 public sealed class MainMenuButtons : Component
 {
@@ -22,7 +23,6 @@ public sealed class MainMenuButtons : Component
     public GameObject? GDPRPanel;
     /// <summary>Sprite names of the mute button's two faces.</summary>
     public string? soundon, soundoff;
-    public OutsideLinks? links;
     /// <summary>The menu's own buttons; Esc asks to quit only while they are up.</summary>
     public GameObject? outmenu;
 
@@ -86,16 +86,16 @@ public sealed class MainMenuButtons : Component
     public void RateUsLink()
     {
         Prefs.SetInt(StoreKeys.RateUs, 1);
-        Open(links?.RatesUs);
+        Open(AdsIds.rates_us);
     }
 
-    public void MoreGames() => Open(links?.moreGames);
-    public void PrivacyPolicyLink() => Open(links?.privacyPolicy);
+    public void MoreGames() => Open(AdsIds.more_games);
+    public void PrivacyPolicyLink() => Open(AdsIds.privacy_policy);
 
     void Open(string? url)
     {
         // A link that cannot be opened (no browser, refused address) is logged by the opener; the player hears it here.
-        if (url == null || !open(url)) Toast.Show(Localization.Get("menu.linkFailed"));
+        if (string.IsNullOrEmpty(url) || !open(url)) Toast.Show(Localization.Get("menu.linkFailed"));
     }
 
     protected internal override void Update()

@@ -15,13 +15,12 @@ public static class OptionsScreens
     static readonly Color Card = new(16, 20, 32, 248), RowColour = new(36, 44, 66, 235), Accent = new(255, 150, 60),
         Track = new(8, 10, 18, 220), Green = new(58, 186, 92), Grey = new(70, 78, 98), Hint = new(200, 208, 226, 200), Dim = new(4, 6, 12, 170);
 
-    public static void Build(Game game, MenuUI menu, OutsideLinks links, Task<Platform.Audio.AudioClip[]>? music)
+    public static void Build(Game game, MenuUI menu, Task<Platform.Audio.AudioClip[]>? music)
     {
         MenuIcons.Register();
         menu.options = BuildOptions(game);
-        menu.smallButtons = BuildPanels(menu, links);
+        menu.smallButtons = BuildPanels(menu);
         menu.smallButtons.panelClosed = () => game.dailyReward?.CheckOnMenuEntry();
-        if (game.ingameUI != null) game.ingameUI.rateUrl = links.RatesUs;
         var box = new GameObject("Music").AddComponent<MusicBox>();
         box.pending = music;
     }
@@ -173,14 +172,14 @@ public static class OptionsScreens
 
     // ---- the menu's small panels ----
 
-    static MainMenuButtons BuildPanels(MenuUI menu, OutsideLinks links)
+    static MainMenuButtons BuildPanels(MenuUI menu)
     {
         var canvas = Ui.Canvas("Menu panels", PanelsOrder);
         var root = canvas.GameObject;
         // Part of the menu: hidden with it during a match.
         root.Transform.SetParent(menu.GameObject.Transform, keepWorldPose: false);
         var mb = root.AddComponent<MainMenuButtons>();
-        (mb.soundon, mb.soundoff, mb.links, mb.outmenu) = (MenuIcons.SoundOn, MenuIcons.SoundOff, links, menu.outmenu);
+        (mb.soundon, mb.soundoff, mb.outmenu) = (MenuIcons.SoundOn, MenuIcons.SoundOff, menu.outmenu);
 
         if (menu.outmenu != null)
         {

@@ -45,6 +45,8 @@ public class StringsTableTests
     [InlineData("taunt.7", "Master of stickman")]
     [InlineData("ads.noNetwork", "No, Network Available")]
     [InlineData("ads.noVideo", "Sorry,No Video Available")]
+    [InlineData("ads.noInternet", "Sorry,No Internet Connection")]
+    [InlineData("ads.rewarded", "Rewarded Ad Showed Give Reward")]
     [InlineData("store.savingPaused", StoreNotice.SavingPaused)]
     [InlineData("store.setAside", StoreNotice.SaveSetAside)]
     [InlineData("store.notSaving", StoreNotice.NotSaving)]
@@ -108,7 +110,7 @@ public class StringsTableTests
         Assert.True(Directory.Exists(root), root);
         var asked = new HashSet<string>();
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
-            foreach (System.Text.RegularExpressions.Match m in Regex.Matches(File.ReadAllText(file), @"""((?:menu|options|privacy|rate|exit|pause|pregame|weapon|hud|result|title|ads|shop|daily|reward|continue|store)\.[A-Za-z]+)"""))
+            foreach (System.Text.RegularExpressions.Match m in Regex.Matches(File.ReadAllText(file), @"""((?:menu|options|privacy|rate|exit|pause|pregame|weapon|hud|result|title|ads|shop|daily|reward|continue|store|share)\.(?!json\b|png\b)[A-Za-z]+)"""))
                 asked.Add(m.Groups[1].Value);
         Assert.NotEmpty(asked);
         var unknown = asked.Where(k => !Shipped.texts.ContainsKey(k)).ToList();

@@ -69,7 +69,7 @@ public class MenuButtonsTests
             r.Click(r.Menu.playButton!); // nor clicks
             Assert.False(r.F.Game.inGameplay);
             r.Click(r.On(panel, "Policy"));
-            Assert.Equal([r.Buttons.links!.privacyPolicy], r.Opened);
+            Assert.Equal([Lineforce.Services.AdsIds.privacy_policy!], r.Opened);
             Assert.True(panel.ActiveInHierarchy);
             r.Click(r.On(panel, "OK"));
             Assert.False(panel.ActiveInHierarchy);
@@ -159,7 +159,8 @@ public class MenuButtonsTests
         r.Click(r.Menu.rateButton!);
         r.Click(r.On(rate, "Rate now"));
         Assert.Equal(1, Prefs.GetInt(StoreKeys.RateUs, 0));
-        Assert.Equal(["https://store.lineforce.example/store/apps/details?id=" + AppInfo.Identifier], r.Opened);
+        Assert.Equal([Lineforce.Services.AdsIds.rates_us!], r.Opened);
+        Assert.EndsWith("/store/apps/details?id=" + AppInfo.Identifier, r.Opened[0]);
         Assert.False(rate.ActiveInHierarchy);
     }
 
@@ -169,11 +170,11 @@ public class MenuButtonsTests
         using var r = new Rig();
         using var toasts = new ToastWatch();
         r.Click(r.Menu.moreGamesButton!);
-        Assert.Equal([r.Buttons.links!.moreGames], r.Opened);
+        Assert.Equal([Lineforce.Services.AdsIds.more_games!], r.Opened);
         r.Click(r.Menu.privacyButton!);
         Assert.True(r.Buttons.GDPRPanel!.ActiveInHierarchy); // the notice again, with its link
         r.Buttons.PrivacyPolicyLink();
-        Assert.Equal(r.Buttons.links.privacyPolicy, r.Opened[^1]);
+        Assert.Equal(Lineforce.Services.AdsIds.privacy_policy, r.Opened[^1]);
         r.Buttons.open = _ => false;
         r.Buttons.MoreGames();
         Assert.Equal(["The link could not be opened"], toasts.Shown);
@@ -211,17 +212,5 @@ public class MenuButtonsTests
             Assert.Equal(1f, AudioListener.Volume);
         }
         finally { AudioListener.Volume = 1f; }
-    }
-
-    [Theory]
-    [InlineData("file:///etc/passwd", "store")]
-    [InlineData("javascript:alert(1)", "store")]
-    [InlineData("not a link", "store")]
-    public void Links_that_are_not_web_addresses_stop_the_game_at_load(string url, string field)
-    {
-        var json = $$"""{ "store": "{{url}}", "moreGames": "https://a.example", "privacyPolicy": "https://b.example" }""";
-        var e = Assert.Throws<ContentException>(() => OutsideLinks.Check(ContentFile.Parse<OutsideLinks>(json, OutsideLinks.File), OutsideLinks.File));
-        Assert.Contains("content/scenes/links.json", e.Message);
-        Assert.Contains(field, e.Message);
     }
 }

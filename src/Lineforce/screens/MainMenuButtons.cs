@@ -33,6 +33,7 @@ public sealed class MainMenuButtons : Component
     public Action? panelClosed;
 
     long openedAt = -1;
+    bool menuWasUp;
 
     /// <summary>True while the privacy, rate or exit panel is up.</summary>
     public bool IsPanelOpen => Up(GDPRPanel) || Up(RateUs) || Up(ExistPanel);
@@ -98,14 +99,20 @@ public sealed class MainMenuButtons : Component
         if (string.IsNullOrEmpty(url) || !open(url)) Toast.Show(Localization.Get("menu.linkFailed"));
     }
 
+    // Hidden with the menu during a match: the menu is not "up since the frame before" when it comes back.
+    protected internal override void OnDisable() => menuWasUp = false;
+
     protected internal override void Update()
     {
         bool menuUp = outmenu != null && outmenu.ActiveInHierarchy && !IsPanelOpen;
         bool esc = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East);
         bool enter = Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South);
-        // A key that closed or opened something this frame is not read again here.
-        if (Time.FrameCount == openedAt || Time.FrameCount == GameUI.LastHiddenFrame) return;
-        if (menuUp && esc) ExitPanelOpen();
+        // A key that opened a panel this frame, or closed whatever stood over the menu (its Esc), is not read
+        // again here: the menu must have been up since the frame before.
+        bool wasUp = menuWasUp;
+        menuWasUp = menuUp;
+        if (Time.FrameCount == openedAt) return;
+        if (menuUp && wasUp && esc) ExitPanelOpen();
         else if (Up(ExistPanel)) { if (esc) ClosePanel(); else if (enter) ExitApplication(); }
         else if (Up(RateUs)) { if (esc) ClosePanel(); else if (enter) { RateUsLink(); ClosePanel(); } }
         else if (Up(GDPRPanel) && (esc || enter)) CloseGDPRPanel();

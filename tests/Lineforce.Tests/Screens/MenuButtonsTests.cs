@@ -113,6 +113,7 @@ public class MenuButtonsTests
         r.Click(r.On(exit, "Stay"));
         Assert.False(exit.ActiveInHierarchy);
         Assert.True(r.Menu.outmenu!.ActiveInHierarchy);
+        r.F.Frames(1);
 
         r.Tap(Key.Escape); // Esc on the menu asks too
         Assert.True(exit.ActiveInHierarchy);
@@ -120,6 +121,7 @@ public class MenuButtonsTests
         Assert.False(exit.ActiveInHierarchy);
         Assert.Equal(0, r.Quits);
 
+        r.F.Frames(1);
         r.Tap(Key.Escape);
         r.Tap(Key.Enter);
         Assert.Equal(1, r.Quits);
@@ -179,6 +181,34 @@ public class MenuButtonsTests
         r.Buttons.MoreGames();
         Assert.Equal(["The link could not be opened"], toasts.Shown);
         Toast.Clear();
+    }
+
+    [Fact]
+    public void The_Esc_that_closes_the_video_bonus_does_not_go_on_to_ask_about_quitting()
+    {
+        using var r = new Rig();
+        r.Tap(Key.V);
+        Assert.False(r.Menu.outmenu!.ActiveInHierarchy);
+        r.F.Frames(2);
+        r.Tap(Key.Escape);
+        r.F.Frames(2);
+        Assert.True(r.Menu.outmenu.ActiveInHierarchy);
+        Assert.False(r.Buttons.ExistPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Esc_from_a_match_result_back_to_the_menu_does_not_ask_about_quitting()
+    {
+        using var r = new Rig();
+        r.F.Game.LoadGameplay(Lineforce.Match.GameplayMode.QUICK_PLAY, -1);
+        r.F.Frames(10);
+        r.F.Game.ingameUI!.ShowGameStats(r.F.Game.players[0]!, 0, false);
+        r.F.Game.ingameUI.panelPostGame!.SetActive(true);
+        r.F.Frames(60);
+        r.Tap(Key.Escape);
+        r.F.Frames(3);
+        Assert.False(r.F.Game.inGameplay);
+        Assert.False(r.Buttons.ExistPanel!.ActiveInHierarchy);
     }
 
     [Theory]

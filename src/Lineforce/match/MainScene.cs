@@ -63,7 +63,8 @@ public static class MainScene
         MenuScreens.Build(game);
         IngameScreens.Build(game);
         DailyScreens.Build(game, content.Daily);
-        game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
+        BackpackScreens.Build(game);
+        ShopScreens.Build(game);
         game.watchToContinue = ContinueScreen.Build();
         Services.AdServices.Build(content.Ads);
         AdPlacements.Build(game);

@@ -19,6 +19,7 @@ public sealed class MenuUI : GameUI
     public const float HoverLift = 0.22f;
 
     public Game? game;
+    public ShopItemUI? shopItem;
     public OptionsUI? options;
     /// <summary>The privacy, rate and exit panels and the links.</summary>
     public MainMenuButtons? smallButtons;
@@ -75,9 +76,15 @@ public sealed class MenuUI : GameUI
 
     public void PlayGame() => game?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
 
-    // The shop hides the buttons and blurs the fight behind it once it exists;
-    // until then the menu stays as it is and says so.
-    public void OpenShop() => Soon();
+    // Each panel hides the buttons and blurs the fight behind it; a panel not in the game says so instead.
+    public void OpenShop()
+    {
+        if (shopItem == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        shopItem.ShowShop();
+    }
+
     public void ShowOptions()
     {
         if (options == null) { Soon(); return; }

@@ -41,14 +41,6 @@ public sealed class OptionsUI : GameUI
     float repeatIn;
     long openedFrame = -1;
 
-    protected internal override void Awake()
-    {
-        PersistenData.OnLanguageChange += OnLanguageChange;
-        Localization.Language = PersistenData.Language;
-    }
-
-    protected internal override void OnDestroy() => PersistenData.OnLanguageChange -= OnLanguageChange;
-
     protected internal override void Start() => StartPanel();
 
     /// <summary>What the panel does when it starts: every control shows its stored setting.</summary>
@@ -59,8 +51,6 @@ public sealed class OptionsUI : GameUI
         checkShowLanguage();
         ShowSettings();
     }
-
-    static void OnLanguageChange(int index) => Localization.Language = index;
 
     public void checkShowSound() { if (soundTransform != null) soundTransform.LocalPosition = PersistenData.Sound ? KnobOn : KnobOff; }
     public void checkShowMusic() { if (musicTransform != null) musicTransform.LocalPosition = PersistenData.Music ? KnobOn : KnobOff; }

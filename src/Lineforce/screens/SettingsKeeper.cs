@@ -2,16 +2,28 @@ using Lineforce.Data;
 using Lineforce.Platform.Audio;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Screens;
 
 /// <summary>
-/// Puts the stored desktop settings into effect at start and after every change from the options, and keeps the
-/// stored fullscreen setting in step when the player switches with F11 instead.
+/// Puts the stored desktop settings into effect at start and after every change from the options, keeps the
+/// stored fullscreen setting in step when the player switches with F11 instead, and turns every text to a newly
+/// stored language.
 /// </summary>
 public sealed class SettingsKeeper : Component
 {
     bool seenFullscreen;
+
+    protected internal override void Awake()
+    {
+        PersistenData.OnLanguageChange += OnLanguageChange;
+        Localization.Language = PersistenData.Language;
+    }
+
+    protected internal override void OnDestroy() => PersistenData.OnLanguageChange -= OnLanguageChange;
+
+    static void OnLanguageChange(int index) => Localization.Language = index;
 
     protected internal override void Start()
     {

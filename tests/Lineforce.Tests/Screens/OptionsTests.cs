@@ -182,6 +182,27 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Screens_written_with_English_texts_show_in_the_language_in_use()
+    {
+        using var f = Scene();
+        var shop = f.Game.menuUI!.shopItem!;
+        var keyed = shop.GameObject.GetComponentsInChildren<LocalizedText>(includeInactive: true);
+        Assert.Contains(keyed, t => t.Key == "shop.weapons");
+        Assert.Contains(keyed, t => t.Key == "shop.buy");
+        var english = keyed.ToDictionary(t => t, t => t.label!.Text);
+        PersistenData.Language = 2; // Français
+        try
+        {
+            Assert.Equal("Armes", keyed.First(t => t.Key == "shop.weapons").label!.Text);
+            // Every keyed text shows its French column (the same words only where French agrees).
+            var table = Localization.Table!;
+            Assert.All(keyed, t => Assert.Equal(table.Get(t.Key, 2), t.label!.Text));
+            Assert.Contains(keyed, t => t.label!.Text != english[t]);
+        }
+        finally { PersistenData.Language = 0; }
+    }
+
+    [Fact]
     public void Volumes_set_with_the_keys_and_the_mouse_are_there_after_a_restart()
     {
         string file;

@@ -12,13 +12,20 @@ public sealed class StringTable
 {
     readonly Dictionary<string, string?[]> rows;
 
+    readonly Dictionary<string, string> byFirstColumn = new();
+
     public StringTable(IReadOnlyList<string> codes, IReadOnlyList<string> names, Dictionary<string, string?[]> rows)
     {
         if (codes.Count == 0 || codes.Count != names.Count) throw new ArgumentException("one code and one name per language, at least one");
         Codes = codes;
         Names = names;
         this.rows = rows;
+        foreach (var (key, row) in rows)
+            if (row[0] is { Length: > 0 } first) byFirstColumn.TryAdd(first, key);
     }
+
+    /// <summary>The key whose column 0 is exactly this text, for screens written with their English texts.</summary>
+    public string? KeyOf(string firstColumnText) => byFirstColumn.GetValueOrDefault(firstColumnText);
 
     public IReadOnlyList<string> Codes { get; }
     /// <summary>Each language's name in itself ("Español"), in column order.</summary>
@@ -71,6 +78,10 @@ public static class Localization
     static int Clamp(int i) => table == null || (uint)i < (uint)table.LanguageCount ? Math.Max(0, i) : 0;
 
     public static string Get(string key) => table?.Get(key, language) ?? key;
+
+    /// <summary>A text written in English, in the language in use when the table has it; otherwise as it is
+    /// (names of weapons and outfits, numbers).</summary>
+    public static string FromEnglish(string english) => table?.KeyOf(english) is { } key ? Get(key) : english;
 
     /// <summary>The text with {0}, {1}, … filled in; numbers are written the same in every language.</summary>
     public static string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);
@@ -145,6 +156,13 @@ public sealed class LocalizedText : Component
     {
         if (!listed && key.Length > 0 && !GameObject.IsPrototype) Set(key, args);
         else if (shown != Localization.Version) Refresh();
+    }
+
+    /// <summary>Keys a label by the English text it was made with, when the table has that text; returns the label.</summary>
+    public static Label BindEnglish(Label label)
+    {
+        if (Localization.Table?.KeyOf(label.Text) is { } key) Bind(label, key);
+        return label;
     }
 
     /// <summary>Gives a label a key: it shows that text in every language from now on.</summary>

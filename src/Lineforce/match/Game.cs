@@ -153,6 +153,9 @@ public sealed partial class Game : Component
         matchEnded = false;
         // A continue offer still due from the last match would end this one.
         CancelInvoke(ShowCallRespawn);
+        // A wave change cut short (the menu from its slow motion) would leave its slow time to this match.
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = NormalStep;
         backpackUI?.InitBackPack(OwnedWeaponIds());
         playerController?.GameObject.SetActive(true);
         shopcoin?.ShowCoinTopRight(false);

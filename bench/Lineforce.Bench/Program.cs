@@ -8,6 +8,7 @@ public static class Program
     {
         // Frame-by-frame percentiles need a plain loop rather than BenchmarkDotNet's means.
         if (args is ["fight", ..]) FightScaling.Run(args[1..]);
+        else if (args is ["spawn"]) SpawnBytes.Run();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -26,7 +26,7 @@ public sealed partial class Game
             ingameUI?.ShowTime(number, 0.5f);
             yield return Wait.Seconds(waitTime);
         }
-        ingameUI?.ShowTime("Fight!", 0.5f);
+        ingameUI?.ShowTime(Localization.Get("hud.fight"), 0.5f);
         yield return Wait.Seconds(0.5f);
         AfterCount();
         ingameUI?.ShowTime("", 0.5f);
@@ -119,7 +119,7 @@ public sealed partial class Game
         StopRoutine(SpawnExplodingBoxCoro);
         foreach (var b in createdBox) if (b.IsAlive()) Destroy(b);
         createdBox.Clear();
-        ingameUI?.ShowTime(Taunts[Rand.Range(0, Taunts.Length)], 0.5f);
+        ingameUI?.ShowTime(Localization.Get("taunt." + Rand.Range(0, Taunts.Length)), 0.5f);
         Time.TimeScale = 0.5f;
         Time.FixedDeltaTime = SlowStep;
         if (Player != null) Player.waves++;
@@ -241,6 +241,8 @@ public sealed partial class Game
 
     public void ShowCallRespawn()
     {
+        // Nothing to offer once the match has ended, or to a player a wave change has already respawned.
+        if (matchEnded || Player is { isAlive: true }) return;
         float height = Player?.mainRig?.Position.Y ?? FallenOutHeight;
         Log.Debug(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Debug("ShowCallRespawn");
@@ -260,6 +262,8 @@ public sealed partial class Game
 
     public void MyOnAdsComplete()
     {
+        // A video that finishes after the offer ran out revives nobody in an ended match.
+        if (matchEnded) return;
         playerController?.Revive();
         watchToContinue?.HidePanel();
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();

@@ -67,6 +67,11 @@ public sealed partial class Game : Component
     public TweenScale? PlayButtonTween;
     public float sinceSpawnBox = 5f;
     public bool callingEndGame;
+    /// <summary>
+    /// The match has begun to end (won or lost) and stays ended until the next one starts: unlike
+    /// `callingEndGame` it holds behind the result too, where a fighter may still fall or be blown up.
+    /// </summary>
+    public bool matchEnded;
     public float sinceSpawnWeapon;
     public bool allowSpawn;
     /// <summary>Game seconds the arena and the stickmen take to slide into place at a wave change.</summary>
@@ -113,12 +118,13 @@ public sealed partial class Game : Component
 
     public void LoadMenu(bool start)
     {
-        if (lbLevelOutMenu != null) lbLevelOutMenu.Text = "Level " + (gameSession.Level + 1);
+        if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
         inGameplay = false;
         shopcoin?.ShowCoinTopRight(true);
         StopAllRoutines();
+        CancelInvoke(ShowCallRespawn);
         ClearOlds();
         menuUI?.Show();
         ingameUI?.Hide();
@@ -144,6 +150,9 @@ public sealed partial class Game : Component
         isWinQuickPlay = false;
         inGameplay = true;
         callingEndGame = false;
+        matchEnded = false;
+        // A continue offer still due from the last match would end this one.
+        CancelInvoke(ShowCallRespawn);
         backpackUI?.InitBackPack(OwnedWeaponIds());
         playerController?.GameObject.SetActive(true);
         shopcoin?.ShowCoinTopRight(false);
@@ -293,7 +302,7 @@ public sealed partial class Game : Component
 
     public void OnStickmanDie(CharacterInformation caller, CharacterInformation? attacker)
     {
-        if (callingEndGame) return;
+        if (callingEndGame || matchEnded) return;
         var player = Player;
         if (attacker != null && attacker != caller && attacker == player)
             dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
@@ -318,15 +327,39 @@ public sealed partial class Game : Component
         }
     }
 
+    /// <summary>Every accepted hit on a stickman: the player's missions and the floating number take their share.</summary>
+    public void OnStickmanHit(in Hit hit)
+    {
+        if (hit.credited != null && playerController.IsAlive() && hit.credited == playerController!.info)
+        {
+            dailyMission?.AddMissionProgress(MissionType.DealDamage, hit.dealt);
+            if (hit.isHeadShot) dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
+        }
+        if (!hit.victim.isDemo)
+            damageDisplay?.OnTakeDamage(hit.lost, hit.isHeadShot, hit.victim.headTransform?.Position ?? hit.victim.Transform.Position);
+    }
+
     public void EndGame()
     {
+        // Once: a second end (an offer that runs out as it is declined, a fall behind the result) would pay
+        // the result again.
+        if (matchEnded) return;
+        matchEnded = true;
+        // An ended match has no next wave: no new arena, no countdown that hands the controls back.
+        if (nextGameCoro is { Running: true })
+        {
+            Time.TimeScale = 1f;
+            Time.FixedDeltaTime = NormalStep;
+        }
+        StopRoutine(nextGameCoro);
+        StopRoutine(countCoro);
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
         if (isWinQuickPlay)
         {
             dailyMission?.AddMissionProgress(MissionType.Win, 1f);
-            ingameUI?.ShowTime("Level Completed!", 2f);
+            ingameUI?.ShowTime(Localization.Get("hud.levelCompleted"), 2f);
         }
-        else ingameUI?.ShowTime("Level Failed!", 1.5f);
+        else ingameUI?.ShowTime(Localization.Get("hud.levelFailed"), 1.5f);
         Player?.GetComponent<CharacterStep>()?.StopRunAnimation();
         StopRoutine(endgameCoro);
         endgameCoro = StartRoutine(coroEndgame());

@@ -200,7 +200,7 @@ public sealed class IngameUI : GameUI
 
     public void ShowPlayingInfo(int level)
     {
-        if (lbCLevel != null) lbCLevel.Text = "Level " + (level + 1);
+        if (lbCLevel != null) lbCLevel.Text = Localization.Format("hud.level", level + 1);
     }
 
     public void ShowTime(string time, float duration)
@@ -251,27 +251,28 @@ public sealed class IngameUI : GameUI
         if (game == null || game.playingMode == GameplayMode.QUICK_PLAY)
         {
             lastCoins = ResultCoins.For(level, win, info.kills, info.damage, info.headShots);
-            SetLabel(lbMissionLevel, $"Level {level + 1} completed");
+            SetLabel(lbMissionLevel, Localization.Format("result.levelCompleted", level + 1));
             if (lbMissionLevel != null) lbMissionLevel.Color = win ? Color.White : Color.White.Fade(0.5f);
             SetLabel(lbLevelCoin, lastCoins.Level.ToString());
-            SetLabel(lbMissionKill, $"Last hit {info.kills} enemies");
+            SetLabel(lbMissionKill, Localization.Format("result.kills", info.kills));
             SetLabel(lbKillCoin, lastCoins.Kills.ToString());
-            SetLabel(lbMissionDamage, $"Deal {MathX.RoundToInt(info.damage)} damage");
+            SetLabel(lbMissionDamage, Localization.Format("result.damage", MathX.RoundToInt(info.damage)));
             SetLabel(lbDamageCoin, lastCoins.Damage.ToString());
-            SetLabel(lbMissionHeadshot, $"Perform {info.headShots} headshots");
+            SetLabel(lbMissionHeadshot, Localization.Format("result.headshots", info.headShots));
             SetLabel(lbHeadShotCoin, lastCoins.Headshots.ToString());
             currentCoinEarned = lastCoins.Total;
             Log.Debug("Here coins are extra added");
             SetLabel(lbTotalCoin, "+" + currentCoinEarned);
-            SetLabel(lbWinOrLose, win ? "You Win" : "You Lose");
-            SetLabel(MylbWinOrLose, win ? "You Win!" : "You Lose!");
+            SetLabel(lbWinOrLose, Localization.Get(win ? "result.win" : "result.lose"));
+            SetLabel(MylbWinOrLose, Localization.Get(win ? "result.winBig" : "result.loseBig"));
             stars?.SetActive(win);
+            if (win) stars?.GetComponent<PlaySoundScript>()?.OnStateEnter();
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
-            PersistenData.Coin += currentCoinEarned;
+            PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, currentCoinEarned);
             currentMultiplier = Rand.Range(4, 11);
-            SetLabel(lbCoinVideo, "+" + currentCoinEarned * currentMultiplier);
-            SetLabel(lbGetMulti, $"Get x{currentMultiplier} coins");
+            SetLabel(lbCoinVideo, "+" + MathX.MultiplySaturating(currentCoinEarned, currentMultiplier));
+            SetLabel(lbGetMulti, Localization.Format("result.multiply", currentMultiplier));
             x2CoinButton?.SetActive(true);
             gridBtn?.Reposition();
         }
@@ -288,16 +289,13 @@ public sealed class IngameUI : GameUI
         if (label != null) label.Text = text;
     }
 
-    /// <summary>The offer to multiply the coins; it pays after a watched video, which the game cannot show yet.</summary>
-    public void GetMoreCoinEndgame()
-    {
-        Toast.Show(ComingSoon);
-    }
+    /// <summary>The offer to multiply the coins: it asks for a video, whose receiver on the button pays.</summary>
+    public void GetMoreCoinEndgame() => x2CoinButton?.GetComponent<Services.RewardReceiver>()?.WatchRewardedVideo();
 
     /// <summary>What the offer pays once a video has been watched.</summary>
     public void RewardMoreCoins()
     {
-        PersistenData.Coin += currentMultiplier * currentCoinEarned;
+        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, MathX.MultiplySaturating(currentMultiplier, currentCoinEarned));
         Log.Debug("Hide!");
         x2CoinButton?.SetActive(false);
     }
@@ -308,7 +306,8 @@ public sealed class IngameUI : GameUI
 
     public void RateNow()
     {
-        if (rateUrl == null || !Links.Open(rateUrl)) Toast.Show(ComingSoon);
+        string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url;
+        if (link == null || !Links.Open(link)) Toast.Show(Localization.Get(link == null ? "menu.comingSoon" : "menu.linkFailed"));
         PlayerRate = 1;
         RateDialog?.SetActive(false);
     }
@@ -322,8 +321,8 @@ public sealed class IngameUI : GameUI
             (sprWeapon.Sprite, sprWeapon.Color) = (showingFreeWeapon.NewWeaponImage, SelectWeaponPrefab.TintOf(showingFreeWeapon));
     }
 
-    /// <summary>The free try starts the match with the offered weapon after a watched video, which the game cannot show yet.</summary>
-    public void TryFreeWeaponAndStart() => Toast.Show(ComingSoon);
+    /// <summary>The free try asks for a video; its receiver on the offer starts the match with the weapon.</summary>
+    public void TryFreeWeaponAndStart() => sprWeapon?.Transform.Parent?.GameObject.GetComponent<Services.RewardReceiver>()?.WatchRewardedVideo();
 
     /// <summary>What the free try does once a video has been watched.</summary>
     public void StartWithFreeWeapon()

@@ -8,7 +8,7 @@ namespace Lineforce.Tests.Match;
 
 public class DirectorTests
 {
-    static void Start(MatchFixture f)
+    internal static void Start(MatchFixture f)
     {
         f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         // With weapons owned the match waits on the weapon list: take whatever is highlighted.

@@ -63,6 +63,7 @@ public static class MainScene
         DailyScreens.Build(game, content.Daily);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
         game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        if (content.Versus != null) Versus.VersusScreens.Build(game, content.Versus, camera);
         return game;
     }
 }

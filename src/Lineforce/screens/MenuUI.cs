@@ -23,7 +23,7 @@ public sealed class MenuUI : GameUI
     public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
-    public Button? playButton, shopButton, optionsButton, missionsButton;
+    public Button? playButton, shopButton, optionsButton, missionsButton, versusButton;
     /// <summary>The small buttons under the main ones: rate, more games, privacy, exit.</summary>
     public Button? rateButton, moreGamesButton, privacyButton, exitButton;
     /// <summary>Drawn around the highlighted button once the keyboard has been used.</summary>
@@ -53,7 +53,8 @@ public sealed class MenuUI : GameUI
         Add(exitButton, Soon);
     }
 
-    void Add(Button? b, Action action)
+    /// <summary>Adds a button at the end of the highlight order (other modes put their entry in this way).</summary>
+    public void Add(Button? b, Action action)
     {
         if (b == null) return;
         buttons.Add(b);

@@ -34,8 +34,10 @@ public static class GameHost
         var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath, Uncapped = line.Uncapped, Multisample = line.Multisample };
         void Boot(Engine e)
         {
-            GameScenes.Register(e, content, line.Keys, line.Autoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
+            bool quickAutoplay = line.Autoplay && line.VersusMatches == null;
+            GameScenes.Register(e, content, line.Keys, quickAutoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
             e.LoadSceneNow(line.Autoplay ? 1 : 0);
+            if (line.Autoplay && line.VersusMatches is int versus) Versus.VersusAutoplay.Attach(versus, line.ReportPath, seed);
         }
         try
         {

@@ -137,7 +137,8 @@ public sealed class VersusLobbyUI : Component
                 if (lobby.Join(d) >= 0 && d.IsKeyboard()) keyboardOrder.Add(d);
             }
             else if (lobby.SlotOf(d) is var at and >= 0 && DeviceReader.Pressed(bindings, d, ControlAction.Drop)) NextOutfit(at);
-            if (!d.IsKeyboard() && DeviceReader.BackPressed(d) && !lobby.Leave(d)) { Close(); return; }
+            // Back leaves the slot; on a pad with no slot it leaves the lobby, but only while nobody has joined.
+            if (!d.IsKeyboard() && DeviceReader.BackPressed(d) && !lobby.Leave(d) && lobby.Humans == 0) { Close(); return; }
         }
         // A gamepad pulled out in the lobby takes its player with it.
         foreach (var s in lobby.slots.ToArray())

@@ -196,6 +196,7 @@ public sealed class VersusDirector : Component
         score.Record(outcome);
         if (outcome.winner >= 0) stats[outcome.winner].roundsWon++;
         phase = VersusPhase.RoundEnd;
+        Log.Info($"versus: round {score.roundsPlayed} at frame {Time.FrameCount}: {(outcome.IsDraw ? "a draw" : NameOf(outcome.winner) + " wins it")}");
         StopRoutine(flow);
         flow = StartRoutine(RoundEnd());
     }

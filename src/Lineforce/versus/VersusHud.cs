@@ -132,7 +132,7 @@ public sealed class VersusHud : Component
         if (scoreboardTitle != null) scoreboardTitle.Text = RoundTitle(d);
         var lines = new List<string>();
         for (int i = 0; i < d.slots.Length; i++)
-            if (d.slots[i].IsFighter) lines.Add($"{d.NameOf(i)}   {new string('★', d.score.wins[i])}{new string('☆', Math.Max(0, d.score.roundsToWin - d.score.wins[i]))}");
+            if (d.slots[i].IsFighter) lines.Add($"{d.NameOf(i)}   {d.score.wins[i]} of {d.score.roundsToWin}");
         if (scoreboardBody != null) scoreboardBody.Text = string.Join("\n", lines);
     }
 

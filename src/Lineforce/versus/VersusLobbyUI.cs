@@ -79,7 +79,7 @@ public sealed class VersusLobbyUI : Component
         ui.backButton.Clicked += _ => ui.Close();
         ui.controlsButton.Clicked += _ => ui.OpenControls();
         ui.startButton.Clicked += _ => ui.TryStart();
-        Ui.Label(go, "Enter: fight   -/+: rounds   Tab: controls   Esc: leave or back", new Vector2(640, 695), new Vector2(1100, 28), 18).Color = Hint;
+        Ui.Label(go, "Enter: fight   1-4: computer on or off   -/+: rounds   Tab: controls   Esc: leave or back", new Vector2(640, 695), new Vector2(1100, 28), 18).Color = Hint;
         go.SetActive(false);
         return ui;
     }
@@ -152,6 +152,9 @@ public sealed class VersusLobbyUI : Component
             }
             else { Close(); return; }
         }
+        // 1 to 4 add or take out the computer in that slot, unless a player uses the key.
+        for (int i = 0; i < VersusLobby.Slots; i++)
+            if (Input.GetKeyDown(Key.Digit1 + i) && bindings.UserOf(ControlDevice.KeyboardLeft, (int)(Key.Digit1 + i)) == null && !lobby.slots[i].IsHuman) Toggle(i);
         if (Input.GetKeyDown(Key.Minus)) lobby.ChangeRounds(-1);
         if (Input.GetKeyDown(Key.Equal)) lobby.ChangeRounds(1);
         if (Input.GetKeyDown(Key.Tab)) { OpenControls(); return; }
@@ -171,7 +174,7 @@ public sealed class VersusLobbyUI : Component
             {
                 SlotKind.Human => s.device.Title(),
                 SlotKind.Computer => "Computer",
-                _ => "Off\n(click: computer)",
+                _ => $"Off\n(click or {i + 1}: computer)",
             };
             slotState[i].Color = s.kind == SlotKind.Off ? Hint : Color.White;
             outfitButtons[i].GameObject.SetActive(s.IsFighter);

@@ -10,7 +10,7 @@ namespace Lineforce.Match;
 /// Plays whole matches by itself: the player's stickman is driven by the computer brain, every match runs
 /// from the menu to the result, then replays or returns to the menu by turns, and a JSON report is written.
 /// </summary>
-public sealed class Autoplay : Component
+public sealed partial class Autoplay : Component
 {
     public const float MatchTimeLimit = 900f;
 
@@ -25,7 +25,7 @@ public sealed class Autoplay : Component
     bool inMatch, replayNext;
     Game? game;
 
-    public sealed record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
+    public sealed partial record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
         int headshots, int coins, float wallSeconds, bool timedOut)
     {
         /// <summary>Counted at the menu after this match, when it returned there: leaks show as growth.</summary>
@@ -35,6 +35,9 @@ public sealed class Autoplay : Component
         public double? managedMb { get; init; }
         /// <summary>Full collections during the match.</summary>
         public int gen2Collections { get; init; }
+        /// <summary>Rewarded videos watched to the end in the match and on its result, and the coins they paid.</summary>
+        public int videosWatched { get; init; }
+        public int coinsFromVideos { get; init; }
         /// <summary>Coins from the daily reward and missions collected at the menu before this match.</summary>
         public int coinsFromDaily { get; init; }
     }
@@ -46,8 +49,12 @@ public sealed class Autoplay : Component
     float menuWait;
     const float MenuSettleSeconds = 6f;
 
+    AutoplayVideos videos = null!;
+
     protected internal override void Awake()
     {
+        videos = GameObject.AddComponent<AutoplayVideos>();
+        videos.seed = seed;
         Log.Written += Count;
         wall.Start();
     }
@@ -86,7 +93,7 @@ public sealed class Autoplay : Component
     {
         Sample();
         game ??= Game.instance;
-        if (game == null || game.ingameUI == null) return;
+        if (game == null || game.ingameUI == null || videos.Busy(game)) return;
         var me = game.players[0];
         if (game.inGameplay && me.IsAlive())
         {
@@ -100,6 +107,7 @@ public sealed class Autoplay : Component
             }
             if (game.playerController != null) game.playerController.Enabled = false;
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
+            UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
                 Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
@@ -114,8 +122,10 @@ public sealed class Autoplay : Component
             records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
-            (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins }, 0);
+            var (watchedVideos, videoCoins) = videos.TakeMatch();
+            (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins, videosWatched = watchedVideos, coinsFromVideos = videoCoins }, 0);
             Log.Info($"autoplay: result {records.Count}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            records[^1] = ShopAfterResult(records[^1]);
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
@@ -194,6 +204,15 @@ public sealed class Autoplay : Component
             },
             totalGameSeconds = records.Sum(m => m.gameSeconds),
             totalWallSeconds = records.Sum(m => m.wallSeconds),
+            videos = new
+            {
+                watched = videos.TotalWatched,
+                coins = videos.TotalCoins,
+                startBalance = videos.StartBalance,
+                balance = Data.PersistenData.Coin,
+                // Every coin stored is a result's, a video's or a daily collection's, less what the shop took.
+                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins + m.coinsFromDaily - m.coinsSpent) + videos.TotalCoins,
+            },
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
         // Whatever goes wrong here ends the run with an error: a driver that failed to finish would leave it spinning.

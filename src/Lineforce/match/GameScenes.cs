@@ -18,6 +18,7 @@ public static class GameScenes
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
         List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily)
     {
+        public Services.AdsSettings Ads { get; init; } = null!;
         /// <summary>Versus tuning and default controls; without it the game has no versus.</summary>
         public Lineforce.Versus.VersusSettings? Versus { get; init; }
 
@@ -29,7 +30,7 @@ public static class GameScenes
             CheckOutfitLooks(catalogue.Outfits);
             return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
                 ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load())
-            { Versus = Lineforce.Versus.VersusSettings.Load() };
+            { Ads = Services.AdsSettings.Load(), Versus = Lineforce.Versus.VersusSettings.Load() };
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>

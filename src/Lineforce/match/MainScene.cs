@@ -61,8 +61,11 @@ public static class MainScene
         MenuScreens.Build(game);
         IngameScreens.Build(game);
         DailyScreens.Build(game, content.Daily);
-        game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
-        game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        BackpackScreens.Build(game);
+        ShopScreens.Build(game);
+        game.watchToContinue = ContinueScreen.Build();
+        Services.AdServices.Build(content.Ads);
+        AdPlacements.Build(game);
         if (content.Versus != null) Versus.VersusScreens.Build(game, content.Versus, camera);
         return game;
     }

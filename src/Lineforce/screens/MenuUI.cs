@@ -19,6 +19,7 @@ public sealed class MenuUI : GameUI
     public const float HoverLift = 0.22f;
 
     public Game? game;
+    public ShopItemUI? shopItem;
     /// <summary>The daily missions panel.</summary>
     public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
@@ -74,7 +75,14 @@ public sealed class MenuUI : GameUI
 
     // The shop, options and daily-missions panels hide the buttons and blur the fight behind them once they exist;
     // until then the menu stays as it is and says so.
-    public void OpenShop() => Soon();
+    public void OpenShop()
+    {
+        if (shopItem == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        shopItem.ShowShop();
+    }
+
     public void ShowOptions() => Soon();
 
     public void ShowDailyMission()

@@ -30,7 +30,7 @@ public static class VersusScreens
 
         if (game.menuUI?.outmenu is { } buttons)
         {
-            var b = Ui.Button(buttons, "Versus", new Vector2(1130, 664), new Vector2(240, 64), new Color(170, 60, 200), "VERSUS", fontSize: 32);
+            var b = Ui.Button(buttons, "Versus", new Vector2(1150, 182), new Vector2(210, 60), new Color(200, 70, 60), "VERSUS", fontSize: 30);
             b.GetComponent<Image>()!.CornerRadius = 16;
             b.DisabledTint = Color.White;
             game.menuUI.versusButton = b;

@@ -35,6 +35,7 @@ public sealed class RebindUI : Component
         var go = canvas.GameObject;
         var ui = go.AddComponent<RebindUI>();
         (ui.bindings, ui.panel) = (bindings, go);
+        Ui.Image(go, "Dim", new Vector2(640, 360), new Vector2(1280, 720), new Color(4, 6, 12, 240));
         Ui.Image(go, "Card", new Vector2(640, 360), new Vector2(1240, 660), Card).CornerRadius = 22;
         Ui.Label(go, "CONTROLS", new Vector2(640, 76), new Vector2(600, 60), 48).Color = Color.White;
         for (int d = 0; d < ControlDevices.All.Length; d++)

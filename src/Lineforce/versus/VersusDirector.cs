@@ -73,6 +73,7 @@ public sealed class VersusDirector : Component
             game.ClearOlds();
         }
         arenas?.Shuffle();
+        Log.Info($"versus: a match of {slots.Count(s => s.IsFighter)} fighters ({slots.Count(s => s.IsHuman)} players), first to {roundsToWin}");
         StartRound();
     }
 

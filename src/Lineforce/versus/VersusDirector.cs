@@ -130,7 +130,8 @@ public sealed class VersusDirector : Component
             int slot = Array.IndexOf(fighters, f);
             brain.Enabled = slots[slot].kind == SlotKind.Computer;
             brain.RegisterEnemies(everyone);
-            brain.ResetDelay();
+            // The computer waits for "Fight!" like the players do.
+            brain.startDelay = 3 * CountStep;
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class LoadoutStrip : Component
             if (outfitIcon != null) outfitIcon.Sprite = outfit.spriteName;
         }
         var weapon = StartWeapon();
-        if (weaponName != null) weaponName.Text = weapon?.itemName ?? SelectWeaponPrefab.NoWeapon;
+        if (weaponName != null) weaponName.Text = weapon?.itemName ?? Localization.Get("weapon.none");
         if (weaponIcon != null)
         {
             weaponIcon.Sprite = weapon?.NewWeaponImage ?? IngameIcons.Fist;

@@ -20,6 +20,10 @@ public sealed class MenuUI : GameUI
 
     public Game? game;
     public ShopItemUI? shopItem;
+    public OptionsUI? options;
+    /// <summary>The privacy, rate and exit panels and the links.</summary>
+    public MainMenuButtons? smallButtons;
+    public Button? soundButton;
     /// <summary>The daily missions panel.</summary>
     public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
@@ -48,17 +52,18 @@ public sealed class MenuUI : GameUI
         Add(shopButton, OpenShop);
         Add(missionsButton, ShowDailyMission);
         Add(optionsButton, ShowOptions);
-        Add(rateButton, Soon);
-        Add(moreGamesButton, Soon);
-        Add(privacyButton, Soon);
-        Add(exitButton, Soon);
+        Add(rateButton, () => smallButtons?.RateUsPanelOpen());
+        Add(moreGamesButton, () => smallButtons?.MoreGames());
+        Add(privacyButton, () => smallButtons?.PrivacyPanelOpen());
+        Add(exitButton, () => smallButtons?.ExitPanelOpen());
     }
 
-    /// <summary>Adds a button at the end of the highlight order (other modes put their entry in this way).</summary>
-    public void Add(Button? b, Action action)
+    /// <summary>Adds a button to the highlight order, at the end or before entry <paramref name="at"/> (other modes put their entry in this way).</summary>
+    public void Add(Button? b, Action action, int at = -1)
     {
         if (b == null) return;
-        buttons.Add(b);
+        if (at >= 0 && at <= buttons.Count) buttons.Insert(at, b);
+        else buttons.Add(b);
         actions[b] = action;
         b.Clicked += _ => action();
         if (b.GetComponent<Image>() is { } img) restColours[b] = img.Color;
@@ -73,8 +78,7 @@ public sealed class MenuUI : GameUI
 
     public void PlayGame() => game?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
 
-    // The shop, options and daily-missions panels hide the buttons and blur the fight behind them once they exist;
-    // until then the menu stays as it is and says so.
+    // Each panel hides the buttons and blurs the fight behind it; a panel not in the game says so instead.
     public void OpenShop()
     {
         if (shopItem == null) { Soon(); return; }
@@ -83,7 +87,13 @@ public sealed class MenuUI : GameUI
         shopItem.ShowShop();
     }
 
-    public void ShowOptions() => Soon();
+    public void ShowOptions()
+    {
+        if (options == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        options.ClickShow();
+    }
 
     public void ShowDailyMission()
     {
@@ -93,11 +103,11 @@ public sealed class MenuUI : GameUI
         achievements.ShowPanel();
     }
 
-    static void Soon() => Toast.Show(ComingSoon);
+    static void Soon() => Toast.Show(Localization.Get("menu.comingSoon"));
 
     protected internal override void Update()
     {
-        if (outmenu != null && !outmenu.ActiveInHierarchy) return;
+        if ((outmenu != null && !outmenu.ActiveInHierarchy) || smallButtons?.IsPanelOpen == true) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.Start)) { PlayGame(); return; }
         int n = buttons.Count;
         if (n == 0) return;

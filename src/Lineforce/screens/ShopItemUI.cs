@@ -204,7 +204,7 @@ public sealed partial class ShopItemUI : GameUI
         string ammo = w.baseAmmo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (level >= 1) ammo += AmmoBonusMarkup(w.upgradeAmmo * level);
         SetText(lbAmmoCount, ammo);
-        SetText(lbUpgradePrice, w.PriceUpgrade + " Upgraded");
+        SetText(lbUpgradePrice, Localization.Format("shop.upgraded", w.PriceUpgrade));
         ShowPrices(w.priceCoin);
 
         btnUse?.SetActive(false);
@@ -215,7 +215,7 @@ public sealed partial class ShopItemUI : GameUI
             btnUpgrade.Transform.GetChild(1).GameObject.SetActive(video);
             btnUpgrade.Transform.GetChild(0).GameObject.SetActive(!video);
         }
-        SetText(lbLevel, level < 0 ? NotUnlocked : (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(lbLevel, level < 0 ? Localization.FromEnglish(NotUnlocked) : (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         CheckShowItemUnlocked(level >= 0);
     }
 
@@ -335,7 +335,7 @@ public sealed partial class ShopItemUI : GameUI
     {
         if (showingOutfit == null || lbEquip == null) return;
         bool worn = showingOutfit.id == PersistenData.UsingOutfit;
-        lbEquip.Text = worn ? Equiping : Equip;
+        lbEquip.Text = Localization.FromEnglish(worn ? Equiping : Equip);
         lbEquip.Color = worn ? EquipingColour : Color.White;
     }
 

@@ -279,13 +279,15 @@ public static class ShopScreens
     {
         var l = Ui.Label(parent, text, at, size, fontSize, align);
         l.Color = colour;
-        return l;
+        // The shop's texts are written in English; the strings table has them in the other languages.
+        return LocalizedText.BindEnglish(l);
     }
 
     internal static Button RoundButton(GameObject parent, string name, Vector2 at, Vector2 size, Color colour, string caption, float fontSize)
     {
         var b = Ui.Button(parent, name, at, size, colour, caption.Length > 0 ? caption : null, fontSize: fontSize);
         b.GetComponent<Image>()!.CornerRadius = 14;
+        if (caption.Length > 0) LocalizedText.BindEnglish(b.Transform.GetChild(0).GameObject.GetComponent<Label>()!);
         return b;
     }
 }

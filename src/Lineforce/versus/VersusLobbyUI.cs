@@ -91,11 +91,13 @@ public sealed class VersusLobbyUI : Component
         panel?.SetActive(true);
         menu?.outmenu?.SetActive(false);
         openedAt = Time.FrameCount;
+        Platform.Log.Info("versus: lobby open");
         Refresh();
     }
 
     public void Close()
     {
+        if (IsOpen) Platform.Log.Info("versus: lobby closed");
         panel?.SetActive(false);
         rebind?.Close();
         menu?.outmenu?.SetActive(true);

@@ -34,7 +34,8 @@ public static class VersusScreens
             b.GetComponent<Image>()!.CornerRadius = 16;
             b.DisabledTint = Color.White;
             game.menuUI.versusButton = b;
-            game.menuUI.Add(b, lobbyUI.Open);
+            // Among the main entries, before the small buttons, so those keep their places from the end.
+            game.menuUI.Add(b, lobbyUI.Open, game.menuUI.rateButton is { } rate ? game.menuUI.buttons.IndexOf(rate) : -1);
         }
         return director;
     }

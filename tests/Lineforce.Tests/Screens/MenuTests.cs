@@ -135,7 +135,9 @@ public class MenuTests
         var g = f.Game;
         var ui = g.menuUI!;
         f.Seconds(2f);
-        Button[] soon = [ui.optionsButton!, ui.rateButton!, ui.moreGamesButton!, ui.privacyButton!, ui.exitButton!];
+        // Every panel is in the game now: take them away to see the menu cope without them.
+        (ui.shopItem, ui.options, ui.achievements) = (null, null, null);
+        Button[] soon = [ui.shopButton!, ui.optionsButton!, ui.missionsButton!];
         foreach (var b in soon)
         {
             using var toasts = new ToastWatch();

@@ -145,3 +145,32 @@ public class VersusCommandLineTests
         Assert.Null(CommandLine.Parse(["--autoplay"]).VersusMatches);
     }
 }
+
+public class VersusMenuEntryTests
+{
+    [Fact]
+    public void The_menus_Versus_button_opens_the_lobby_from_the_keyboard_and_Esc_comes_back()
+    {
+        using var f = VersusKit.Scene();
+        var menu = f.Game.menuUI!;
+        f.Seconds(3f);
+        Assert.Contains(menu.versusButton!, menu.buttons);
+        // The first arrow shows the highlight on Play; the next goes round to the last entry, Versus.
+        while (menu.buttons[menu.focus] != menu.versusButton || !menu.keyboardFocus)
+        {
+            Input.TapKey(Lineforce.Platform.Device.Key.Up);
+            f.Frames(1);
+            Assert.True(f.Engine.Clock.FrameCount < 1000);
+        }
+        Input.TapKey(Lineforce.Platform.Device.Key.Enter);
+        f.Frames(1);
+        var lobby = f.Director().lobbyUI!;
+        Assert.True(lobby.IsOpen);
+        Assert.False(menu.outmenu!.ActiveInHierarchy);
+        f.Frames(3);
+        Input.TapKey(Lineforce.Platform.Device.Key.Escape);
+        f.Frames(1);
+        Assert.False(lobby.IsOpen);
+        Assert.True(menu.outmenu.ActiveInHierarchy);
+    }
+}

@@ -126,3 +126,36 @@ public class RoundTests
         Assert.False(f.Game.watchToContinue!.shown);
     }
 }
+
+public class VersusApartFromQuickPlayTests
+{
+    [Fact]
+    public void In_a_versus_fight_the_quick_plays_keys_and_pause_stay_out_and_the_menu_plays_quick_play_after()
+    {
+        using var f = VersusKit.Scene();
+        var d = f.Fight(3, VersusKit.Human(ControlDevice.KeyboardLeft), VersusKit.Human(ControlDevice.KeyboardRight));
+        f.Seconds(0.5f);
+        var p1 = d.fighters[0]!;
+        float z = p1.mainRig!.Position.Z;
+        // J and Space are the quick play's attack and jump, used by neither half here.
+        Input.SetKey(Key.J, true);
+        Input.TapKey(Key.Space);
+        f.Seconds(0.5f);
+        Input.Reset();
+        Assert.True(MathF.Abs(p1.mainRig.Position.Z - z) < 0.5f);
+        Assert.Equal(0, d.fighters[1]!.characterHealth!.maxHealth - d.fighters[1]!.characterHealth!.currentHealth);
+        Input.TapKey(Key.Escape);
+        f.Frames(1);
+        Assert.True(d.paused);
+        Assert.False(f.Game.ingameUI!.Paused);
+        Input.TapKey(Key.M);
+        f.Frames(1);
+        Assert.False(d.Active);
+        f.Seconds(2f);
+        f.Game.menuUI!.PlayGame();
+        f.Frames(2);
+        Assert.True(f.Game.inGameplay);
+        Assert.Equal(4, f.Game.players.Count(p => p != null && p.isAlive));
+        Assert.All(f.Game.players, p => Assert.Null(p!.GetComponent<Lineforce.Versus.VersusControl>()));
+    }
+}

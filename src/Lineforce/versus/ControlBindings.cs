@@ -62,7 +62,16 @@ public sealed class ControlBindings
     public Key KeyOf(ControlDevice d, ControlAction a) => d.IsKeyboard() ? (Key)codes[(int)d, (int)a] : Key.None;
     public PadButton PadOf(ControlDevice d, ControlAction a) => (PadButton)codes[(int)d, (int)a];
 
-    public string NameOf(ControlDevice d, ControlAction a) => d.IsKeyboard() ? KeyName(KeyOf(d, a)) : PadOf(d, a).ToString();
+    public string NameOf(ControlDevice d, ControlAction a) => d.IsKeyboard() ? KeyName(KeyOf(d, a)) : PadName(PadOf(d, a));
+
+    /// <summary>Buttons by where they sit, as every make of pad has them.</summary>
+    public static string PadName(PadButton b) => b switch
+    {
+        PadButton.South => "Bottom", PadButton.East => "Right btn", PadButton.West => "Left btn", PadButton.North => "Top",
+        PadButton.DPadUp => "D-pad ↑", PadButton.DPadDown => "D-pad ↓", PadButton.DPadLeft => "D-pad ←", PadButton.DPadRight => "D-pad →",
+        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB", PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
+        PadButton.Select => "Back", PadButton.Start => "Start", PadButton.LeftStick => "L3", _ => "R3",
+    };
 
     public static string KeyName(Key k) => k switch
     {
@@ -83,8 +92,8 @@ public sealed class ControlBindings
     public string? TryBindPad(ControlDevice d, ControlAction a, PadButton button)
     {
         if (d.IsKeyboard()) return $"{d.Title()} takes keys";
-        if (IsReserved(button)) return $"{button} is kept for the menus";
-        return TryBind(d, a, (int)button, button.ToString());
+        if (IsReserved(button)) return $"{PadName(button)} is kept for the menus";
+        return TryBind(d, a, (int)button, PadName(button));
     }
 
     string? TryBind(ControlDevice d, ControlAction a, int code, string name)

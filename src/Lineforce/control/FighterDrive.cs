@@ -42,12 +42,14 @@ public static class FighterDrive
     }
 
     /// <summary>Aims at the nearest living rival, or straight ahead when there is none.</summary>
-    public static void AimAtNearest(CharacterInformation info, AimHelper aimHelper, CharacterRotation? rotation, IEnumerable<CharacterInformation?> fighters)
+    public static void AimAtNearest(CharacterInformation info, AimHelper aimHelper, CharacterRotation? rotation, IReadOnlyList<CharacterInformation?> fighters)
     {
         float best = 1000f;
         CharacterInformation? target = null;
-        foreach (var other in fighters)
+        // Indexed, not enumerated: this runs every frame, and an interface enumerator is garbage.
+        for (int k = 0; k < fighters.Count; k++)
         {
+            var other = fighters[k];
             if (other == null || other == info || !other.isAlive || other.mainRig == null || info.mainRig == null) continue;
             float d = Vector3.Distance(info.mainRig.Position, other.mainRig.Position);
             if (d < best) { best = d; target = other; }

@@ -93,7 +93,7 @@ public sealed class RebindUI : Component
         for (int a = 0; a < QuickPlayKeys.Actions.Length; a++)
         {
             var act = QuickPlayKeys.Actions[a];
-            Ui.Label(page, QuickPlayKeys.Title(act), new Vector2(420, QuickY(a)), new Vector2(200, 36), 22, TextAlign.Right).Color = Hint;
+            Ui.Label(page, QuickPlayKeys.Title(act), new Vector2(400, QuickY(a)), new Vector2(200, 36), 22, TextAlign.Right).Color = Hint;
             for (int s = 0; s < QuickPlayKeys.Slots; s++)
             {
                 var b = Ui.Button(page, $"{act} {s + 1}", new Vector2(QuickX(s), QuickY(a)), new Vector2(150, 36), Cell, "", fontSize: 20);
@@ -116,7 +116,7 @@ public sealed class RebindUI : Component
         return b;
     }
 
-    static float QuickX(int s) => 560 + s * 170;
+    static float QuickX(int s) => 610 + s * 170;
     static float QuickY(int a) => 186 + a * 42;
 
     /// <summary>Opens on the quick play's keys (from the options), or on the versus devices.</summary>

@@ -226,7 +226,8 @@ public static class ShopScreens
             go.SetActive(false);
             return go.AddComponent<T>();
         }
-        var strip = Ui.Panel(menu.outmenu, "Loadout", new Vector2(880, 668), new Vector2(680, 84)).GameObject;
+        // Clear of the banner, which takes the bottom 50 pixels of the middle of the menu.
+        var strip = Ui.Panel(menu.outmenu, "Loadout", new Vector2(880, 618), new Vector2(680, 84)).GameObject;
         var s = strip.AddComponent<LoadoutStrip>();
         (s.menu, s.shop) = (menu, shop);
         s.outfitButtons = markers.AddComponent<OutFitButtons>();

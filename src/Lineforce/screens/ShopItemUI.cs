@@ -190,7 +190,7 @@ public sealed partial class ShopItemUI : GameUI
         int level = PersistenData.GetWeaponLevel(w.id);
         w.SetLevel(level);
         showingWeapon = w;
-        SetText(lbName, w.itemName);
+        SetName(lbName, w.itemName);
         if (weaponspricon != null) (weaponspricon.Sprite, weaponspricon.Color) = (w.sprName, Color.White);
 
         Fill(sprDamage, w.damage / 100f);
@@ -240,11 +240,11 @@ public sealed partial class ShopItemUI : GameUI
         showType = ShopItemType.PowerUp;
         ShowGroup(groupPowerUp);
         showingPowerUp = p;
-        SetText(lbName, p.itemName);
+        SetName(lbName, p.itemName);
         var pictures = Catalogue?._powerUps;
         ShowPicture(pictures != null && p.Id >= 0 && p.Id < pictures.Length ? pictures[p.Id] : p.sprName, RoundPictureSize, 0.6f, Color.White);
         powertype = p.Id;
-        SetText(lbDesc, p.desc);
+        SetName(lbDesc, p.desc);
         ShowNumberPowerUp();
         ShowPrices(p.price);
     }
@@ -254,7 +254,7 @@ public sealed partial class ShopItemUI : GameUI
         showType = ShopItemType.Outfit;
         ShowGroup(groupOutfit);
         showingOutfit = o;
-        SetText(lbName, o.name);
+        SetName(lbName, o.name);
         if (o.id == 0) _OwnWeapon?.GameObject.SetActive(false);
         else
         {
@@ -300,6 +300,12 @@ public sealed partial class ShopItemUI : GameUI
     static void SetText(Label? label, string text)
     {
         if (label != null) label.Text = text;
+    }
+
+    /// <summary>A catalogue text: written in English, shown in the player's language.</summary>
+    static void SetName(Label? label, string english)
+    {
+        if (label != null) LocalizedText.ShowEnglish(label, english);
     }
 
     public void ShowNumberPowerUp()

@@ -13,6 +13,7 @@ public sealed record CommandLine
                                        N whole matches, then a JSON report
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
+          --window WxH                 the window's size in pixels, e.g. 1920x1080 (default 1280x720)
           --seed S                     seed of the random source (default: from the clock)
           --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
           --data-dir DIR               where the store and the log live
@@ -36,6 +37,7 @@ public sealed record CommandLine
     public bool Offline { get; init; }
     public bool Uncapped { get; init; }
     public bool Multisample { get; init; }
+    public (int Width, int Height)? Window { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -64,6 +66,10 @@ public sealed record CommandLine
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--msaa": c = c with { Multisample = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size) return Fail($"--window needs a size from {MinWindow.Width}x{MinWindow.Height} to {MaxWindow}x{MaxWindow}, such as 1920x1080");
+                    c = c with { Window = size };
+                    break;
                 case "--matches":
                     if (!int.TryParse(Value(), out int matches) || matches <= 0) return Fail("--matches needs a whole number of matches above 0");
                     c = c with { Matches = matches };
@@ -114,6 +120,20 @@ public sealed record CommandLine
         if (windowless && c.Uncapped) warnings.Add("--uncapped does nothing without the window (headless runs go as fast as they can)");
         if (windowless && c.Multisample) warnings.Add("--msaa does nothing without the window");
         return c with { Warnings = warnings };
+    }
+
+    /// <summary>The window's smallest size (it cannot be made smaller by hand either) and a bound on either side.</summary>
+    public static readonly (int Width, int Height) MinWindow = (320, 180);
+    public const int MaxWindow = 16384;
+
+    static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not [var w, var h]
+            || !int.TryParse(w, System.Globalization.NumberStyles.None, null, out int width)
+            || !int.TryParse(h, System.Globalization.NumberStyles.None, null, out int height)) return null;
+        if (width < MinWindow.Width || height < MinWindow.Height || width > MaxWindow || height > MaxWindow) return null;
+        return (width, height);
     }
 
     static CommandLine Fail(string message) => new() { Error = message };

@@ -33,6 +33,7 @@ public static class GameHost
 
         PhysicsWorld.Of(engine);
         var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath, Uncapped = line.Uncapped, Multisample = line.Multisample };
+        if (line.Window is var (width, height)) options = options with { WindowWidth = width, WindowHeight = height };
         void Boot(Engine e)
         {
             GameScenes.Register(e, content, line.Keys, line.Autoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);

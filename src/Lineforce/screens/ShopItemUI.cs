@@ -20,7 +20,7 @@ public sealed partial class ShopItemUI : GameUI
 {
     public const int MaxUpgradeLevel = 19;
     public const float TabWidth = 200f;
-    public const string NotUnlocked = "Not Unlocked", Equip = "Equip", Equiping = "Equiping";
+    public const string NotUnlocked = "Not Unlocked", Equip = "Equip", Equiping = "Equiping", MaxLevel = "Highest level";
     public static readonly Color EquipingColour = new(171, 255, 69, 255);
     public static readonly Color AmmoBonus = new(255, 234, 0, 255);
     /// <summary>The box a weapon's large picture fits in, and the size of the round pictures, at scale 1.</summary>
@@ -53,6 +53,8 @@ public sealed partial class ShopItemUI : GameUI
     public Image? weaponspricon;
     public Image? sprDamage, sprDamageUpgr, sprROF, sprROFUpg, sprRecoil, sprRecoilUpg;
     public Label? lbAmmoCount, lbUpgradePrice, lbLevel;
+    /// <summary>Shown where the upgrade button was, once a weapon has reached the top.</summary>
+    public Label? lbMaxLevel;
 
     public Label? lbAmount, lbDesc;
 
@@ -209,6 +211,7 @@ public sealed partial class ShopItemUI : GameUI
 
         btnUse?.SetActive(false);
         btnUpgrade?.SetActive(level < MaxUpgradeLevel);
+        lbMaxLevel?.GameObject.SetActive(level >= MaxUpgradeLevel);
         bool video = NeedsUpgradeVideo(w.id, level);
         if (btnUpgrade != null && btnUpgrade.Transform.ChildCount >= 2)
         {
@@ -271,6 +274,7 @@ public sealed partial class ShopItemUI : GameUI
         ShowPrices(o.price);
         btnUse?.SetActive(true);
         btnUpgrade?.SetActive(false);
+        lbMaxLevel?.GameObject.SetActive(false);
         CheckShowItemUnlocked(PersistenData.GetOutfitLevel(o.id) >= 0);
         CheckOutfit();
     }

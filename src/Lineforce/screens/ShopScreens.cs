@@ -206,6 +206,10 @@ public static class ShopScreens
         videoFace.Clicked += _ => shop.WatchVideoForUpgrade();
         videoFace.GameObject.SetActive(false);
 
+        // A weapon at the top has no upgrade left; the place of the button says so.
+        shop.lbMaxLevel = Text(owned, ShopItemUI.MaxLevel, Vector2.Zero, new Vector2(340, 40), 28, Gold);
+        shop.lbMaxLevel.GameObject.SetActive(false);
+
         var use = RoundButton(owned, "Equip", Vector2.Zero, new Vector2(300, 76), new Color(70, 96, 150), "", 28);
         shop.btnUse = use.GameObject;
         shop.lbEquip = Text(use.GameObject, ShopItemUI.Equip, new Vector2(0, -4), new Vector2(280, 40), 32, Color.White);

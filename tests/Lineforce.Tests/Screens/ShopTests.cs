@@ -180,6 +180,7 @@ public class ShopTests
         string bonus = level >= 1 ? " [FFEA00FF]+" + w0.upgradeAmmo * level + "[-]" : "";
         Assert.Equal(w0.baseAmmo + bonus, s.lbAmmoCount!.Text);
         Assert.Equal(upgradable, s.btnUpgrade!.ActiveSelf);
+        Assert.Equal(!upgradable, s.lbMaxLevel!.GameObject.ActiveInHierarchy); // the top says so in the button's place
         Assert.Equal((level + 1).ToString(), s.lbLevel!.Text);
         // The bars: the owned level's value past the base one.
         Assert.Equal(w0.damage / 100f, s.sprDamage!.FillAmount, 4);

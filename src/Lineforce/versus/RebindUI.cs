@@ -253,28 +253,25 @@ public sealed class RebindUI : Component
         if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
         if (Input.GetKeyDown(Key.Tab) && quickPage != null) { ShowPage(!QuickPage); return; }
         if (QuickPage) { QuickKeys(); return; }
-        int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
-        int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
-        if (dx != 0 || dy != 0)
-        {
-            focusDevice = (focusDevice + dx + ControlDevices.All.Length) % ControlDevices.All.Length;
-            focusAction = (focusAction + dy + ControlDevices.Actions.Length) % ControlDevices.Actions.Length;
-            Refresh();
-        }
+        if (Move(ref focusDevice, ControlDevices.All.Length, ref focusAction, ControlDevices.Actions.Length)) Refresh();
         if (Input.GetKeyDown(Key.Enter)) Listen(ControlDevices.All[focusDevice], ControlDevices.Actions[focusAction]);
         else if (Input.GetKeyDown(Key.D)) RestoreDefaults();
     }
 
-    void QuickKeys()
+    /// <summary>The arrows move the highlight round the grid; true when it moved.</summary>
+    static bool Move(ref int column, int columns, ref int row, int rows)
     {
         int dx = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
         int dy = (Input.GetKeyDown(Key.Down) ? 1 : 0) - (Input.GetKeyDown(Key.Up) ? 1 : 0);
-        if (dx != 0 || dy != 0)
-        {
-            quickFocusSlot = (quickFocusSlot + dx + QuickPlayKeys.Slots) % QuickPlayKeys.Slots;
-            quickFocusAction = (quickFocusAction + dy + QuickPlayKeys.Actions.Length) % QuickPlayKeys.Actions.Length;
-            Refresh();
-        }
+        if (dx == 0 && dy == 0) return false;
+        column = (column + dx + columns) % columns;
+        row = (row + dy + rows) % rows;
+        return true;
+    }
+
+    void QuickKeys()
+    {
+        if (Move(ref quickFocusSlot, QuickPlayKeys.Slots, ref quickFocusAction, QuickPlayKeys.Actions.Length)) Refresh();
         if (Input.GetKeyDown(Key.Enter)) Listen(QuickPlayKeys.Actions[quickFocusAction], quickFocusSlot);
         else if (Input.GetKeyDown(Key.D)) RestoreDefaults();
     }

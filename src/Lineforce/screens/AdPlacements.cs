@@ -25,7 +25,8 @@ public static class AdPlacements
         if (game.menuUI is { } menu)
         {
             var root = menu.Panel ?? menu.GameObject;
-            var prompt = RatePrompt(root);
+            // The prompt belongs with the menu's buttons: a panel that sets them aside sets it aside too.
+            var prompt = RatePrompt(menu.outmenu ?? root);
             var rate = root.CreateChild("Rate us").AddComponent<RateUsSelection>();
             rate.RateusObj = prompt.card;
             prompt.rate.Clicked += _ => rate.Rate();
@@ -72,19 +73,20 @@ public static class AdPlacements
 
     static (GameObject card, Button rate, Button later) RatePrompt(GameObject root)
     {
-        var image = Ui.Image(root, "Rate prompt", new Vector2(640, 380), new Vector2(440, 230), new Color(20, 24, 34, 245));
+        // Right of the menu's buttons, over the demo fight, so it covers none of them.
+        var image = Ui.Image(root, "Rate prompt", new Vector2(860, 380), new Vector2(480, 230), new Color(20, 24, 34, 245));
         image.CornerRadius = 20;
         var card = image.GameObject;
-        var title = Ui.Label(card, "Enjoying Lineforce?", new Vector2(0, -70), new Vector2(420, 44), 34);
+        var title = Ui.Label(card, "Enjoying Lineforce?", new Vector2(0, -70), new Vector2(460, 44), 34);
         title.Color = Color.White;
-        var line = Ui.Label(card, "A rating helps other players find the game.", new Vector2(0, -28), new Vector2(420, 28), 20);
+        var line = Ui.Label(card, "A rating helps other players find the game.", new Vector2(0, -28), new Vector2(460, 28), 20);
         line.Color = new Color(200, 208, 226);
         var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "Rate us", fontSize: 26);
         rate.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         rate.Keys = [Key.R];
         var later = Ui.Button(card, "Later", new Vector2(95, 50), new Vector2(170, 58), new Color(70, 78, 98), "Later", fontSize: 24);
         later.GameObject.GetComponent<Image>()!.CornerRadius = 12;
-        later.Keys = [Key.L];
+        later.Keys = [Key.L, Key.Escape];
         card.SetActive(false);
         return (card, rate, later);
     }

@@ -176,6 +176,26 @@ public class RateAndShareTests
         }
     }
 
+    [Fact]
+    public void The_rate_prompt_steps_aside_for_a_panel_and_Esc_answers_later()
+    {
+        using var f = new AdFixture();
+        var menu = f.Game.menuUI!;
+        var prompt = f.Match.Engine.FindObjectOfType<RateUsSelection>(includeInactive: true)!.RateusObj!;
+        prompt.SetActive(true);
+        menu.ShowDailyMission();
+        f.Frames(2);
+        Assert.False(prompt.ActiveInHierarchy); // not over the missions panel
+        Input.TapKey(Key.Escape);
+        f.Frames(2);
+        Assert.True(prompt.ActiveInHierarchy);
+        Input.TapKey(Key.Escape);
+        f.Frames(2);
+        Assert.False(prompt.ActiveSelf);
+        Assert.True(menu.outmenu!.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt(StoreKeys.RateUs, 0));
+    }
+
     /// <summary>Draws nothing, but its capture tells how much was drawn before it was taken.</summary>
     sealed class CountingBackend : IRenderBackend
     {

@@ -10,7 +10,7 @@ namespace Lineforce.Match;
 /// Plays whole matches by itself: the player's stickman is driven by the computer brain, every match runs
 /// from the menu to the result, then replays or returns to the menu by turns, and a JSON report is written.
 /// </summary>
-public sealed class Autoplay : Component
+public sealed partial class Autoplay : Component
 {
     public const float MatchTimeLimit = 900f;
 
@@ -25,7 +25,7 @@ public sealed class Autoplay : Component
     bool inMatch, replayNext;
     Game? game;
 
-    public sealed record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
+    public sealed partial record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
         int headshots, int coins, float wallSeconds, bool timedOut)
     {
         /// <summary>Counted at the menu after this match, when it returned there: leaks show as growth.</summary>
@@ -107,6 +107,7 @@ public sealed class Autoplay : Component
             }
             if (game.playerController != null) game.playerController.Enabled = false;
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
+            UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
                 Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
@@ -124,6 +125,7 @@ public sealed class Autoplay : Component
             var (watchedVideos, videoCoins) = videos.TakeMatch();
             (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins, videosWatched = watchedVideos, coinsFromVideos = videoCoins }, 0);
             Log.Info($"autoplay: result {records.Count}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            records[^1] = ShopAfterResult(records[^1]);
             if (records.Count >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
@@ -208,8 +210,8 @@ public sealed class Autoplay : Component
                 coins = videos.TotalCoins,
                 startBalance = videos.StartBalance,
                 balance = Data.PersistenData.Coin,
-                // Every coin stored is a result's, a video's or a daily collection's.
-                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins + m.coinsFromDaily) + videos.TotalCoins,
+                // Every coin stored is a result's, a video's or a daily collection's, less what the shop took.
+                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins + m.coinsFromDaily - m.coinsSpent) + videos.TotalCoins,
             },
             anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };

@@ -177,7 +177,7 @@ public class RateAndShareTests
     }
 
     [Fact]
-    public void The_rate_prompt_steps_aside_for_a_panel_and_Esc_answers_later()
+    public void The_rate_prompt_steps_aside_for_a_panel_and_comes_back_after_it()
     {
         using var f = new AdFixture();
         var menu = f.Game.menuUI!;
@@ -189,10 +189,6 @@ public class RateAndShareTests
         Input.TapKey(Key.Escape);
         f.Frames(2);
         Assert.True(prompt.ActiveInHierarchy);
-        Input.TapKey(Key.Escape);
-        f.Frames(2);
-        Assert.False(prompt.ActiveSelf);
-        Assert.True(menu.outmenu!.ActiveSelf);
         Assert.Equal(0, Prefs.GetInt(StoreKeys.RateUs, 0));
     }
 

@@ -111,7 +111,9 @@ public sealed class BannerOnMenu : Component
     {
         var ads = AdmobIntilization.instance;
         if (ads == null) return;
-        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && Game.instance is { inGameplay: false };
+        // The privacy, rate and quit panels leave the buttons up under their dimming: the strip waits for them too.
+        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && menu.smallButtons?.IsPanelOpen != true
+            && Game.instance is { inGameplay: false };
         if (want == showing) return;
         showing = want;
         if (want) ads.ShowBanner(); else ads.HideBanner();

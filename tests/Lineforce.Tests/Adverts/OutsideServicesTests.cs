@@ -192,6 +192,24 @@ public class RateAndShareTests
         Assert.Equal(0, Prefs.GetInt(StoreKeys.RateUs, 0));
     }
 
+    [Fact]
+    public void The_banner_shows_on_the_bare_menu_only()
+    {
+        using var f = new AdFixture();
+        var menu = f.Game.menuUI!;
+        f.Frames(2);
+        var banner = AdmobIntilization.bannerView!;
+        Assert.True(banner.Visible);
+        menu.smallButtons!.ExitPanelOpen();
+        f.Frames(2);
+        Assert.False(banner.Visible); // not over the quit question's dimming
+        menu.smallButtons.ClosePanel();
+        f.Frames(2);
+        Assert.True(banner.Visible);
+        f.StartMatch();
+        Assert.False(banner.Visible);
+    }
+
     /// <summary>Draws nothing, but its capture tells how much was drawn before it was taken.</summary>
     sealed class CountingBackend : IRenderBackend
     {

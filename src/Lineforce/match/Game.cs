@@ -155,6 +155,9 @@ public sealed partial class Game : Component
         matchEnded = false;
         // A continue offer still due from the last match would end this one.
         CancelInvoke(ShowCallRespawn);
+        // A wave change cut short (the menu from its slow motion) would leave its slow time to this match.
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = NormalStep;
         backpackUI?.InitBackPack(OwnedWeaponIds());
         playerController?.GameObject.SetActive(true);
         shopcoin?.ShowCoinTopRight(false);
@@ -207,7 +210,12 @@ public sealed partial class Game : Component
     public void ClearOlds()
     {
         foreach (var p in players)
-            if (p.IsAlive()) Destroy(p.GameObject);
+        {
+            if (!p.IsAlive()) continue;
+            // They go at the end of the frame: a death before then (a turret of the old arena) belongs to no match.
+            if (p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
+            Destroy(p.GameObject);
+        }
         foreach (var w in weaponCreated)
             if (w.IsAlive()) Destroy(w.GameObject);
         weaponCreated.Clear();

@@ -82,8 +82,13 @@ public static class DesktopHost
                 dt = MathF.Min(dt, 0.5f);
                 Toast.Advance(dt);
 
-                if (options.ScreenshotPath is string path && run + 1 == frames)
-                    render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {run + 1} saved to {path}"); });
+                if (options.ScreenshotPath != null && run + 1 == frames)
+                {
+                    // Captured in this block only: a capture in the loop's own scope would cost an object every frame.
+                    string path = options.ScreenshotPath;
+                    long shotFrame = run + 1;
+                    render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {shotFrame} saved to {path}"); });
+                }
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 render.Present();

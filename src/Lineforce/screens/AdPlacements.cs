@@ -32,12 +32,12 @@ public static class AdPlacements
             prompt.rate.Clicked += _ => rate.Rate();
             prompt.later.Clicked += _ => rate.Later();
             new GameObject("Banner place").AddComponent<BannerOnMenu>().menu = menu;
-            if (menu.outmenu != null) BonusOffer(root, menu.outmenu);
+            if (menu.outmenu != null) BonusOffer(menu, root, menu.outmenu);
         }
     }
 
     /// <summary>The menu's video bonus: a chip under the coins opens a pop-up asking to watch for 2000 coins.</summary>
-    static void BonusOffer(GameObject root, GameObject menuButtons)
+    static void BonusOffer(MenuUI menu, GameObject root, GameObject menuButtons)
     {
         var chip = Ui.Button(menuButtons, "Video bonus", new Vector2(1150, 112), new Vector2(210, 50), new Color(150, 80, 210),
             "", fontSize: 20);
@@ -66,7 +66,13 @@ public static class AdPlacements
         var control = root.CreateChild("Video bonus control").AddComponent<WatchAdsPopUpControll>();
         (control.WatchAdsPop, control.UiLayer) = (pop, layer);
         // While it is up the menu's buttons step aside, so its keys are the only ones that answer.
-        chip.Clicked += _ => { control.WatchAdsPopOpen(-1); menuButtons.SetActive(false); };
+        chip.Clicked += _ =>
+        {
+            // The privacy, rate and exit panels stand over the menu without hiding it: V is not the chip's then.
+            if (menu.smallButtons?.IsPanelOpen == true) return;
+            control.WatchAdsPopOpen(-1);
+            menuButtons.SetActive(false);
+        };
         void Close() { control.WatchAdsPopClose(); menuButtons.SetActive(true); }
         watch.Clicked += _ => { Close(); receiver.WatchRewardedVideo(); };
         later.Clicked += _ => Close();

@@ -25,7 +25,8 @@ public static class AdPlacements
         if (game.menuUI is { } menu)
         {
             var root = menu.Panel ?? menu.GameObject;
-            var prompt = RatePrompt(root);
+            // The prompt belongs with the menu's buttons: a panel that sets them aside sets it aside too.
+            var prompt = RatePrompt(menu.outmenu ?? root);
             var rate = root.CreateChild("Rate us").AddComponent<RateUsSelection>();
             rate.RateusObj = prompt.card;
             prompt.rate.Clicked += _ => rate.Rate();
@@ -85,12 +86,13 @@ public static class AdPlacements
 
     static (GameObject card, Button rate, Button later) RatePrompt(GameObject root)
     {
-        var image = Ui.Image(root, "Rate prompt", new Vector2(640, 380), new Vector2(440, 230), new Color(20, 24, 34, 245));
+        // Right of the menu's buttons, over the demo fight, so it covers none of them.
+        var image = Ui.Image(root, "Rate prompt", new Vector2(860, 380), new Vector2(480, 230), new Color(20, 24, 34, 245));
         image.CornerRadius = 20;
         var card = image.GameObject;
-        var title = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -70), new Vector2(420, 44), 34), "rate.title").label!;
+        var title = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -70), new Vector2(460, 44), 34), "rate.title").label!;
         title.Color = Color.White;
-        var line = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -28), new Vector2(420, 28), 20), "ads.rateLine").label!;
+        var line = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -28), new Vector2(460, 28), 20), "ads.rateLine").label!;
         line.Color = new Color(200, 208, 226);
         var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "", fontSize: 26);
         Caption(rate, "rate.now");
@@ -115,7 +117,9 @@ public sealed class BannerOnMenu : Component
     {
         var ads = AdmobIntilization.instance;
         if (ads == null) return;
-        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && Game.instance is { inGameplay: false };
+        // The privacy, rate and quit panels leave the buttons up under their dimming: the strip waits for them too.
+        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && menu.smallButtons?.IsPanelOpen != true
+            && Game.instance is { inGameplay: false };
         if (want == showing) return;
         showing = want;
         if (want) ads.ShowBanner(); else ads.HideBanner();

@@ -1,6 +1,7 @@
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Store;
+using Lineforce.Platform.UI;
 using Lineforce.Versus;
 
 namespace Lineforce.Control;
@@ -54,16 +55,18 @@ public sealed class QuickPlayKeys
 
     public static string StoreKey(QuickAction a, int slot) => $"{StorePrefix}{a}.{slot + 1}";
 
-    public static string Title(QuickAction a) => a switch
+    public static string Title(QuickAction a) => Localization.Get(TitleKey(a));
+
+    public static string TitleKey(QuickAction a) => a switch
     {
-        QuickAction.Left => "Run left",
-        QuickAction.Right => "Run right",
-        QuickAction.Jump => "Jump",
-        QuickAction.Attack => "Attack",
-        QuickAction.Heal => "Heal",
-        QuickAction.Immortal => "Immortal",
-        QuickAction.Freeze => "Freeze",
-        _ => "Backpack",
+        QuickAction.Left => "action.left",
+        QuickAction.Right => "action.right",
+        QuickAction.Jump => "action.jump",
+        QuickAction.Attack => "action.attack",
+        QuickAction.Heal => "action.heal",
+        QuickAction.Immortal => "action.immortal",
+        QuickAction.Freeze => "action.freeze",
+        _ => "action.backpack",
     };
 
     /// <summary>The key in a slot, <see cref="Key.None"/> when the slot is empty.</summary>
@@ -101,10 +104,10 @@ public sealed class QuickPlayKeys
     /// <summary>Puts a key in a slot; null when done, else why not.</summary>
     public string? TryBind(QuickAction a, int slot, Key key)
     {
-        if ((uint)slot >= Slots) return $"{Title(a)} has {Slots} keys at most";
-        if (key == Key.None || ControlBindings.IsReserved(key)) return $"{ControlBindings.KeyName(key)} is kept for the menus";
+        if ((uint)slot >= Slots) return Localization.Format("controls.atMost", Title(a), Slots);
+        if (key == Key.None || ControlBindings.IsReserved(key)) return Localization.Format("controls.reserved", ControlBindings.KeyName(key));
         if (UserOf(key) is { } user && user != (a, slot))
-            return $"{ControlBindings.KeyName(key)} is taken by Quick play: {Title(user.action)}";
+            return Localization.Format("controls.takenByQuick", ControlBindings.KeyName(key), Title(user.action));
         keys[(int)a, slot] = key;
         Prefs.SetString(StoreKey(a, slot), key.ToString());
         Changed?.Invoke();

@@ -1,6 +1,7 @@
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Store;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Versus;
 
@@ -83,23 +84,23 @@ public sealed class ControlBindings
     /// <summary>Binds a key to an action of a keyboard half; null when done, else why not.</summary>
     public string? TryBindKey(ControlDevice d, ControlAction a, Key key)
     {
-        if (!d.IsKeyboard()) return $"{d.Title()} takes gamepad buttons";
-        if (key == Key.None || IsReserved(key)) return $"{KeyName(key)} is kept for the menus";
+        if (!d.IsKeyboard()) return Localization.Format("controls.padOnly", d.Title());
+        if (key == Key.None || IsReserved(key)) return Localization.Format("controls.reserved", KeyName(key));
         return TryBind(d, a, (int)key, KeyName(key));
     }
 
     /// <summary>Binds a button to an action of a gamepad; null when done, else why not.</summary>
     public string? TryBindPad(ControlDevice d, ControlAction a, PadButton button)
     {
-        if (d.IsKeyboard()) return $"{d.Title()} takes keys";
-        if (IsReserved(button)) return $"{PadName(button)} is kept for the menus";
+        if (d.IsKeyboard()) return Localization.Format("controls.keysOnly", d.Title());
+        if (IsReserved(button)) return Localization.Format("controls.reserved", PadName(button));
         return TryBind(d, a, (int)button, PadName(button));
     }
 
     string? TryBind(ControlDevice d, ControlAction a, int code, string name)
     {
         if (UserOf(d, code) is { } user && user != (d, a))
-            return $"{name} is taken by {user.device.Title()}: {user.action.Title()}";
+            return Localization.Format("controls.takenBy", name, user.device.Title(), user.action.Title());
         codes[(int)d, (int)a] = code;
         Prefs.SetString(StoreKey(d, a), d.IsKeyboard() ? ((Key)code).ToString() : ((PadButton)code).ToString());
         return null;

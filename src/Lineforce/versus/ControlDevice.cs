@@ -1,3 +1,5 @@
+using Lineforce.Platform.UI;
+
 namespace Lineforce.Versus;
 
 /// <summary>What a versus fighter is played with: a half of the keyboard or one of four gamepads.</summary>
@@ -16,19 +18,24 @@ public static class ControlDevices
     /// <summary>The pad number (0 to 3) of a gamepad device, −1 for the keyboard.</summary>
     public static int PadIndex(this ControlDevice d) => d.IsKeyboard() ? -1 : d - ControlDevice.Pad1;
 
-    public static string Title(this ControlDevice d) => d switch
+    public static string Title(this ControlDevice d) => Localization.Format(d.TitleKey(), d.PadIndex() + 1);
+
+    /// <summary>The device's name in the strings table; a gamepad's is filled with its number.</summary>
+    public static string TitleKey(this ControlDevice d) => d switch
     {
-        ControlDevice.KeyboardLeft => "Keyboard left",
-        ControlDevice.KeyboardRight => "Keyboard right",
-        _ => "Gamepad " + (d.PadIndex() + 1),
+        ControlDevice.KeyboardLeft => "device.keyboardLeft",
+        ControlDevice.KeyboardRight => "device.keyboardRight",
+        _ => "device.gamepad",
     };
 
-    public static string Title(this ControlAction a) => a switch
+    public static string Title(this ControlAction a) => Localization.Get(a.TitleKey());
+
+    public static string TitleKey(this ControlAction a) => a switch
     {
-        ControlAction.Left => "Run left",
-        ControlAction.Right => "Run right",
-        ControlAction.Jump => "Jump",
-        ControlAction.Attack => "Attack",
-        _ => "Drop weapon",
+        ControlAction.Left => "action.left",
+        ControlAction.Right => "action.right",
+        ControlAction.Jump => "action.jump",
+        ControlAction.Attack => "action.attack",
+        _ => "action.drop",
     };
 }

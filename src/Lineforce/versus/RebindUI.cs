@@ -47,14 +47,14 @@ public sealed class RebindUI : Component
         (ui.bindings, ui.panel, ui.quickKeys) = (bindings, go, quickKeys);
         Ui.Image(go, "Dim", new Vector2(640, 360), new Vector2(1280, 720), new Color(4, 6, 12, 240));
         Ui.Image(go, "Card", new Vector2(640, 360), new Vector2(1240, 660), Card).CornerRadius = 22;
-        Ui.Label(go, "CONTROLS", new Vector2(640, 76), new Vector2(600, 60), 48).Color = Color.White;
+        Ui.Label(go, "", new Vector2(640, 76), new Vector2(600, 60), 48).Keyed("controls.title").Color = Color.White;
         var root = go;
         go = ui.versusPage = Page(root, "Versus page");
         for (int d = 0; d < ControlDevices.All.Length; d++)
-            Ui.Label(go, ControlDevices.All[d].Title(), new Vector2(CellX(d), 140), new Vector2(160, 40), 20).Color = Hint;
+            Ui.Label(go, "", new Vector2(CellX(d), 140), new Vector2(160, 40), 20).Keyed(ControlDevices.All[d].TitleKey(), ControlDevices.All[d].PadIndex() + 1).Color = Hint;
         for (int a = 0; a < ControlDevices.Actions.Length; a++)
         {
-            Ui.Label(go, ControlDevices.Actions[a].Title(), new Vector2(150, CellY(a)), new Vector2(200, 44), 22, TextAlign.Right).Color = Hint;
+            Ui.Label(go, "", new Vector2(150, CellY(a)), new Vector2(200, 44), 22, TextAlign.Right).Keyed(ControlDevices.Actions[a].TitleKey()).Color = Hint;
             for (int d = 0; d < ControlDevices.All.Length; d++)
             {
                 var (dev, act) = (ControlDevices.All[d], ControlDevices.Actions[a]);
@@ -68,12 +68,13 @@ public sealed class RebindUI : Component
         if (quickKeys != null) BuildQuickPage(ui, root, quickKeys);
         go = root;
         ui.message = Ui.Label(go, "", new Vector2(640, 540), new Vector2(1100, 40), 22);
-        ui.defaultsButton = Ui.Button(go, "Defaults", new Vector2(520, 620), new Vector2(200, 60), Cell, "Defaults", fontSize: 26);
-        ui.backButton = Ui.Button(go, "Back", new Vector2(760, 620), new Vector2(200, 60), Cell, "Back", fontSize: 26);
+        ui.message.ShrinkToFit = true;
+        ui.defaultsButton = Ui.Button(go, "Defaults", new Vector2(520, 620), new Vector2(200, 60), Cell, "Defaults", fontSize: 26).Keyed("controls.defaults");
+        ui.backButton = Ui.Button(go, "Back", new Vector2(760, 620), new Vector2(200, 60), Cell, "Back", fontSize: 26).Keyed("controls.back");
         foreach (var b in (Button[])[ui.defaultsButton, ui.backButton]) b.GetComponent<Image>()!.CornerRadius = 14;
         ui.defaultsButton.Clicked += _ => ui.RestoreDefaults();
         ui.backButton.Clicked += _ => ui.Close();
-        Ui.Label(go, "Arrows: choose · Enter: change · then press the new key or button · D: defaults · Tab: page · Esc: back", new Vector2(640, 672), new Vector2(1150, 28), 18).Color = Hint;
+        Ui.Label(go, "", new Vector2(640, 672), new Vector2(1150, 28), 18).Keyed("controls.keys").Color = Hint;
         go.SetActive(false);
         return ui;
     }
@@ -89,11 +90,11 @@ public sealed class RebindUI : Component
     {
         var page = ui.quickPage = Page(root, "Quick play page");
         for (int s = 0; s < QuickPlayKeys.Slots; s++)
-            Ui.Label(page, $"Key {s + 1}", new Vector2(QuickX(s), 140), new Vector2(160, 40), 20).Color = Hint;
+            Ui.Label(page, "", new Vector2(QuickX(s), 140), new Vector2(160, 40), 20).Keyed("controls.keyN", s + 1).Color = Hint;
         for (int a = 0; a < QuickPlayKeys.Actions.Length; a++)
         {
             var act = QuickPlayKeys.Actions[a];
-            Ui.Label(page, QuickPlayKeys.Title(act), new Vector2(400, QuickY(a)), new Vector2(200, 36), 22, TextAlign.Right).Color = Hint;
+            Ui.Label(page, "", new Vector2(400, QuickY(a)), new Vector2(200, 36), 22, TextAlign.Right).Keyed(QuickPlayKeys.TitleKey(act)).Color = Hint;
             for (int s = 0; s < QuickPlayKeys.Slots; s++)
             {
                 var b = Ui.Button(page, $"{act} {s + 1}", new Vector2(QuickX(s), QuickY(a)), new Vector2(150, 36), Cell, "", fontSize: 20);
@@ -103,14 +104,14 @@ public sealed class RebindUI : Component
                 ui.quickCells[a, s] = b;
             }
         }
-        ui.versusTab = Tab(root, "Versus", new Vector2(1000, 76), () => ui.ShowPage(quick: false));
-        ui.quickTab = Tab(root, "Quick play", new Vector2(1160, 76), () => ui.ShowPage(quick: true));
+        ui.versusTab = Tab(root, "Versus", "controls.versus", new Vector2(1000, 76), () => ui.ShowPage(quick: false));
+        ui.quickTab = Tab(root, "Quick play", "controls.quickPlay", new Vector2(1160, 76), () => ui.ShowPage(quick: true));
         page.SetActive(false);
     }
 
-    static Button Tab(GameObject parent, string caption, Vector2 at, Action show)
+    static Button Tab(GameObject parent, string caption, string key, Vector2 at, Action show)
     {
-        var b = Ui.Button(parent, caption, at, new Vector2(150, 44), Cell, caption, fontSize: 22);
+        var b = Ui.Button(parent, caption, at, new Vector2(150, 44), Cell, caption, fontSize: 22).Keyed(key);
         b.GetComponent<Image>()!.CornerRadius = 10;
         b.Clicked += _ => show();
         return b;
@@ -133,7 +134,7 @@ public sealed class RebindUI : Component
         quickListening = null;
         versusPage?.SetActive(!quick);
         quickPage?.SetActive(quick);
-        Say("");
+        Say(null);
         Refresh();
     }
 
@@ -146,7 +147,7 @@ public sealed class RebindUI : Component
         openedFrame = Time.FrameCount;
         listening = null;
         quickListening = null;
-        Say("");
+        Say(null);
         Refresh();
     }
 
@@ -162,7 +163,7 @@ public sealed class RebindUI : Component
     {
         quickListening = (a, slot);
         listenFrom = Time.FrameCount;
-        Say($"Press the new key for Quick play: {QuickPlayKeys.Title(a)} (Esc: keep)");
+        Say(() => Localization.Format("controls.pressQuick", QuickPlayKeys.Title(a)));
         Refresh();
     }
 
@@ -170,7 +171,7 @@ public sealed class RebindUI : Component
     {
         listening = (d, a);
         listenFrom = Time.FrameCount;
-        Say(d.IsKeyboard() ? $"Press the new key for {d.Title()}: {a.Title()} (Esc: keep)" : $"Press the new button on {d.Title()} for {a.Title()} (Esc: keep)");
+        Say(() => Localization.Format(d.IsKeyboard() ? "controls.pressKey" : "controls.pressButton", d.Title(), a.Title()));
         Refresh();
     }
 
@@ -180,13 +181,13 @@ public sealed class RebindUI : Component
         {
             quickKeys!.RestoreDefaults();
             quickListening = null;
-            Say("Quick play has its default keys again");
+            Say(() => Localization.Get("controls.quickDefaults"));
         }
         else
         {
             bindings.RestoreDefaults();
             listening = null;
-            Say("Every device has its default keys again");
+            Say(() => Localization.Get("controls.allDefaults"));
         }
         Refresh();
     }
@@ -202,10 +203,11 @@ public sealed class RebindUI : Component
         if (refused == null)
         {
             var l = listening!.Value;
-            Say($"{l.device.Title()}: {l.action.Title()} is now {bindings.NameOf(l.device, l.action)}");
+            string now = bindings.NameOf(l.device, l.action);
+            Say(() => Localization.Format("controls.nowIs", l.device.Title(), l.action.Title(), now));
             listening = null;
         }
-        else Say(refused + " · try another (Esc: keep)");
+        else Say(() => Localization.Format("controls.tryAnother", refused));
         Refresh();
         return refused;
     }
@@ -215,33 +217,41 @@ public sealed class RebindUI : Component
         if (refused == null)
         {
             var q = quickListening!.Value;
-            Say($"Quick play: {QuickPlayKeys.Title(q.action)} is now {quickKeys!.NameOf(q.action, q.slot)}");
+            string now = quickKeys!.NameOf(q.action, q.slot);
+            Say(() => Localization.Format("controls.quickNowIs", QuickPlayKeys.Title(q.action), now));
             quickListening = null;
         }
-        else Say(refused + " · try another (Esc: keep)");
+        else Say(() => Localization.Format("controls.tryAnother", refused));
         Refresh();
         return refused;
     }
 
-    void Say(string text)
+    /// <summary>The message as a function of the language, so it is written again when the language changes.</summary>
+    Func<string>? said;
+    int saidIn;
+
+    void Say(Func<string>? text)
     {
-        if (message != null) message.Text = text;
+        said = text;
+        saidIn = Localization.Version;
+        if (message != null) message.Text = text?.Invoke() ?? "";
     }
 
     protected internal override void Update()
     {
         if (!IsOpen) return;
+        if (saidIn != Localization.Version) Say(said);
         if (quickListening != null)
         {
             if (Time.FrameCount <= listenFrom) return;
-            if (Input.GetKeyDown(Key.Escape)) { quickListening = null; Say(""); Refresh(); return; }
+            if (Input.GetKeyDown(Key.Escape)) { quickListening = null; Say(null); Refresh(); return; }
             if (Input.FirstKeyDown() is var key and not Key.None) Offer(key);
             return;
         }
         if (listening is { } l)
         {
             if (Time.FrameCount <= listenFrom) return;
-            if (Input.GetKeyDown(Key.Escape)) { listening = null; Say(""); Refresh(); return; }
+            if (Input.GetKeyDown(Key.Escape)) { listening = null; Say(null); Refresh(); return; }
             if (l.device.IsKeyboard())
             {
                 if (Input.FirstKeyDown() is var key and not Key.None) Offer(key);

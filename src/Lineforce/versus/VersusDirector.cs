@@ -6,6 +6,7 @@ using Lineforce.Match;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 using Lineforce.Stickman;
 
 namespace Lineforce.Versus;
@@ -53,8 +54,8 @@ public sealed class VersusDirector : Component
 
     public string NameOf(int slot) => slots[slot].kind switch
     {
-        SlotKind.Human => $"P{slot + 1} ({slots[slot].device.Title()})",
-        _ => $"CPU {slot + 1}",
+        SlotKind.Human => Localization.Format("versus.player", slot + 1, slots[slot].device.Title()),
+        _ => Localization.Format("versus.cpu", slot + 1),
     };
 
     public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin)
@@ -142,7 +143,7 @@ public sealed class VersusDirector : Component
             hud?.Banner(number);
             yield return Wait.Seconds(CountStep);
         }
-        hud?.Banner("Fight!");
+        hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
         SetControl(true);
         dropTimer = 0f;

@@ -40,13 +40,15 @@ public sealed class VersusHud : Component
         }
         hud.banner = Ui.Label(go, "", new Vector2(640, 250), new Vector2(1000, 140), 96);
         hud.banner.Color = Color.White;
+        hud.banner.ShrinkToFit = true;
 
         hud.scoreboard = Ui.Panel(go, "Scoreboard", new Vector2(640, 360), new Vector2(1280, 720)).GameObject;
         Ui.Image(hud.scoreboard, "Card", new Vector2(0, 40), new Vector2(640, 380), Card).CornerRadius = 22;
         hud.scoreboardTitle = Ui.Label(hud.scoreboard, "", new Vector2(0, -100), new Vector2(600, 60), 44);
         hud.scoreboardTitle.Color = Gold;
+        hud.scoreboardTitle.ShrinkToFit = true;
         hud.scoreboardBody = Ui.Label(hud.scoreboard, "", new Vector2(0, 50), new Vector2(600, 220), 28);
-        var next = Ui.Label(hud.scoreboard, "Next round soon · Enter or attack: now", new Vector2(0, 190), new Vector2(600, 40), 20);
+        var next = Ui.Label(hud.scoreboard, "", new Vector2(0, 190), new Vector2(600, 40), 20).Keyed("versus.nextRound");
         next.Color = Hint;
 
         hud.result = Ui.Panel(go, "Result", new Vector2(640, 360), new Vector2(1280, 720)).GameObject;
@@ -54,32 +56,33 @@ public sealed class VersusHud : Component
         Ui.Image(hud.result, "Card", new Vector2(0, 20), new Vector2(900, 500), Card).CornerRadius = 22;
         hud.resultTitle = Ui.Label(hud.result, "", new Vector2(0, -170), new Vector2(860, 70), 52);
         hud.resultTitle.Color = Gold;
-        string[] heads = ["Fighter", "Rounds", "Kills", "Damage", "Headshots"];
+        string[] heads = ["versus.head.fighter", "versus.head.rounds", "versus.head.kills", "versus.head.damage", "versus.head.headshots"];
         float[] columns = [-260, -40, 90, 220, 350];
         float[] widths = [300, 120, 120, 140, 160];
         for (int r = 0; r <= VersusLobby.Slots; r++)
             for (int c = 0; c < heads.Length; c++)
             {
-                var cell = Ui.Label(hud.result, r == 0 ? heads[c] : "", new Vector2(columns[c], -90 + r * 50), new Vector2(widths[c], 44), r == 0 ? 22 : 28);
+                var cell = Ui.Label(hud.result, "", new Vector2(columns[c], -90 + r * 50), new Vector2(widths[c], 44), r == 0 ? 22 : 28);
+                if (r == 0) cell.Keyed(heads[c]);
                 cell.Color = r == 0 ? Hint : Color.White;
                 hud.resultCells[r, c] = cell;
             }
-        hud.rematchButton = Ui.Button(hud.result, "Rematch", new Vector2(-130, 200), new Vector2(220, 64), new Color(236, 92, 38), "Rematch", fontSize: 30);
-        hud.menuButton = Ui.Button(hud.result, "Menu", new Vector2(130, 200), new Vector2(220, 64), new Color(46, 66, 104), "Menu", fontSize: 30);
+        hud.rematchButton = Ui.Button(hud.result, "Rematch", new Vector2(-130, 200), new Vector2(220, 64), new Color(236, 92, 38), "Rematch", fontSize: 30).Keyed("versus.rematch");
+        hud.menuButton = Ui.Button(hud.result, "Menu", new Vector2(130, 200), new Vector2(220, 64), new Color(46, 66, 104), "Menu", fontSize: 30).Keyed("versus.menu");
         foreach (var b in (Button[])[hud.rematchButton, hud.menuButton]) b.GetComponent<Image>()!.CornerRadius = 14;
-        Ui.Label(hud.result, "Enter: rematch   Esc: menu", new Vector2(0, 252), new Vector2(600, 30), 18).Color = Hint;
+        Ui.Label(hud.result, "", new Vector2(0, 252), new Vector2(600, 30), 18).Keyed("versus.resultKeys").Color = Hint;
         hud.rematchButton.Clicked += _ => director.Rematch();
         hud.menuButton.Clicked += _ => director.ToMenu();
 
         hud.pause = Ui.Panel(go, "Pause", new Vector2(640, 360), new Vector2(1280, 720)).GameObject;
         Ui.Image(hud.pause, "Dim", Vector2.Zero, new Vector2(1280, 720), Dim);
         Ui.Image(hud.pause, "Card", Vector2.Zero, new Vector2(620, 300), Card).CornerRadius = 22;
-        hud.pauseTitle = Ui.Label(hud.pause, "Paused", new Vector2(0, -100), new Vector2(580, 60), 44);
+        hud.pauseTitle = Ui.Label(hud.pause, "", new Vector2(0, -100), new Vector2(580, 60), 44).Keyed("versus.paused");
         hud.pauseTitle.Color = Gold;
         hud.pauseBody = Ui.Label(hud.pause, "", new Vector2(0, -20), new Vector2(580, 90), 22);
         hud.pauseBody.WordWrap = true;
-        hud.resumeButton = Ui.Button(hud.pause, "Resume", new Vector2(-120, 90), new Vector2(200, 60), new Color(236, 92, 38), "Resume", fontSize: 28);
-        hud.pauseMenuButton = Ui.Button(hud.pause, "Menu", new Vector2(120, 90), new Vector2(200, 60), new Color(46, 66, 104), "Menu", fontSize: 28);
+        hud.resumeButton = Ui.Button(hud.pause, "Resume", new Vector2(-120, 90), new Vector2(200, 60), new Color(236, 92, 38), "Resume", fontSize: 28).Keyed("versus.resume");
+        hud.pauseMenuButton = Ui.Button(hud.pause, "Menu", new Vector2(120, 90), new Vector2(200, 60), new Color(46, 66, 104), "Menu", fontSize: 28).Keyed("versus.menu");
         hud.resumeButton.Clicked += _ => { if (director.lostPad >= 0) director.HandLostPadToComputer(); else director.Resume(); };
         hud.pauseMenuButton.Clicked += _ => director.ToMenu();
 
@@ -119,10 +122,10 @@ public sealed class VersusHud : Component
     }
 
     public void RoundBanner(VersusDirector d) =>
-        Banner(d.lastOutcome.IsDraw ? "Double KO!" : d.lastOutcome.winner >= 0 ? "K.O.!" : "");
+        Banner(d.lastOutcome.IsDraw ? Localization.Get("versus.doubleKo") : d.lastOutcome.winner >= 0 ? Localization.Get("versus.ko") : "");
 
     public static string RoundTitle(VersusDirector d) =>
-        d.lastOutcome.IsDraw ? "Draw! Nobody takes the round" : $"{d.NameOf(d.lastOutcome.winner)} takes round {d.score.roundsPlayed}";
+        d.lastOutcome.IsDraw ? Localization.Get("versus.draw") : Localization.Format("versus.takesRound", d.NameOf(d.lastOutcome.winner), d.score.roundsPlayed);
 
     public void ShowScoreboard(VersusDirector d)
     {
@@ -132,7 +135,7 @@ public sealed class VersusHud : Component
         if (scoreboardTitle != null) scoreboardTitle.Text = RoundTitle(d);
         var lines = new List<string>();
         for (int i = 0; i < d.slots.Length; i++)
-            if (d.slots[i].IsFighter) lines.Add($"{d.NameOf(i)}   {d.score.wins[i]} of {d.score.roundsToWin}");
+            if (d.slots[i].IsFighter) lines.Add(Localization.Format("versus.scoreLine", d.NameOf(i), d.score.wins[i], d.score.roundsToWin));
         if (scoreboardBody != null) scoreboardBody.Text = string.Join("\n", lines);
     }
 
@@ -142,7 +145,7 @@ public sealed class VersusHud : Component
         UpdateChips(d);
         scoreboard?.SetActive(false);
         result?.SetActive(true);
-        if (resultTitle != null) resultTitle.Text = $"{d.NameOf(d.MatchWinner)} wins the match!";
+        if (resultTitle != null) resultTitle.Keyed("versus.winsMatch", d.NameOf(d.MatchWinner));
         int row = 1;
         for (int r = 1; r < resultCells.GetLength(0); r++)
             for (int c = 0; c < resultCells.GetLength(1); c++) resultCells[r, c].Text = "";
@@ -165,11 +168,17 @@ public sealed class VersusHud : Component
     {
         pause?.SetActive(true);
         bool lost = d.lostPad >= 0;
-        if (pauseTitle != null) pauseTitle.Text = lost ? $"{d.slots[d.lostPad].device.Title()} is gone" : "Paused";
-        if (pauseBody != null)
-            pauseBody.Text = lost ? $"Plug it back in to play on, or let the computer take {d.NameOf(d.lostPad)} (Enter). M: menu"
-                : "Esc or Start: resume · M: menu";
-        if (resumeButton?.GetComponentInChildren<Label>() is { } caption) caption.Text = lost ? "Computer" : "Resume";
+        if (lost)
+        {
+            pauseTitle?.Keyed("versus.gone", d.slots[d.lostPad].device.Title());
+            pauseBody?.Keyed("versus.lost", d.NameOf(d.lostPad));
+        }
+        else
+        {
+            pauseTitle?.Keyed("versus.paused");
+            pauseBody?.Keyed("versus.pauseKeys");
+        }
+        resumeButton?.Keyed(lost ? "versus.computer" : "versus.resume");
     }
 
     public void HidePause() => pause?.SetActive(false);

@@ -42,9 +42,10 @@ public sealed class VersusLobbyUI : Component
         var ui = go.AddComponent<VersusLobbyUI>();
         (ui.director, ui.lobby, ui.bindings, ui.panel) = (director, lobby, bindings, go);
         Ui.Image(go, "Dim", new Vector2(640, 360), new Vector2(1280, 720), new Color(6, 8, 14, 215));
-        Ui.Label(go, "VERSUS", new Vector2(640, 70), new Vector2(600, 90), 72).Color = Color.White;
+        Ui.Label(go, "", new Vector2(640, 70), new Vector2(600, 90), 72).Keyed("versus.title").Color = Color.White;
         var hint = Ui.Label(go, "", new Vector2(640, 136), new Vector2(1200, 34), 20);
         hint.Color = Hint;
+        hint.ShrinkToFit = true;
         ui.joinHint = hint;
         for (int i = 0; i < VersusLobby.Slots; i++)
         {
@@ -61,25 +62,28 @@ public sealed class VersusLobbyUI : Component
             var outfit = Ui.Button(card.GameObject, "Outfit", new Vector2(0, 80), new Vector2(220, 48), new Color(46, 66, 104), null, fontSize: 20);
             outfit.GetComponent<Image>()!.CornerRadius = 12;
             ui.slotOutfit[i] = Ui.Label(outfit.GameObject, "", Vector2.Zero, new Vector2(210, 44), 20);
+            ui.slotOutfit[i].ShrinkToFit = true;
             outfit.Clicked += _ => ui.NextOutfit(slot);
             ui.outfitButtons[i] = outfit;
         }
         var minus = Ui.Button(go, "Fewer rounds", new Vector2(470, 510), new Vector2(56, 56), new Color(46, 66, 104), "-", fontSize: 36);
         ui.roundsLabel = Ui.Label(go, "", new Vector2(640, 510), new Vector2(260, 56), 30);
         ui.roundsLabel.Color = Gold;
+        ui.roundsLabel.ShrinkToFit = true;
         var plus = Ui.Button(go, "More rounds", new Vector2(810, 510), new Vector2(56, 56), new Color(46, 66, 104), "+", fontSize: 36);
         minus.Clicked += _ => lobby.ChangeRounds(-1);
         plus.Clicked += _ => lobby.ChangeRounds(1);
         ui.whyNot = Ui.Label(go, "", new Vector2(640, 566), new Vector2(1100, 34), 20);
         ui.whyNot.Color = new Color(255, 150, 120);
-        ui.backButton = Ui.Button(go, "Back", new Vector2(400, 640), new Vector2(200, 64), new Color(46, 66, 104), "Back", fontSize: 28);
-        ui.controlsButton = Ui.Button(go, "Controls", new Vector2(640, 640), new Vector2(220, 64), new Color(46, 66, 104), "Controls", fontSize: 28);
-        ui.startButton = Ui.Button(go, "Start", new Vector2(880, 640), new Vector2(220, 64), new Color(236, 92, 38), "FIGHT!", fontSize: 32);
+        ui.whyNot.ShrinkToFit = true;
+        ui.backButton = Ui.Button(go, "Back", new Vector2(400, 640), new Vector2(200, 64), new Color(46, 66, 104), "Back", fontSize: 28).Keyed("versus.back");
+        ui.controlsButton = Ui.Button(go, "Controls", new Vector2(640, 640), new Vector2(220, 64), new Color(46, 66, 104), "Controls", fontSize: 28).Keyed("options.controls");
+        ui.startButton = Ui.Button(go, "Start", new Vector2(880, 640), new Vector2(220, 64), new Color(236, 92, 38), "FIGHT!", fontSize: 32).Keyed("versus.start");
         foreach (var b in (Button[])[ui.backButton, ui.controlsButton, ui.startButton, minus, plus]) b.GetComponent<Image>()!.CornerRadius = 14;
         ui.backButton.Clicked += _ => ui.Close();
         ui.controlsButton.Clicked += _ => ui.OpenControls();
         ui.startButton.Clicked += _ => ui.TryStart();
-        Ui.Label(go, "Enter: fight   1-4: computer on or off   -/+: rounds   Tab: controls   Esc: leave or back", new Vector2(640, 695), new Vector2(1100, 28), 18).Color = Hint;
+        Ui.Label(go, "", new Vector2(640, 695), new Vector2(1100, 28), 18).Keyed("versus.lobbyKeys").Color = Hint;
         go.SetActive(false);
         return ui;
     }
@@ -175,20 +179,20 @@ public sealed class VersusLobbyUI : Component
             slotState[i].Text = s.kind switch
             {
                 SlotKind.Human => s.device.Title(),
-                SlotKind.Computer => "Computer",
-                _ => $"Off\n(click or {i + 1}: computer)",
+                SlotKind.Computer => Localization.Get("versus.computer"),
+                _ => Localization.Format("versus.off", i + 1),
             };
             slotState[i].Color = s.kind == SlotKind.Off ? Hint : Color.White;
             outfitButtons[i].GameObject.SetActive(s.IsFighter);
             string name = outfits is { Count: > 0 } ? outfits[Math.Clamp(s.outfit, 0, outfits.Count - 1)].name : "";
-            slotOutfit[i].Text = "Outfit: " + name;
+            slotOutfit[i].Text = Localization.Format("versus.outfit", Localization.FromEnglish(name));
         }
-        if (roundsLabel != null) roundsLabel.Text = $"First to {lobby.roundsToWin}";
-        if (whyNot != null) whyNot.Text = lobby.WhyNot ?? "";
+        if (roundsLabel != null) roundsLabel.Text = Localization.Format("versus.firstTo", lobby.roundsToWin);
+        if (whyNot != null) whyNot.Text = lobby.WhyNot is { } why ? Localization.FromEnglish(why) : "";
         if (startButton != null) startButton.Interactable = lobby.CanStart;
         if (joinHint != null)
-            joinHint.Text = $"Join: left half {Keys(ControlDevice.KeyboardLeft)} · right half {Keys(ControlDevice.KeyboardRight)} · gamepad {bindings.NameOf(ControlDevice.Pad1, ControlAction.Attack)} or {bindings.NameOf(ControlDevice.Pad1, ControlAction.Jump)}";
+            joinHint.Text = Localization.Format("versus.join", Keys(ControlDevice.KeyboardLeft), Keys(ControlDevice.KeyboardRight), Keys(ControlDevice.Pad1));
     }
 
-    string Keys(ControlDevice d) => $"{bindings.NameOf(d, ControlAction.Attack)} or {bindings.NameOf(d, ControlAction.Jump)}";
+    string Keys(ControlDevice d) => Localization.Format("versus.either", bindings.NameOf(d, ControlAction.Attack), bindings.NameOf(d, ControlAction.Jump));
 }

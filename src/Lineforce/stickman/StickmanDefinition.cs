@@ -191,6 +191,8 @@ public sealed class FightingTuning
     public required Dictionary<string, float> punchForceMultiplier;
     public required float punchRange;
     public required float gunRange;
+    public required float weaponChaseSeconds;
+    public required float pressAfterSeconds;
 
     internal void Check(StickmanBody body, string file)
     {
@@ -202,6 +204,8 @@ public sealed class FightingTuning
         ContentFile.Check(punchCurve.StartTime <= 0 && punchCurve.EndTime >= 1, file, "punchCurve", "keys covering times 0 to 1");
         ContentFile.Check(holdPosition.Length == 2, file, "holdPosition", "a point [y, z]");
         ContentFile.Check(punchRange > 0 && gunRange > 0, file, "punchRange", "distances above 0");
+        ContentFile.Check(weaponChaseSeconds > 0 && weaponChaseSeconds <= 60, file, "weaponChaseSeconds", "seconds above 0, at most 60");
+        ContentFile.Check(pressAfterSeconds > 0 && pressAfterSeconds <= 60, file, "pressAfterSeconds", "seconds above 0, at most 60");
     }
 }
 

@@ -14,6 +14,9 @@ public sealed class SceneSettings
     public required string[] playerColors;
     public required float reDropTime;
     public required bool allowComputer;
+    public required float suddenDeathAfter;
+    public required float suddenDeathDrain;
+    public required string suddenDeathText;
     public required string[][] backgrounds;
 
     public Color PlayerColor(int i) => Color.FromHex(playerColors[i]);
@@ -25,6 +28,9 @@ public sealed class SceneSettings
         ContentFile.Check(s.cameraHalfHeight > 0, File, "cameraHalfHeight", "a height above 0");
         ContentFile.Check(s.playerColors.Length == 4 && s.playerColors.All(c => Color.TryParseHex(c, out _)), File, "playerColors", "four colours like \"#28c8ff\"");
         ContentFile.Check(s.reDropTime > 0, File, "reDropTime", "seconds above 0");
+        ContentFile.Check(s.suddenDeathAfter is >= 10 and <= 600, File, "suddenDeathAfter", "seconds from 10 to 600");
+        ContentFile.Check(s.suddenDeathDrain is > 0 and <= 1, File, "suddenDeathDrain", "a share of full health per second above 0, at most 1");
+        ContentFile.Check(!string.IsNullOrWhiteSpace(s.suddenDeathText), File, "suddenDeathText", "a text to show");
         ContentFile.Check(s.backgrounds.Length > MenuBackground, File, "backgrounds", $"at least {MenuBackground + 1} pictures (entry {MenuBackground} is the menu's)");
         for (int i = 0; i < s.backgrounds.Length; i++)
             ContentFile.Check(s.backgrounds[i].Length == 2 && s.backgrounds[i].All(c => Color.TryParseHex(c, out _)), File, $"backgrounds[{i}]", "two colours, top and bottom");

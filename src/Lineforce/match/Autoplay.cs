@@ -10,6 +10,8 @@ namespace Lineforce.Match;
 /// <summary>
 /// Plays whole matches by itself: the player's stickman is driven by the computer brain, every match runs
 /// from the menu to the result, then replays or returns to the menu by turns, and a JSON report is written.
+/// Each match's row goes to a scratch file as soon as it is complete and only running totals stay in
+/// memory, so a run of thousands of matches holds no more than a run of one.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -19,8 +21,13 @@ public sealed class Autoplay : Component
     public string? reportPath;
     public int seed;
 
-    readonly List<MatchRecord> records = new();
     readonly Stopwatch wall = new();
+    MatchRecord? last;
+    string? rowsPath;
+    StreamWriter? rows;
+    int played, won, timedOut, gen2InMatches, menuReturns, menusAway;
+    double gameSecondsTotal, wallSecondsTotal;
+    (int objects, int bodies)? firstMenu;
     int warnings, errors;
     float matchStarted;
     bool inMatch, replayNext;
@@ -49,7 +56,11 @@ public sealed class Autoplay : Component
         wall.Start();
     }
 
-    protected internal override void OnDestroy() => Log.Written -= Count;
+    protected internal override void OnDestroy()
+    {
+        Log.Written -= Count;
+        CloseRows(delete: true);
+    }
 
     void Count(string line)
     {
@@ -59,7 +70,6 @@ public sealed class Autoplay : Component
 
     // Fixed-size histograms, so a long run's report costs no more memory than a short one's.
     readonly MsHistogram frameMs = new(), stepMs = new();
-    readonly List<object> menuCounts = new();
     long lastTick, lastAllocated, allocated, frames, firstFrame = -1, firstStep;
 
     /// <summary>One full frame is the time between two of these updates.</summary>
@@ -99,7 +109,7 @@ public sealed class Autoplay : Component
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
-                Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
+                Log.Warn($"autoplay: match {played + 1} passed {MatchTimeLimit} game seconds; ending it. " +
                     string.Join(", ", game.players.Select(p => p == null ? "none" : $"{p.Name} alive={p.isAlive} frozen={p.freeze} y={p.mainRig?.Position.Y:0.0} z={p.mainRig?.Position.Z:0.0}")));
                 game.EndGame();
             }
@@ -108,11 +118,11 @@ public sealed class Autoplay : Component
         {
             inMatch = false;
             var r = game.ingameUI;
-            records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
+            Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
-            Log.Info($"autoplay: result {records.Count}, coins now {Data.PersistenData.Coin}");
-            if (records.Count >= matches) { Finish(); return; }
+            Log.Info($"autoplay: result {played}, coins now {Data.PersistenData.Coin}");
+            if (played >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
             return;
@@ -128,16 +138,59 @@ public sealed class Autoplay : Component
                 if (menuWait < MenuSettleSeconds) return;
                 menuWait = 0f;
                 countAtMenu = false;
-                menuCounts.Add(new { objects = Engine.ObjectCount, bodies = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount });
-                records[^1] = records[^1] with
-                {
-                    objectsAtMenu = Engine.ObjectCount,
-                    bodiesAtMenu = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount,
-                    workingSetMb = Environment.WorkingSet / 1048576.0,
-                    managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
-                };
+                var counts = (Engine.ObjectCount, Platform.Physics.PhysicsWorld.Of(Engine).BodyCount);
+                firstMenu ??= counts;
+                menuReturns++;
+                if (counts != firstMenu) menusAway++;
+                if (last != null)
+                    last = last with
+                    {
+                        objectsAtMenu = counts.Item1,
+                        bodiesAtMenu = counts.Item2,
+                        workingSetMb = Environment.WorkingSet / 1048576.0,
+                        managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
+                    };
             }
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        }
+    }
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = true };
+    static readonly JsonSerializerOptions Row = new() { IncludeFields = true };
+
+    /// <summary>The newest match waits for its menu counts; the one before it is complete and goes to the scratch file.</summary>
+    void Add(MatchRecord record)
+    {
+        WriteRow();
+        last = record;
+        played++;
+        if (record.won) won++;
+        if (record.timedOut) timedOut++;
+        gen2InMatches += record.gen2Collections;
+        gameSecondsTotal += record.gameSeconds;
+        wallSecondsTotal += record.wallSeconds;
+    }
+
+    void WriteRow()
+    {
+        if (last == null) return;
+        if (rows == null)
+        {
+            rowsPath = Path.GetTempFileName();
+            rows = new StreamWriter(rowsPath, append: false);
+        }
+        rows.WriteLine(JsonSerializer.Serialize(last, Row));
+        last = null;
+    }
+
+    void CloseRows(bool delete)
+    {
+        rows?.Dispose();
+        rows = null;
+        if (delete && rowsPath != null)
+        {
+            try { File.Delete(rowsPath); } catch (IOException) { }
+            rowsPath = null;
         }
     }
 
@@ -168,42 +221,62 @@ public sealed class Autoplay : Component
 
     void Finish()
     {
+        WriteRow();
+        CloseRows(delete: false);
         var physics = Platform.Physics.PhysicsWorld.Of(Engine);
-        var report = new
+        var totals = new
         {
-            seed,
-            matches = records,
-            totals = new
+            exceptions = Engine.ErrorCount,
+            nanResets = physics.InvalidStateResets,
+            frames = Engine.Clock.FrameCount - firstFrame,
+            physicsSteps = Engine.Clock.StepCount - firstStep,
+            gameSeconds = gameSecondsTotal,
+            wallSeconds = wallSecondsTotal,
+            frameMs = new { p50 = Percentile(frameMs, 0.5), p99 = Percentile(frameMs, 0.99) },
+            stepMs = new { p50 = Percentile(stepMs, 0.5), p99 = Percentile(stepMs, 0.99) },
+            allocatedBytesPerFrame = frames > 0 ? allocated / (double)frames : 0,
+            gen2CollectionsInMatches = gen2InMatches,
+            menuCounts = new
             {
-                exceptions = Engine.ErrorCount,
-                nanResets = physics.InvalidStateResets,
-                frames = Engine.Clock.FrameCount - firstFrame,
-                physicsSteps = Engine.Clock.StepCount - firstStep,
-                gameSeconds = records.Sum(m => m.gameSeconds),
-                wallSeconds = records.Sum(m => m.wallSeconds),
-                frameMs = new { p50 = Percentile(frameMs, 0.5), p99 = Percentile(frameMs, 0.99) },
-                stepMs = new { p50 = Percentile(stepMs, 0.5), p99 = Percentile(stepMs, 0.99) },
-                allocatedBytesPerFrame = frames > 0 ? allocated / (double)frames : 0,
-                gen2CollectionsInMatches = records.Sum(m => m.gen2Collections),
-                menuCounts,
+                returns = menuReturns,
+                first = firstMenu is { } f ? new { f.objects, f.bodies } : null,
+                awayFromFirst = menusAway,
             },
-            totalGameSeconds = records.Sum(m => m.gameSeconds),
-            totalWallSeconds = records.Sum(m => m.wallSeconds),
-            anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
-        string json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
-        if (reportPath != null)
+        try
         {
-            try { File.WriteAllText(reportPath, json); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
-                Application.Quit(1);
-                return;
-            }
+            if (reportPath == null) WriteReport(Console.OpenStandardOutput(), totals);
+            else using (var file = File.Create(reportPath)) WriteReport(file, totals);
         }
-        else Console.WriteLine(json);
-        Log.Info($"autoplay: {records.Count} matches, {records.Count(m => m.won)} won");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
+            Application.Quit(1);
+            return;
+        }
+        finally { CloseRows(delete: true); }
+        Log.Info($"autoplay: {played} matches, {won} won");
         Application.Quit(0);
+    }
+
+    void WriteReport(Stream target, object totals)
+    {
+        using var w = new Utf8JsonWriter(target, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("seed", seed);
+        w.WriteStartArray("matches");
+        if (rowsPath != null)
+            foreach (var line in File.ReadLines(rowsPath))
+                if (line.Length > 0) w.WriteRawValue("\n    " + line, skipInputValidation: true); // one match a line
+        w.WriteEndArray();
+        w.WritePropertyName("totals");
+        JsonSerializer.Serialize(w, totals, Json);
+        w.WriteNumber("totalGameSeconds", gameSecondsTotal);
+        w.WriteNumber("totalWallSeconds", wallSecondsTotal);
+        w.WritePropertyName("anomalies");
+        JsonSerializer.Serialize(w, new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut }, Json);
+        w.WriteEndObject();
+        w.Flush();
+        if (reportPath == null) target.WriteByte((byte)'\n');
     }
 }

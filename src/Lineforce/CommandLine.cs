@@ -9,7 +9,8 @@ public sealed record CommandLine
           --headless --frames N        run N frames without a window, then exit
           --screenshot FILE --frames N in the window, save frame N as a PNG, then exit
           --autoplay --matches N [--report FILE]
-                                       headless: the computer plays N whole matches, then a JSON report
+                                       headless (with or without --headless): the computer plays
+                                       N whole matches, then a JSON report
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
           --seed S                     seed of the random source (default: from the clock)
@@ -39,13 +40,19 @@ public sealed record CommandLine
     /// <summary>Hidden: a child process for the store's crash test.</summary>
     public string? StoreWriterPath { get; init; }
     public string? Error { get; init; }
+    /// <summary>Options that were accepted but change nothing, or were given more than once.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        var seen = new HashSet<string>();
+        var warnings = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a))
+                warnings.Add($"{a} is given more than once; the last one counts");
             string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
             switch (a)
             {
@@ -98,9 +105,12 @@ public sealed record CommandLine
         if (!c.Autoplay && args.Contains("--matches")) return Fail("--matches goes with --autoplay");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
-        if (c.Headless && c.Frames == null) return Fail("--headless needs --frames N");
+        if (c.Headless && !c.Autoplay && c.Frames == null) return Fail("--headless needs --frames N");
         if (c.ScreenshotPath != null && c.Frames == null) return Fail("--screenshot needs --frames N");
-        return c;
+        bool windowless = c.Headless || c.Autoplay;
+        if (windowless && c.Uncapped) warnings.Add("--uncapped does nothing without the window (headless runs go as fast as they can)");
+        if (windowless && c.Multisample) warnings.Add("--msaa does nothing without the window");
+        return c with { Warnings = warnings };
     }
 
     static CommandLine Fail(string message) => new() { Error = message };

@@ -14,14 +14,22 @@ public static class GameHost
     public static int Run(CommandLine line)
     {
         Log.Verbose = line.Verbose;
+        // Checked before anything is played: a long run must not end with results that have nowhere to go.
+        if (line.ReportPath != null && AutoplayReport.CannotWrite(line.ReportPath) is { } why)
+        {
+            Console.Error.WriteLine($"lineforce: --report {line.ReportPath}: cannot be written ({why})");
+            return 2;
+        }
+        int seed = line.Seed ?? Environment.TickCount;
+        // The engine comes first: notices belong to it, and opening the store may have one for the player.
+        var engine = new Engine(seed);
         using var store = Prefs.Boot(line.DataDir);
+        using var ownEngine = engine; // goes before the store, so objects destroyed at the end can still write
         Log.Info($"Lineforce starting; data in {Platform.Device.AppPaths.DataFolder}");
         // Content is checked before any window opens, so a broken file stops the game at once.
         var content = GameScenes.GameContent.Load();
         GameSettings.Dev = line.Dev;
 
-        int seed = line.Seed ?? Environment.TickCount;
-        using var engine = new Engine(seed);
         PhysicsWorld.Of(engine);
         var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath, Uncapped = line.Uncapped, Multisample = line.Multisample };
         void Boot(Engine e)

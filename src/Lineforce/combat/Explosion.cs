@@ -44,23 +44,36 @@ public sealed class Explosion : Component
         if (world != null)
         {
             Vector3 centre = Transform.Position;
-            // Its own list: a crate set off below explodes inside this loop.
+            // Its own lists: a crate set off below explodes inside this call.
             var found = new List<Collider>();
+            var struck = new List<(CharacterHealth health, CharacterPart part, float distance)>();
             world.OverlapSphere(centre, radius, -1, found);
             foreach (var c in found)
             {
                 var rb = c.AttachedRigidbody;
                 if (rb.IsAlive())
                     rb!.AddExplosionForce(force * Math.Clamp(rb.Mass / FullPushMass, 0.01f, 1f), centre, radius, 1f, ForceMode.Impulse);
-                var part = c.GetComponent<CharacterPart>();
-                if (part != null && damage > 0)
-                {
-                    float d = Vector3.Distance(centre, part.Transform.Position);
-                    part.TakeDamage(damage * (radius - d) / radius, damager, Vector3.Zero);
-                }
-                c.GetComponent<BombCrate>()?.Blow(damager);
+                if (damage > 0 && c.GetComponent<CharacterPart>() is { health: { } health } part)
+                    KeepNearest(struck, health, part, Vector3.Distance(centre, part.Transform.Position));
             }
+            // One hit per stickman, on its part nearest the centre: which part the query happens to
+            // return first must not decide the damage or a head shot.
+            foreach (var (_, part, d) in struck)
+                part.TakeDamage(damage * (radius - d) / radius, damager, Vector3.Zero);
+            foreach (var c in found)
+                if (c.IsAlive()) c.GetComponent<BombCrate>()?.Blow(damager);
         }
         CameraShakeController.Instance?.AddShake(new Vector3(0, 4, 0));
+    }
+
+    static void KeepNearest(List<(CharacterHealth health, CharacterPart part, float distance)> struck, CharacterHealth health, CharacterPart part, float d)
+    {
+        for (int i = 0; i < struck.Count; i++)
+        {
+            if (struck[i].health != health) continue;
+            if (d < struck[i].distance) struck[i] = (health, part, d);
+            return;
+        }
+        struck.Add((health, part, d));
     }
 }

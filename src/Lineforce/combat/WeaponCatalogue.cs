@@ -36,6 +36,7 @@ public sealed class WeaponData
 public static class WeaponCatalogue
 {
     public const string File = "weapons/weapons.json";
+    public const int MaxPrice = 10_000_000;
 
     public static List<WeaponData> Load() => Check(ContentFile.Load<List<WeaponData>>(File), File);
 
@@ -49,21 +50,21 @@ public static class WeaponCatalogue
             ContentFile.Check(w.id == i, file, $"{at}.id", $"{i}, the weapon's position in the list (found {w.id})");
             ContentFile.Check(w.name.Length > 0, file, $"{at}.name", "a name");
             ContentFile.Check(Enum.IsDefined(w.attackType), file, $"{at}.attackType", "Single, Multiple, Burst, Grenade or Bounce");
-            ContentFile.Check(w.priceCoin >= 0, file, $"{at}.priceCoin", $"a price of 0 or more (found {w.priceCoin})");
-            ContentFile.Check(w.baseAmmo >= 1, file, $"{at}.baseAmmo", $"at least 1 shot (found {w.baseAmmo})");
-            ContentFile.Check(w.upgradeAmmo >= 0, file, $"{at}.upgradeAmmo", $"0 or more (found {w.upgradeAmmo})");
-            ContentFile.Check(w.damage >= 0 && float.IsFinite(w.damage), file, $"{at}.damage", $"a damage of 0 or more (found {w.damage})");
-            ContentFile.Check(w.shootCooldown > 0 && float.IsFinite(w.shootCooldown), file, $"{at}.shootCooldown", $"seconds above 0 (found {w.shootCooldown})");
-            ContentFile.Check(w.recoilForce >= 0 && float.IsFinite(w.recoilForce), file, $"{at}.recoilForce", $"0 or more (found {w.recoilForce})");
-            ContentFile.Check(w.spread is >= 0 and <= 90, file, $"{at}.spread", $"degrees from 0 to 90 (found {w.spread})");
-            ContentFile.Check(w.multipleShotCount >= 1, file, $"{at}.multipleShotCount", $"at least 1 (found {w.multipleShotCount})");
-            ContentFile.Check(w.burstShotCount >= 1, file, $"{at}.burstShotCount", $"at least 1 (found {w.burstShotCount})");
+            ContentFile.Range(w.priceCoin, 0, MaxPrice, file, $"{at}.priceCoin", "a price in coins");
+            ContentFile.Range(w.baseAmmo, 1, 1000, file, $"{at}.baseAmmo", "shots");
+            ContentFile.Range(w.upgradeAmmo, 0, 1000, file, $"{at}.upgradeAmmo", "shots per level");
+            ContentFile.Range(w.damage, 0, 10_000, file, $"{at}.damage", "damage per hit");
+            ContentFile.Range(w.shootCooldown, 0.01f, 60, file, $"{at}.shootCooldown", "seconds");
+            ContentFile.Range(w.recoilForce, 0, 10_000, file, $"{at}.recoilForce", "a force");
+            ContentFile.Range(w.spread, 0, 90, file, $"{at}.spread", "degrees");
+            ContentFile.Range(w.multipleShotCount, 1, 50, file, $"{at}.multipleShotCount", "shots");
+            ContentFile.Range(w.burstShotCount, 1, 50, file, $"{at}.burstShotCount", "shots");
             ContentFile.Check(WeaponSprites.Looks.Contains(w.look), file, $"{at}.look", $"one of {string.Join(", ", WeaponSprites.Looks)} (found \"{w.look}\")");
             ContentFile.Check(WeaponSounds.Kinds.Contains(w.sound), file, $"{at}.sound", $"one of {string.Join(", ", WeaponSounds.Kinds)} (found \"{w.sound}\")");
             ContentFile.Check(Color.TryParseHex(w.color, out _), file, $"{at}.color", "a colour like \"#5a6478\"");
-            ContentFile.Check(w.mass > 0 && float.IsFinite(w.mass), file, $"{at}.mass", $"a mass above 0 (found {w.mass})");
-            ContentFile.Check(w.size.Length == 2 && w.size[0] > 0 && w.size[1] > 0, file, $"{at}.size", "[length, height], both above 0");
-            ContentFile.Check(w.muzzle.Length == 2 && w.muzzle.All(float.IsFinite), file, $"{at}.muzzle", "[along the barrel, up]");
+            ContentFile.Range(w.mass, 0.1f, 1000, file, $"{at}.mass", "a mass");
+            ContentFile.Ranges(w.size, 2, 0.05f, 5, file, $"{at}.size", "[length, height] in units");
+            ContentFile.Ranges(w.muzzle, 2, -5, 5, file, $"{at}.muzzle", "[along the barrel, up] in units");
         }
         return list;
     }

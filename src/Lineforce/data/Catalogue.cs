@@ -7,6 +7,7 @@ public sealed class Catalogue
 {
     public const string OutfitsFile = "catalogue/outfits.json";
     public const string PowerUpsFile = "catalogue/powerups.json";
+    public const int MaxPrice = 10_000_000;
 
     public required IReadOnlyList<OutfitData> Outfits { get; init; }
     public required IReadOnlyList<PowerUp> PowerUps { get; init; }
@@ -24,9 +25,10 @@ public sealed class Catalogue
         {
             var o = list[i];
             ContentFile.Check(o.id == i, file, $"[{i}].id", $"{i}, the outfit's position in the list (found {o.id})");
-            ContentFile.Check(o.price >= 0, file, $"[{i}].price", $"a price of 0 or more (found {o.price})");
-            ContentFile.Check(o.hpModifier > -100, file, $"[{i}].hpModifier", $"a health bonus above -100 percent (found {o.hpModifier})");
-            ContentFile.Check(o.speedModifier > -100, file, $"[{i}].speedModifier", $"a running bonus above -100 percent (found {o.speedModifier})");
+            ContentFile.Range(o.price, 0, MaxPrice, file, $"[{i}].price", "a price in coins");
+            // Below -100 percent a stickman would have no health or run backwards.
+            ContentFile.Range(o.hpModifier, -99, 1000, file, $"[{i}].hpModifier", "a health bonus in percent");
+            ContentFile.Range(o.speedModifier, -99, 500, file, $"[{i}].speedModifier", "a running bonus in percent");
             ContentFile.Check(o.name.Length > 0, file, $"[{i}].name", "a name");
         }
         return list;
@@ -41,7 +43,8 @@ public sealed class Catalogue
             var p = list[i];
             ContentFile.Check(p.Id == i, file, $"[{i}].Id", $"{i}, the power-up's position in the list (found {p.Id})");
             ContentFile.Check((int)p.type == p.Id, file, $"[{i}].type", $"{(PowerUpType)p.Id}, the kind whose number is its Id (found {p.type})");
-            ContentFile.Check(p.price >= 0, file, $"[{i}].price", $"a price of 0 or more (found {p.price})");
+            ContentFile.Range(p.price, 0, MaxPrice, file, $"[{i}].price", "a price in coins");
+            ContentFile.Check(p.itemName.Length > 0, file, $"[{i}].itemName", "a name");
         }
         return list;
     }

@@ -18,9 +18,13 @@ public static class PersistenData
     static readonly DateTime DefaultRewardDate = new(1990, 1, 1);
 
     /// <summary>Raised with the new balance after every write of <see cref="Coin"/>, changed or not.</summary>
-    public static event Action<int>? OnCoinChange;
-    public static event Action<int>? OnLanguageChange;
-    public static event Action<bool>? OnMusicChange;
+    // Per thread, like the store behind them: parallel tests each run a game of their own, and one game's
+    // coin write must not reach another's listeners.
+    [ThreadStatic] static Action<int>? onCoinChange, onLanguageChange;
+    [ThreadStatic] static Action<bool>? onMusicChange;
+    public static event Action<int>? OnCoinChange { add => onCoinChange += value; remove => onCoinChange -= value; }
+    public static event Action<int>? OnLanguageChange { add => onLanguageChange += value; remove => onLanguageChange -= value; }
+    public static event Action<bool>? OnMusicChange { add => onMusicChange += value; remove => onMusicChange -= value; }
 
     public static int Coin
     {
@@ -28,7 +32,7 @@ public static class PersistenData
         set
         {
             Prefs.SetInt(StoreKeys.UserCoin, value);
-            OnCoinChange?.Invoke(value);
+            onCoinChange?.Invoke(value);
         }
     }
 
@@ -45,7 +49,7 @@ public static class PersistenData
         set
         {
             Prefs.SetInt(StoreKeys.Music, value ? 1 : 0);
-            OnMusicChange?.Invoke(value);
+            onMusicChange?.Invoke(value);
         }
     }
 
@@ -55,7 +59,7 @@ public static class PersistenData
         set
         {
             Prefs.SetInt(StoreKeys.Language, value);
-            OnLanguageChange?.Invoke(value);
+            onLanguageChange?.Invoke(value);
         }
     }
 
@@ -104,10 +108,13 @@ public static class PersistenData
         }
     }
 
-    public static void SaveRewardProgress(int saveProg)
-    {
+    public static void SaveRewardProgress(int saveProg) =>
         // One reading of the clock, so a save at midnight cannot mix two days.
-        DateTime today = DeviceClock.Now;
+        SaveRewardProgress(saveProg, DeviceClock.Now);
+
+    /// <summary>The same for a given day: finishing a collection that a crash interrupted on an earlier day.</summary>
+    public static void SaveRewardProgress(int saveProg, DateTime today)
+    {
         string text = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}", today.Year, today.Month, today.Day, saveProg);
         Prefs.SetString(StoreKeys.DailyRewardDay, text);
         Log.Debug(text);
@@ -135,8 +142,12 @@ public static class PersistenData
 
     public static void StopUseWeapon() => UsingWeapon = -1;
 
-    /// <summary>-1 when not owned, else the upgrade level.</summary>
-    public static int GetWeaponLevel(int id) => Prefs.GetInt(StoreKeys.Weapon(id), -1);
+    /// <summary>The highest upgrade level: the shop offers no upgrade from here on.</summary>
+    public const int MaxWeaponLevel = 19;
+
+    /// <summary>-1 when not owned, else the upgrade level. A stored level beyond the real ones (an edited store)
+    /// reads as the nearest real one: above the highest as the highest, below -1 as not owned.</summary>
+    public static int GetWeaponLevel(int id) => Math.Clamp(Prefs.GetInt(StoreKeys.Weapon(id), -1), -1, MaxWeaponLevel);
     public static void SetWeaponLevel(int id, int level) => Prefs.SetInt(StoreKeys.Weapon(id), level);
 
     /// <summary>-1 when not owned, else the level.</summary>
@@ -243,6 +254,8 @@ public static class StoreKeys
     /// <summary>float, default <see cref="TimeShowAdDefault"/>: minimum seconds between interstitial adverts.</summary>
     public const string TimeShowAd = "TimeShowAd";
     public const float TimeShowAdDefault = 60f;
+    /// <summary>text, default "": a daily collection being paid, so a crash in the middle finishes it at the next start.</summary>
+    public const string DailyPayout = "DailyPayout";
     // A rewarded-video lock stores int 1 under its own object name once watched (default 0).
 
     public static string Weapon(int id) => Numbered(WeaponPrefix, id);

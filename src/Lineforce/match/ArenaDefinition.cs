@@ -15,6 +15,12 @@ public sealed class ArenaDefinition
 {
     public const string Folder = "arenas";
     public const string KillTag = "KillOnTouch", GroundTag = "Ground";
+    /// <summary>The inner edges of the kill zones: whatever is authored outside them is lost at once.</summary>
+    public const float Bottom = -11f, Top = 23f, Side = 15f;
+    /// <summary>The largest block, hazard or turret reach: a little more than the space between the kill zones.</summary>
+    public const float MaxExtent = 40f;
+    /// <summary>How far a spawn point may sit inside the top of the floor under it.</summary>
+    const float SpawnSink = 0.25f;
 
     public required int id;
     public required string name;
@@ -44,10 +50,12 @@ public sealed class ArenaDefinition
         return arenas.OrderBy(a => a.id).ToList();
     }
 
-    public static ArenaDefinition Load(string file, int backgroundCount)
+    public static ArenaDefinition Load(string file, int backgroundCount) => Check(ContentFile.Load<ArenaDefinition>(file), file, backgroundCount);
+
+    public static ArenaDefinition Check(ArenaDefinition a, string file, int backgroundCount)
     {
-        var a = ContentFile.Load<ArenaDefinition>(file);
-        ContentFile.Check(a.id >= 0, file, "id", $"an id of 0 or more (found {a.id})");
+        ContentFile.Range(a.id, 0, 999, file, "id", "an id");
+        ContentFile.Check(a.name.Length > 0, file, "name", "a name");
         ContentFile.Check(a.backgroundID >= 0 && a.backgroundID < backgroundCount, file, "backgroundID", $"a background from 0 to {backgroundCount - 1} (found {a.backgroundID})");
         ContentFile.Check(a.spawns.Count == 4, file, "spawns", $"four spawn points, one per stickman (found {a.spawns.Count})");
         CheckPoints(a.spawns, file, "spawns");
@@ -60,17 +68,35 @@ public sealed class ArenaDefinition
             m.Check(file, $"movers[{i}]");
             ContentFile.Check(m.path.Count >= 2, file, $"movers[{i}].path", "two points or more");
             CheckPoints(m.path, file, $"movers[{i}].path");
-            ContentFile.Check(m.period > 0, file, $"movers[{i}].period", "seconds above 0");
+            ContentFile.Range(m.period, 0.5f, 600, file, $"movers[{i}].period", "seconds");
         }
         for (int i = 0; i < a.hazards.Count; i++) a.hazards[i].Check(file, $"hazards[{i}]");
         CheckPoints(a.bombs, file, "bombs");
+        for (int i = 0; i < a.spawns.Count; i++)
+            ContentFile.Check(a.HasFloorUnder(a.spawns[i]), file, $"spawns[{i}]",
+                $"a point standing on a block tagged \"{GroundTag}\" (nothing is under [{a.spawns[i][0]}, {a.spawns[i][1]}], so the stickman would fall out)");
         return a;
+    }
+
+    /// <summary>A point [y, z] between the kill zones.</summary>
+    internal static void CheckInside(float[] point, string file, string field)
+    {
+        ContentFile.Check(point.Length == 2, file, field, "a point [y, z]");
+        ContentFile.Range(point[0], Bottom, Top, file, field + "[0]", "a height y between the kill zones");
+        ContentFile.Range(point[1], -Side, Side, file, field + "[1]", "a position z between the kill zones");
     }
 
     static void CheckPoints(List<float[]> points, string file, string field)
     {
-        for (int i = 0; i < points.Count; i++)
-            ContentFile.Check(points[i].Length == 2 && float.IsFinite(points[i][0]) && float.IsFinite(points[i][1]), file, $"{field}[{i}]", "a point [y, z]");
+        for (int i = 0; i < points.Count; i++) CheckInside(points[i], file, $"{field}[{i}]");
+    }
+
+    /// <summary>True when a ground block (or a mover at some point of its path) lies under the point, its top at or just above it.</summary>
+    bool HasFloorUnder(float[] point)
+    {
+        bool Under(BlockDef b, float y, float z) =>
+            b.tag == GroundTag && MathF.Abs(point[1] - z) <= b.size[1] / 2 && y + b.size[0] / 2 <= point[0] + SpawnSink;
+        return blocks.Any(b => Under(b, b.centre[0], b.centre[1])) || movers.Any(m => m.path.Any(p => Under(m, p[0], p[1])));
     }
 
     public static Vector3 Point(float[] p) => new(0, p[0], p[1]);
@@ -135,10 +161,11 @@ public class BlockDef
 
     internal void Check(string file, string at)
     {
-        ContentFile.Check(centre.Length == 2, file, $"{at}.centre", "a point [y, z]");
-        ContentFile.Check(size.Length == 2 && size[0] > 0 && size[1] > 0, file, $"{at}.size", "[height, width], both above 0");
+        ArenaDefinition.CheckInside(centre, file, $"{at}.centre");
+        ContentFile.Ranges(size, 2, 0.01f, ArenaDefinition.MaxExtent, file, $"{at}.size", "[height, width] in units");
         ContentFile.Check(color == null || Color.TryParseHex(color, out _), file, $"{at}.color", "a colour like \"#5a6478\", or null for an invisible block");
-        ContentFile.Check(tag.Length > 0, file, $"{at}.tag", "a tag such as \"Ground\"");
+        ContentFile.Check(tag is ArenaDefinition.GroundTag or ArenaDefinition.KillTag or GameObject.Untagged, file, $"{at}.tag",
+            $"\"{ArenaDefinition.GroundTag}\" (floors and walls), \"{ArenaDefinition.KillTag}\" or \"{GameObject.Untagged}\" (found \"{tag}\")");
     }
 
     internal GameObject Build(GameObject root)
@@ -173,10 +200,13 @@ public sealed class HazardDef
     internal void Check(string file, string at)
     {
         ContentFile.Check(kind is "turret" or "spikes", file, $"{at}.kind", $"\"turret\" or \"spikes\" (found \"{kind}\")");
-        ContentFile.Check(centre.Length == 2, file, $"{at}.centre", "a point [y, z]");
-        ContentFile.Check(size.Length == 2 && size[0] > 0 && size[1] > 0, file, $"{at}.size", "[height, width], both above 0");
-        ContentFile.Check(sweep.Length == 2 && sweep[0] <= sweep[1], file, $"{at}.sweep", "[from, to] degrees");
-        ContentFile.Check(period > 0 && reach > 0 && damage >= 0, file, $"{at}.period", "a period and a reach above 0, damage 0 or more");
+        ArenaDefinition.CheckInside(centre, file, $"{at}.centre");
+        ContentFile.Ranges(size, 2, 0.01f, ArenaDefinition.MaxExtent, file, $"{at}.size", "[height, width] in units");
+        ContentFile.Ranges(sweep, 2, -180, 180, file, $"{at}.sweep", "[from, to] in degrees");
+        ContentFile.Check(sweep[0] <= sweep[1], file, $"{at}.sweep", "[from, to] degrees, from the lower");
+        ContentFile.Range(period, 0.5f, 600, file, $"{at}.period", "seconds");
+        ContentFile.Range(reach, 0.1f, ArenaDefinition.MaxExtent, file, $"{at}.reach", "units");
+        ContentFile.Range(damage, 0, 1000, file, $"{at}.damage", "damage per touch");
     }
 
     internal void Build(GameObject root)

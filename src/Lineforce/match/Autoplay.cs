@@ -43,7 +43,11 @@ public sealed class Autoplay : Component
         public double? managedMb { get; init; }
         /// <summary>Full collections during the match.</summary>
         public int gen2Collections { get; init; }
+        /// <summary>Coins from the daily reward and missions collected at the menu before this match.</summary>
+        public int coinsFromDaily { get; init; }
     }
+
+    int dailyCoins;
 
     bool countAtMenu;
     int gen2AtStart;
@@ -120,8 +124,9 @@ public sealed class Autoplay : Component
             var r = game.ingameUI;
             Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
-                Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
-            Log.Info($"autoplay: result {played}, coins now {Data.PersistenData.Coin}");
+                Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart, coinsFromDaily = dailyCoins });
+            dailyCoins = 0;
+            Log.Info($"autoplay: result {played}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
             if (played >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
@@ -151,12 +156,16 @@ public sealed class Autoplay : Component
                         managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
                     };
             }
+            dailyCoins += Screens.DailyCollector.CollectAll(game);
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         }
     }
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = true };
-    static readonly JsonSerializerOptions Row = new() { IncludeFields = true };
+    // A number that is not finite (a weapon level from a damaged store, say) is written as null and counted.
+    readonly AutoplayReport.NonFiniteCounter nonFinite = new();
+    JsonSerializerOptions? json, row;
+    JsonSerializerOptions Json => json ??= AutoplayReport.Options(indented: true, nonFinite);
+    JsonSerializerOptions Row => row ??= AutoplayReport.Options(indented: false, nonFinite);
 
     /// <summary>The newest match waits for its menu counts; the one before it is complete and goes to the scratch file.</summary>
     void Add(MatchRecord record)
@@ -243,14 +252,18 @@ public sealed class Autoplay : Component
                 awayFromFirst = menusAway,
             },
         };
+        // Whatever goes wrong here ends the run with an error: a driver that failed to finish would leave it spinning.
         try
         {
-            if (reportPath == null) WriteReport(Console.OpenStandardOutput(), totals);
-            else using (var file = File.Create(reportPath)) WriteReport(file, totals);
+            if (reportPath != null) AutoplayReport.Write(reportPath, stream => WriteReport(stream, totals));
+            else WriteReport(Console.OpenStandardOutput(), totals);
+            if (nonFinite.Count > 0) Log.Warn($"autoplay: {nonFinite.Count} numbers of the report were not finite; written as null");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error($"autoplay: cannot write the report to {reportPath}: {e.Message}");
+            string where = reportPath ?? "standard output";
+            Log.Error($"autoplay: cannot write the report to {where}: {e}");
+            Console.Error.WriteLine($"lineforce: cannot write the report to {where}: {e.Message}");
             Application.Quit(1);
             return;
         }

@@ -241,6 +241,8 @@ public sealed partial class Game
 
     public void ShowCallRespawn()
     {
+        // Nothing to offer once the match has ended, or to a player a wave change has already respawned.
+        if (matchEnded || Player is { isAlive: true }) return;
         float height = Player?.mainRig?.Position.Y ?? FallenOutHeight;
         Log.Debug(height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Debug("ShowCallRespawn");
@@ -260,6 +262,8 @@ public sealed partial class Game
 
     public void MyOnAdsComplete()
     {
+        // A video that finishes after the offer ran out revives nobody in an ended match.
+        if (matchEnded) return;
         playerController?.Revive();
         watchToContinue?.HidePanel();
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();

@@ -51,6 +51,7 @@ public sealed partial class Game : Component
     public bool inGameplay;
     public MenuVisualEffectController? visualEffect;
     public DailyMissionController? dailyMission;
+    public DailyRewardUI? dailyReward;
     public Template? explodingBox;
     public List<GameObject> createdBox = new();
     public ShowDamage? damageDisplay;
@@ -66,6 +67,11 @@ public sealed partial class Game : Component
     public TweenScale? PlayButtonTween;
     public float sinceSpawnBox = 5f;
     public bool callingEndGame;
+    /// <summary>
+    /// The match has begun to end (won or lost) and stays ended until the next one starts: unlike
+    /// `callingEndGame` it holds behind the result too, where a fighter may still fall or be blown up.
+    /// </summary>
+    public bool matchEnded;
     public float sinceSpawnWeapon;
     public bool allowSpawn;
     /// <summary>Game seconds the arena and the stickmen take to slide into place at a wave change.</summary>
@@ -118,11 +124,13 @@ public sealed partial class Game : Component
         inGameplay = false;
         shopcoin?.ShowCoinTopRight(true);
         StopAllRoutines();
+        CancelInvoke(ShowCallRespawn);
         ClearOlds();
         menuUI?.Show();
         ingameUI?.Hide();
         visualEffect?.Show(start);
         if (dailyMission != null) Invoke(dailyMission.CheckMissions, 0.1f);
+        if (dailyReward != null) Invoke(dailyReward.CheckOnMenuEntry, DailyRewardUI.MenuCheckDelay);
         showBtnsCoro = StartRoutine(ShowBtns(start));
     }
 
@@ -142,6 +150,9 @@ public sealed partial class Game : Component
         isWinQuickPlay = false;
         inGameplay = true;
         callingEndGame = false;
+        matchEnded = false;
+        // A continue offer still due from the last match would end this one.
+        CancelInvoke(ShowCallRespawn);
         backpackUI?.InitBackPack(OwnedWeaponIds());
         playerController?.GameObject.SetActive(true);
         shopcoin?.ShowCoinTopRight(false);
@@ -301,7 +312,7 @@ public sealed partial class Game : Component
 
     public void OnStickmanDie(CharacterInformation caller, CharacterInformation? attacker)
     {
-        if (callingEndGame) return;
+        if (callingEndGame || matchEnded) return;
         var player = Player;
         if (attacker != null && attacker != caller && attacker == player)
             dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
@@ -326,8 +337,32 @@ public sealed partial class Game : Component
         }
     }
 
+    /// <summary>Every accepted hit on a stickman: the player's missions and the floating number take their share.</summary>
+    public void OnStickmanHit(in Hit hit)
+    {
+        if (hit.credited != null && playerController.IsAlive() && hit.credited == playerController!.info)
+        {
+            dailyMission?.AddMissionProgress(MissionType.DealDamage, hit.dealt);
+            if (hit.isHeadShot) dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
+        }
+        if (!hit.victim.isDemo)
+            damageDisplay?.OnTakeDamage(hit.lost, hit.isHeadShot, hit.victim.headTransform?.Position ?? hit.victim.Transform.Position);
+    }
+
     public void EndGame()
     {
+        // Once: a second end (an offer that runs out as it is declined, a fall behind the result) would pay
+        // the result again.
+        if (matchEnded) return;
+        matchEnded = true;
+        // An ended match has no next wave: no new arena, no countdown that hands the controls back.
+        if (nextGameCoro is { Running: true })
+        {
+            Time.TimeScale = 1f;
+            Time.FixedDeltaTime = NormalStep;
+        }
+        StopRoutine(nextGameCoro);
+        StopRoutine(countCoro);
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
         if (isWinQuickPlay)
         {

@@ -16,13 +16,25 @@ public static class GameScenes
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
-        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons)
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily)
     {
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
-            return new(Catalogue.Load(), SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load());
+            Platform.Content.FontFile.Check(Platform.UI.Ui.FontFolder + "/" + Platform.UI.Ui.BoldFont);
+            var catalogue = Catalogue.Load();
+            CheckOutfitLooks(catalogue.Outfits);
+            return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load());
+        }
+
+        /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>
+        public static void CheckOutfitLooks(IReadOnlyList<OutfitData> outfits)
+        {
+            var looks = StickmanSprites.Outfits.ToList();
+            for (int i = 0; i < outfits.Count; i++)
+                Platform.Content.ContentFile.Check(looks.Contains(outfits[i].spriteName), Catalogue.OutfitsFile, $"[{i}].spriteName",
+                    $"one of {string.Join(", ", looks)} (found \"{outfits[i].spriteName}\")");
         }
     }
 

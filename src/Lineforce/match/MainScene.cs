@@ -63,6 +63,7 @@ public static class MainScene
 
         MenuScreens.Build(game);
         IngameScreens.Build(game);
+        DailyScreens.Build(game, content.Daily);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
         game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
         return game;

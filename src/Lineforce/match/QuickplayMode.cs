@@ -39,9 +39,13 @@ public sealed class QuickplayMode
         }
     }
 
+    /// <summary>
+    /// Levels won. A stored count below 0 (an edited store) reads as 0, and the highest reads one short of the
+    /// integer limit, so the shown level (this + 1) and the next one always fit.
+    /// </summary>
     public int Level
     {
-        get => Prefs.GetInt(LevelKey, 0);
+        get => Math.Clamp(Prefs.GetInt(LevelKey, 0), 0, int.MaxValue - 1);
         set => Prefs.SetInt(LevelKey, value);
     }
 
@@ -61,9 +65,16 @@ public sealed class QuickplayMode
         }
     }
 
-    public float GetLevelTarget() => startPoint * MathF.Pow(1.05f, Level);
+    /// <summary>
+    /// Where the growth of the target and the enemies' health stops: reached only by a stored level far beyond
+    /// play (about 1,370 for the target, 6,500 for health), it leaves the products made of it (health bars,
+    /// outfit bonuses) well inside the float range, where the plain power would become infinite.
+    /// </summary>
+    public const float GrowthLimit = 1e30f;
+
+    public float GetLevelTarget() => MathF.Min(startPoint * MathF.Pow(1.05f, Level), GrowthLimit);
     public float GetPlayerBaseHealth() => playerBaseHP;
-    public float GetLevelEnemyHealth() => enemyBaseHP * MathF.Pow(1.01f, Level);
+    public float GetLevelEnemyHealth() => MathF.Min(enemyBaseHP * MathF.Pow(1.01f, Level), GrowthLimit);
 
     public void EnemyDie(bool kill)
     {

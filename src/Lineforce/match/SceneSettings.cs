@@ -21,15 +21,16 @@ public sealed class SceneSettings
 
     public Color PlayerColor(int i) => Color.FromHex(playerColors[i]);
 
-    public static SceneSettings Load()
+    public static SceneSettings Load() => Check(ContentFile.Load<SceneSettings>(File));
+
+    public static SceneSettings Check(SceneSettings s)
     {
-        var s = ContentFile.Load<SceneSettings>(File);
-        ContentFile.Check(s.cameraCentre.Length == 2, File, "cameraCentre", "a point [y, z]");
-        ContentFile.Check(s.cameraHalfHeight > 0, File, "cameraHalfHeight", "a height above 0");
+        ArenaDefinition.CheckInside(s.cameraCentre, File, "cameraCentre");
+        ContentFile.Range(s.cameraHalfHeight, 1, 50, File, "cameraHalfHeight", "a height");
         ContentFile.Check(s.playerColors.Length == 4 && s.playerColors.All(c => Color.TryParseHex(c, out _)), File, "playerColors", "four colours like \"#28c8ff\"");
-        ContentFile.Check(s.reDropTime > 0, File, "reDropTime", "seconds above 0");
-        ContentFile.Check(s.suddenDeathAfter is >= 10 and <= 600, File, "suddenDeathAfter", "seconds from 10 to 600");
-        ContentFile.Check(s.suddenDeathDrain is > 0 and <= 1, File, "suddenDeathDrain", "a share of full health per second above 0, at most 1");
+        ContentFile.Range(s.reDropTime, 1, 600, File, "reDropTime", "seconds");
+        ContentFile.Range(s.suddenDeathAfter, 10, 600, File, "suddenDeathAfter", "seconds");
+        ContentFile.Range(s.suddenDeathDrain, 0.001f, 1, File, "suddenDeathDrain", "a share of full health per second");
         ContentFile.Check(!string.IsNullOrWhiteSpace(s.suddenDeathText), File, "suddenDeathText", "a text to show");
         ContentFile.Check(s.backgrounds.Length > MenuBackground, File, "backgrounds", $"at least {MenuBackground + 1} pictures (entry {MenuBackground} is the menu's)");
         for (int i = 0; i < s.backgrounds.Length; i++)

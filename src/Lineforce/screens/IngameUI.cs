@@ -268,9 +268,9 @@ public sealed class IngameUI : GameUI
             stars?.SetActive(win);
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
-            PersistenData.Coin += currentCoinEarned;
+            PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, currentCoinEarned);
             currentMultiplier = Rand.Range(4, 11);
-            SetLabel(lbCoinVideo, "+" + currentCoinEarned * currentMultiplier);
+            SetLabel(lbCoinVideo, "+" + MathX.MultiplySaturating(currentCoinEarned, currentMultiplier));
             SetLabel(lbGetMulti, $"Get x{currentMultiplier} coins");
             x2CoinButton?.SetActive(true);
             gridBtn?.Reposition();
@@ -297,7 +297,7 @@ public sealed class IngameUI : GameUI
     /// <summary>What the offer pays once a video has been watched.</summary>
     public void RewardMoreCoins()
     {
-        PersistenData.Coin += currentMultiplier * currentCoinEarned;
+        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, MathX.MultiplySaturating(currentMultiplier, currentCoinEarned));
         Log.Debug("Hide!");
         x2CoinButton?.SetActive(false);
     }

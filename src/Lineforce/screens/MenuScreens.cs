@@ -28,6 +28,7 @@ public static class MenuScreens
     {
         BuildDemo(game);
         var menu = BuildMenu(game);
+        StoreNotice.Build(menu);
         BuildCoins(game, menu);
     }
 

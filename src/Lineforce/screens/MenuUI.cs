@@ -19,6 +19,8 @@ public sealed class MenuUI : GameUI
     public const float HoverLift = 0.22f;
 
     public Game? game;
+    /// <summary>The daily missions panel.</summary>
+    public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
     public Button? playButton, shopButton, optionsButton, missionsButton;
@@ -73,7 +75,14 @@ public sealed class MenuUI : GameUI
     // until then the menu stays as it is and says so.
     public void OpenShop() => Soon();
     public void ShowOptions() => Soon();
-    public void ShowDailyMission() => Soon();
+
+    public void ShowDailyMission()
+    {
+        if (achievements == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        achievements.ShowPanel();
+    }
 
     static void Soon() => Toast.Show(ComingSoon);
 

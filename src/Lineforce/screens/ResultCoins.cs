@@ -7,17 +7,19 @@ public readonly record struct ResultCoins(int Level, int Kills, int Damage, int 
 {
     public const int Flat = 1000;
 
-    public int Total => Level + Kills + Damage + Headshots + Flat;
+    /// <summary>Stops at the largest whole number rather than wrapping (a huge stored level pays that much).</summary>
+    public int Total => MathX.Saturate((long)Level + Kills + Damage + Headshots + Flat);
 
     /// <param name="level">The zero-based level that was played.</param>
     public static ResultCoins For(int level, bool win, int kills, float damage, int headShots)
     {
         float m = win ? 1f : 0.5f;
         float g = MathF.Pow(1.01f, level);
+        // Counts are multiplied as floats, so a huge count or level saturates in the rounding instead of wrapping.
         return new ResultCoins(
-            win ? 25 * (level + 1) : 0,
-            MathX.RoundToInt(m * g * (kills * 100)),
+            win ? MathX.Saturate(25L * (level + 1L)) : 0,
+            MathX.RoundToInt(m * g * (kills * 100f)),
             MathX.RoundToInt(m * (damage * 0.5f * g)),
-            MathX.RoundToInt(m * (g * (headShots * 20))));
+            MathX.RoundToInt(m * (g * (headShots * 20f))));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lineforce.Data;
+using Lineforce.Platform.Maths;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
 
@@ -46,7 +47,7 @@ public sealed class ShopCoinUI : GameUI
     public void OnChangeCoin(int coin)
     {
         if (Environment.CurrentManagedThreadId != ownThread) return;
-        currentAdd = (coin - currentCoinShow) / CountFrames;
+        currentAdd = (int)(((long)coin - currentCoinShow) / CountFrames); // the difference of two balances may not fit an int
     }
 
     protected internal override void Update()
@@ -62,11 +63,13 @@ public sealed class ShopCoinUI : GameUI
 
     /// <summary>One frame of the count: a step toward the balance that stops exactly on it, or the balance at once
     /// when the step is 0 (fewer than fifteen coins to go). A step pointing away from the balance (a change nobody
-    /// announced) also lands at once rather than never.</summary>
+    /// announced) also lands at once rather than never. Counted in long, so neither end of the int range wraps,
+    /// and a balance below 0 (an edited store) is counted to like any other.</summary>
     public static int NextShown(int shown, int step, int coin)
     {
         if (step == 0 || (step > 0) != (coin > shown)) return coin;
-        return step > 0 ? Math.Clamp(shown + step, 0, coin) : Math.Clamp(shown + step, coin, shown);
+        long next = (long)shown + step;
+        return (int)(step > 0 ? Math.Min(next, coin) : Math.Max(next, coin));
     }
 
     public void ShowCoin()
@@ -76,7 +79,7 @@ public sealed class ShopCoinUI : GameUI
         if (lbCoinStore != null) lbCoinStore.Text = text;
     }
 
-    public void AddCoin(int Newcoin) => PersistenData.Coin += Newcoin;
+    public void AddCoin(int Newcoin) => PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, Newcoin);
 
     public void ShowCoinTopRight(bool flag) => coinTopRight?.SetActive(flag);
 

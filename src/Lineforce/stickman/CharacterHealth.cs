@@ -3,7 +3,6 @@ using Lineforce.Combat;
 using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
-using Lineforce.Screens;
 
 namespace Lineforce.Stickman;
 
@@ -48,36 +47,22 @@ public sealed class CharacterHealth : Component
         if (!info.isAlive || (damage < CooldownBypass && sinceDamage <= HitCooldown) || EndingGame) return;
         info.PlayGetHit();
         if (!CanTakeDamage) return;
-        var game = Game.instance;
-        bool byPlayer = attacker != null && game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == attacker;
-        if (byPlayer)
+        var hit = Hit.Judge(this, info, damage, attacker, isHeadShot);
+        if (hit.credited is { } by)
         {
-            game!.dailyMission?.AddMissionProgress(MissionType.DealDamage, damage);
-            if (isHeadShot) game.dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
+            by.damage += hit.dealt;
+            if (hit.isHeadShot) by.headShots++;
+            sinceLastEnemyAttack = 0f;
+            lastEnemyAttack = by;
         }
-        if (attacker != null) attacker.damage += damage;
+        var game = Game.instance;
+        if (game.IsAlive()) game!.OnStickmanHit(hit);
         info.ShowHit();
         sinceDamage = 0f;
-        if (attacker != null)
-        {
-            sinceLastEnemyAttack = 0f;
-            lastEnemyAttack = attacker;
-        }
-        if (isHeadShot)
-        {
-            damage *= headshotMultiplier;
-            if (attacker != null) attacker.headShots++;
-        }
-        if (!info.isDemo)
-        {
-            float lost = damage * damageReduceMultiplier;
-            currentHealth -= lost;
-            var head = info.headTransform?.Position ?? Transform.Position;
-            if (game.IsAlive()) game.damageDisplay?.OnTakeDamage(lost, isHeadShot, head);
-        }
+        currentHealth -= hit.lost;
         ShowHealthBar();
-        if (currentHealth <= 0f) Die(attacker);
-        OnStickmanTakeDamage?.Invoke(attacker, damage);
+        if (hit.killed) Perish(hit.killer);
+        OnStickmanTakeDamage?.Invoke(hit.credited, hit.struck);
     }
 
     /// <summary>
@@ -92,23 +77,26 @@ public sealed class CharacterHealth : Component
         if (currentHealth <= 0f) Die(null);
     }
 
-    public void Die(CharacterInformation? attacker)
+    public void Die(CharacterInformation? attacker) => Perish(KillerOf(attacker));
+
+    /// <summary>
+    /// The kill goes to the attacker, else to whoever hurt the stickman in the last 5 seconds; a stickman
+    /// that kills itself is never its own killer.
+    /// </summary>
+    public CharacterInformation? KillerOf(CharacterInformation? attacker)
+    {
+        if (attacker != null && attacker != info) return attacker;
+        if (lastEnemyAttack != null && lastEnemyAttack != info && sinceLastEnemyAttack < KillCreditWindow) return lastEnemyAttack;
+        return null;
+    }
+
+    void Perish(CharacterInformation? killer)
     {
         if (info == null) return;
         info.PlayDie();
         info.isAlive = false;
         fighting?.DropWeapon();
-        CharacterInformation? killer = null;
-        if (attacker != null)
-        {
-            attacker.kills++;
-            killer = attacker;
-        }
-        else if (lastEnemyAttack != null && sinceLastEnemyAttack < KillCreditWindow)
-        {
-            lastEnemyAttack.kills++;
-            killer = lastEnemyAttack;
-        }
+        if (killer != null) killer.kills++;
         OnStickmanDie?.Invoke(info, killer);
     }
 

@@ -81,7 +81,8 @@ public sealed class CharacterInformation : Component
         else sinceGrounded += dt;
 
         var game = Game.instance;
-        if (game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == this && mainRig != null)
+        // Not while paused: the body keeps its velocity on a stopped clock, and standing on the pause screen is no run.
+        if (dt > 0f && game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == this && mainRig != null)
             game.dailyMission?.AddMissionProgress(MissionType.Run, mainRig.Velocity.Length() / 250f);
     }
 

@@ -49,10 +49,11 @@ public sealed class StickmanBody
             var p = parts[i];
             string at = $"parts[{i}]";
             ContentFile.Check(seen.Add(p.name), file, $"{at}.name", $"a name used once (\"{p.name}\" repeats)");
-            ContentFile.Check(p.top.Length == 2 && p.bottom.Length == 2, file, $"{at}.top", "points as [y, z]");
+            ContentFile.Ranges(p.top, 2, -MaxReach, MaxReach, file, $"{at}.top", "a point [y, z] in units");
+            ContentFile.Ranges(p.bottom, 2, -MaxReach, MaxReach, file, $"{at}.bottom", "a point [y, z] in units");
             ContentFile.Check(p.top[0] >= p.bottom[0], file, $"{at}.top", "the top at or above the bottom");
-            ContentFile.Check(p.radius > 0, file, $"{at}.radius", $"a radius above 0 (found {p.radius})");
-            ContentFile.Check(p.mass > 0, file, $"{at}.mass", $"a mass above 0 (found {p.mass})");
+            ContentFile.Range(p.radius, 0.01f, 2, file, $"{at}.radius", "a radius");
+            ContentFile.Range(p.mass, 0.1f, 10_000, file, $"{at}.mass", "a mass");
             if (i == 0) ContentFile.Check(p.parent == null, file, $"{at}.parent", "none: the first part is the root of the body");
             else
             {
@@ -61,10 +62,17 @@ public sealed class StickmanBody
             }
             if (p.joint is { } j)
             {
-                ContentFile.Check(j.twist.Length == 2 && j.twist[0] <= j.twist[1], file, $"{at}.joint.twist", "[min, max] degrees");
-                ContentFile.Check(j.swing is >= 0 and <= 180, file, $"{at}.joint.swing", "degrees from 0 to 180");
+                ContentFile.Ranges(j.twist, 2, -180, 180, file, $"{at}.joint.twist", "[min, max] in degrees");
+                ContentFile.Check(j.twist[0] <= j.twist[1], file, $"{at}.joint.twist", "[min, max] degrees, the min first");
+                ContentFile.Range(j.swing, 0, 180, file, $"{at}.joint.swing", "degrees");
+                ContentFile.Range(j.spring, 0, MaxForce, file, $"{at}.joint.spring", "a spring");
+                ContentFile.Range(j.damper, 0, MaxForce, file, $"{at}.joint.damper", "a damper");
                 ContentFile.Check(j.anchor.ValueKind is JsonValueKind.String && j.anchor.GetString() is "top" or "bottom" || j.anchor.ValueKind == JsonValueKind.Array && j.anchor.GetArrayLength() == 2,
                     file, $"{at}.joint.anchor", "\"top\", \"bottom\" or a point [y, z]");
+                if (j.anchor.ValueKind == JsonValueKind.Array)
+                    foreach (var c in j.anchor.EnumerateArray())
+                        ContentFile.Check(c.ValueKind == JsonValueKind.Number && c.TryGetSingle(out float v) && MathF.Abs(v) <= MaxReach,
+                            file, $"{at}.joint.anchor", $"a point [y, z] with coordinates from {-MaxReach} to {MaxReach}");
             }
         }
         ContentFile.Check(parts.Count(p => p.isHead) == 1, file, "parts[].isHead", "exactly one head");
@@ -75,8 +83,17 @@ public sealed class StickmanBody
             foreach (var point in limbs[i])
                 ContentFile.Check(Find(point.Split('.')[0]) != null && (point.Split('.') is [_] or [_, "top" or "bottom"]), file, $"limbs[{i}]", $"points named Part, Part.top or Part.bottom (\"{point}\")");
         }
-        ContentFile.Check(lineWidth > 0, file, "lineWidth", "a width above 0");
+        ContentFile.Range(lineWidth, 0.01f, 2, file, "lineWidth", "a width");
+        ContentFile.Range(drag, 0, 100, file, "drag", "a drag per second");
+        ContentFile.Range(angularDrag, 0, 100, file, "angularDrag", "a drag per second");
+        ContentFile.Range(friction, 0, 10, file, "friction", "a friction");
     }
+
+    /// <summary>How far from its feet a part may be authored, in units.</summary>
+    public const float MaxReach = 10f;
+    /// <summary>Forces, torques and springs are accelerations here; far past a hundred times the shipped ones,
+    /// a ragdoll explodes or never settles.</summary>
+    public const float MaxForce = 1_000_000f;
 }
 
 public sealed class PartDef
@@ -140,11 +157,37 @@ public sealed class StickmanTuning
         Part(step.rightHand, "step.rightHand");
         Part(mainRig, "mainRig");
         Part(holderRig, "holderRig");
-        ContentFile.Check(standing.leftKneeForce.Length == 3 && standing.rightKneeForce.Length == 3, file, "standing.leftKneeForce", "vectors [x, y, z]");
-        ContentFile.Check(aimPosition.Length == 2, file, "aimPosition", "a point [y, z]");
-        ContentFile.Check(health.maxHealth > 0, file, "health.maxHealth", "health above 0");
-        ContentFile.Check(renderer.hitTime > 0, file, "renderer.hitTime", "seconds above 0");
-        ContentFile.Check(step.switchTime >= 0 && step.legAngle is > 0 and < 180, file, "step.legAngle", "degrees between 0 and 180");
+        const float force = StickmanBody.MaxForce;
+        CheckCurve(standing.standForceCurve, 0, force, file, "standing.standForceCurve");
+        ContentFile.Range(standing.standForceMultiplier, 0, 100, file, "standing.standForceMultiplier", "a factor");
+        // Pulls the body down: below 0 it would float off and the match never end.
+        ContentFile.Range(standing.gravityForceMultiplayer, 0, 1000, file, "standing.gravityForceMultiplayer", "an extra gravity");
+        ContentFile.Ranges(standing.leftKneeForce, 3, -force, force, file, "standing.leftKneeForce", "a force [x, y, z]");
+        ContentFile.Ranges(standing.rightKneeForce, 3, -force, force, file, "standing.rightKneeForce", "a force [x, y, z]");
+        ContentFile.Range(balance.balanceForce, 0, force, file, "balance.balanceForce", "a force");
+        ContentFile.Range(rotation.rotationForce, 0, force, file, "rotation.rotationForce", "a force");
+        ContentFile.Range(movement.forceMultiplier, 0, force, file, "movement.forceMultiplier", "a force");
+        ContentFile.Range(movement.jumpForceMultiplier, 0, 1000, file, "movement.jumpForceMultiplier", "a jump force");
+        ContentFile.Range(movement.jumpTime, 0, 10, file, "movement.jumpTime", "seconds");
+        ContentFile.Range(step.torque, 0, force, file, "step.torque", "a torque");
+        ContentFile.Range(step.force, 0, force, file, "step.force", "a force");
+        ContentFile.Range(step.legAngle, 1, 179, file, "step.legAngle", "degrees");
+        ContentFile.Range(step.switchTime, 0, 10, file, "step.switchTime", "seconds");
+        ContentFile.Range(health.maxHealth, 1, 1_000_000, file, "health.maxHealth", "health");
+        ContentFile.Range(health.headshotMultiplier, 0, 100, file, "health.headshotMultiplier", "a factor");
+        ContentFile.Range(renderer.hitTime, 0.01f, 10, file, "renderer.hitTime", "seconds");
+        ContentFile.Ranges(aimPosition, 2, -StickmanBody.MaxReach, StickmanBody.MaxReach, file, "aimPosition", "a point [y, z] in units");
+    }
+
+    /// <summary>Every key of a curve within the ranges, times from 0.</summary>
+    internal static void CheckCurve(Curve curve, float min, float max, string file, string field)
+    {
+        var keys = curve.keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            ContentFile.Range(keys[i][0], 0, 100, file, $"{field}[{i}][0]", "a time");
+            ContentFile.Range(keys[i][1], min, max, file, $"{field}[{i}][1]", "a value");
+        }
     }
 }
 
@@ -200,12 +243,20 @@ public sealed class FightingTuning
             ContentFile.Check(body.Find(name) != null, file, field, $"the name of a body part (found \"{name}\")");
         foreach (var name in punchForceMultiplier.Keys)
             ContentFile.Check(name == leftHand || name == rightHand || name == leftKnee, file, $"punchForceMultiplier.{name}", "one of the three punching parts");
-        ContentFile.Check(punchTime > 0, file, "punchTime", "seconds above 0");
+        const float force = StickmanBody.MaxForce;
+        ContentFile.Range(punchForce, 0, force, file, "punchForce", "a force");
+        ContentFile.Range(punchTime, 0.01f, 10, file, "punchTime", "seconds");
         ContentFile.Check(punchCurve.StartTime <= 0 && punchCurve.EndTime >= 1, file, "punchCurve", "keys covering times 0 to 1");
-        ContentFile.Check(holdPosition.Length == 2, file, "holdPosition", "a point [y, z]");
-        ContentFile.Check(punchRange > 0 && gunRange > 0, file, "punchRange", "distances above 0");
-        ContentFile.Check(weaponChaseSeconds > 0 && weaponChaseSeconds <= 60, file, "weaponChaseSeconds", "seconds above 0, at most 60");
-        ContentFile.Check(pressAfterSeconds > 0 && pressAfterSeconds <= 60, file, "pressAfterSeconds", "seconds above 0, at most 60");
+        StickmanTuning.CheckCurve(punchCurve, -10, 10, file, "punchCurve");
+        ContentFile.Range(positionHoldForce, 0, force, file, "positionHoldForce", "a force");
+        ContentFile.Range(rotationHoldForce, 0, force, file, "rotationHoldForce", "a force");
+        ContentFile.Ranges(holdPosition, 2, -StickmanBody.MaxReach, StickmanBody.MaxReach, file, "holdPosition", "a point [y, z] in units");
+        foreach (var (name, factor) in punchForceMultiplier)
+            ContentFile.Range(factor, 0, 100, file, $"punchForceMultiplier.{name}", "a factor");
+        ContentFile.Range(punchRange, 0.1f, 50, file, "punchRange", "a distance");
+        ContentFile.Range(gunRange, 0.1f, 50, file, "gunRange", "a distance");
+        ContentFile.Range(weaponChaseSeconds, 0.5f, 60, file, "weaponChaseSeconds", "seconds");
+        ContentFile.Range(pressAfterSeconds, 0.5f, 60, file, "pressAfterSeconds", "seconds");
     }
 }
 

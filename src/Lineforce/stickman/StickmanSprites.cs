@@ -24,14 +24,22 @@ public static class StickmanSprites
         });
         // Drawn from its left edge, so scaling its width shrinks it toward the left.
         SpriteLibrary.Register(BarFill, static (in SpriteCanvas c) => c.Box(new Vector2(0.5f, 0), Vector2.One, Color.White));
-        SpriteLibrary.Register("outfit_plain", static (in SpriteCanvas c) => { });
-        SpriteLibrary.Register("outfit_headband", DrawHeadband);
-        SpriteLibrary.Register("outfit_cap", DrawCap);
-        SpriteLibrary.Register("outfit_ninja", DrawNinja);
-        SpriteLibrary.Register("outfit_knight", DrawKnight);
-        SpriteLibrary.Register("outfit_tophat", DrawTopHat);
-        SpriteLibrary.Register("outfit_crown", DrawCrown);
+        foreach (var (name, draw) in OutfitLooks) SpriteLibrary.Register(name, draw);
     }
+
+    static readonly (string Name, SpriteDrawing Draw)[] OutfitLooks =
+    [
+        ("outfit_plain", static (in SpriteCanvas c) => { }),
+        ("outfit_headband", DrawHeadband),
+        ("outfit_cap", DrawCap),
+        ("outfit_ninja", DrawNinja),
+        ("outfit_knight", DrawKnight),
+        ("outfit_tophat", DrawTopHat),
+        ("outfit_crown", DrawCrown),
+    ];
+
+    /// <summary>The outfit pictures there are: an outfit of the catalogue names one of them.</summary>
+    public static IEnumerable<string> Outfits => OutfitLooks.Select(o => o.Name);
 
     static void DrawHead(in SpriteCanvas c)
     {

@@ -24,6 +24,9 @@ public class BrokenContentStartTests
     [InlineData("weapons/weapons.json", "\"id\": 3,", "\"id\": 30,", "content/weapons/weapons.json", "[3].id")]
     [InlineData("stickman/tuning.json", "\"balance\": {", "\"balance\": {{", "content/stickman/tuning.json", "not valid JSON")]
     [InlineData("scenes/splash.json", "0.35", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
+    [InlineData("scenes/splash.json", "\"NextSceneName\": \"\"", "\"NextSceneName\": \"Mian\"", "content/scenes/splash.json", "NextSceneName")]
+    [InlineData("stickman/tuning.json", "\"gravityForceMultiplayer\": 60.0", "\"gravityForceMultiplayer\": -60.0", "content/stickman/tuning.json", "standing.gravityForceMultiplayer")]
+    [InlineData("weapons/weapons.json", "\"size\": [0.6, 0.3]", "\"size\": [1e30, 0.3]", "content/weapons/weapons.json", "[0].size[0]")]
     public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
     {
         string content = CopyContent();
@@ -31,17 +34,47 @@ public class BrokenContentStartTests
         string text = File.ReadAllText(path);
         Assert.Contains(find, text);
         File.WriteAllText(path, ReplaceFirst(text, find, replace));
+        var (exit, err) = Start(content);
+        Assert.Equal(1, exit);
+        Assert.Contains(shownFile, err);
+        Assert.Contains(shownField, err);
+    }
 
+    [Theory]
+    [InlineData("missing", "cannot be read")]
+    [InlineData("empty", "too short")]
+    [InlineData("cut in half", "runs past the end")]
+    [InlineData("not a font", "does not start like one")]
+    public void A_missing_or_broken_font_stops_the_game_naming_the_file(string damage, string shown)
+    {
+        string content = CopyContent();
+        string path = Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf");
+        byte[] font = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "missing": File.Delete(path); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "cut in half": File.WriteAllBytes(path, font[..(font.Length / 2)]); break;
+            default: File.WriteAllText(path, "<html>404 not found</html>"); break;
+        }
+        var (exit, err) = Start(content);
+        Assert.Equal(1, exit);
+        Assert.Contains("content/fonts/DejaVuSans-Bold.ttf", err);
+        Assert.Contains(shown, err);
+        Assert.DoesNotContain("Unhandled", err);
+    }
+
+    /// <summary>The game, headless, on the content folder given; its exit code and what it wrote to standard error.</summary>
+    static (int exit, string err) Start(string content)
+    {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lineforce.dll"), "--headless", "--frames", "5", "--data-dir", Path.Combine(content, "..", "data")])
             start.ArgumentList.Add(a);
         start.Environment["LINEFORCE_CONTENT"] = content;
         using var p = Process.Start(start)!;
         string err = p.StandardError.ReadToEnd();
-        p.WaitForExit(60_000);
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains(shownFile, err);
-        Assert.Contains(shownField, err);
+        Assert.True(p.WaitForExit(60_000), "the game stopped");
+        return (p.ExitCode, err);
     }
 
     static string ReplaceFirst(string text, string find, string replace)

@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData("--autoplay", "--matches", "0")]
     [InlineData("--autoplay", "--report")]
     [InlineData("--autoplay", "--frames", "10")]
+    [InlineData("--headless", "--autoplay", "--frames", "10")]
     [InlineData("--matches", "3")]
     [InlineData("--report", "r.json")]
     [InlineData("--bogus")]
@@ -49,5 +50,26 @@ public class CommandLineTests
 
         var shot = CommandLine.Parse(["--screenshot", "out.png", "--frames", "120"]);
         Assert.Equal(("out.png", 120), (shot.ScreenshotPath, shot.Frames!.Value));
+    }
+
+    [Fact]
+    public void Autoplay_may_say_headless_too()
+    {
+        var c = CommandLine.Parse(["--headless", "--autoplay", "--matches", "2"]);
+        Assert.Null(c.Error);
+        Assert.True(c.Headless && c.Autoplay);
+        Assert.Empty(c.Warnings);
+    }
+
+    [Theory]
+    [InlineData("--frames 10 --headless --frames 20", "--frames is given more than once")]
+    [InlineData("--headless --frames 5 --dev --dev", "--dev is given more than once")]
+    [InlineData("--headless --frames 5 --uncapped", "--uncapped does nothing without the window")]
+    [InlineData("--autoplay --msaa", "--msaa does nothing without the window")]
+    public void Options_that_change_nothing_are_warned_about(string line, string warning)
+    {
+        var c = CommandLine.Parse(line.Split(' '));
+        Assert.Null(c.Error);
+        Assert.Contains(c.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
     }
 }

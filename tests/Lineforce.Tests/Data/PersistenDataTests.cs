@@ -56,10 +56,10 @@ public sealed class PersistenDataTests : IDisposable
     {
         write(-42);
         Assert.Equal(-42, Store.GetInt(key, 0));
-        Store.SetInt(key, 77);
-        Assert.Equal(77, read());
+        Store.SetInt(key, 17); // within the weapon levels, which stop at the highest real one
+        Assert.Equal(17, read());
         temp.Reopen();
-        Assert.Equal(77, read());
+        Assert.Equal(17, read());
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Lineforce.Tests.Match;
 
 public class DirectorTests
 {
-    static void Start(MatchFixture f)
+    internal static void Start(MatchFixture f)
     {
         f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         // With weapons owned the match waits on the weapon list: take whatever is highlighted.
@@ -53,19 +53,21 @@ public class DirectorTests
     public void An_enemy_death_scores_a_kill_or_an_assist(bool byPlayer, float points, int killMission)
     {
         using var f = new MatchFixture();
+        Daily.DailyKit.AllKinds(f.Game.dailyMission!);
         Start(f);
         f.Seconds(3f);
         var g = f.Game;
         var enemy = g.players[1]!;
         enemy.characterHealth!.TakeDamage(1000f, byPlayer ? g.players[0] : g.players[2], false);
         Assert.Equal(points, g.gameSession.CurrentLevelPoint);
-        Assert.Equal(killMission, g.dailyMission!.progress[(int)MissionType.Kill]);
+        Assert.Equal(killMission, Daily.DailyKit.Progress(g.dailyMission!, MissionType.Kill));
     }
 
     [Fact]
     public void At_level_zero_the_first_cleared_wave_wins_and_the_level_rises_after_the_result()
     {
         using var f = new MatchFixture();
+        Daily.DailyKit.AllKinds(f.Game.dailyMission!);
         Start(f);
         f.Seconds(3f);
         var g = f.Game;
@@ -75,7 +77,7 @@ public class DirectorTests
         Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
         Assert.Equal((0, true), (g.ingameUI!.playedLevel, g.ingameUI.won));
         Assert.Equal(1, g.gameSession.Level);
-        Assert.Equal(1f, g.dailyMission!.progress[(int)MissionType.Win]);
+        Assert.Equal(1f, Daily.DailyKit.Progress(g.dailyMission!, MissionType.Win));
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed class MatchFixture : IDisposable
         StoreFile = storeFile ?? Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"), "store.db");
         store = KeyValueStore.Open(StoreFile);
         Prefs.Use(store);
+        // On a fresh store today's calendar reward counts as collected, so it does not open over the menu that
+        // these tests drive; the daily tests clear it in their own preparation.
+        if (storeFile == null) Lineforce.Data.PersistenData.SaveRewardProgress(0);
         prepareStore?.Invoke(store);
         scene = new SceneFixture(seed);
         PhysicsWorld.Of(Engine);

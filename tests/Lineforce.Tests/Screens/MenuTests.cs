@@ -134,7 +134,7 @@ public class MenuTests
         var g = f.Game;
         var ui = g.menuUI!;
         f.Seconds(2f);
-        Button[] soon = [ui.shopButton!, ui.missionsButton!, ui.optionsButton!, ui.rateButton!, ui.moreGamesButton!, ui.privacyButton!, ui.exitButton!];
+        Button[] soon = [ui.shopButton!, ui.optionsButton!, ui.rateButton!, ui.moreGamesButton!, ui.privacyButton!, ui.exitButton!];
         foreach (var b in soon)
         {
             using var toasts = new ToastWatch();

@@ -33,7 +33,7 @@ public sealed class StickmanFixture : IDisposable
         scene = new SceneFixture(seed);
         PhysicsWorld.Of(Engine);
         var def = StickmanDefinition.Load();
-        var template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
+        var template = Template = StickmanPrefab.Build(def, Catalogue.Load().Outfits, Engine);
         Engine.Build(() =>
         {
             if (floor)
@@ -65,6 +65,8 @@ public sealed class StickmanFixture : IDisposable
     }
 
     public Engine Engine => scene.Engine;
+    /// <summary>The shipped stickman, for tests that place more of them.</summary>
+    public Template Template { get; }
     public GameObject? Floor { get; private set; }
     public Game Game { get; private set; } = null!;
     public Controller Controller { get; private set; } = null!;

@@ -58,16 +58,21 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Kinds_are_separate_and_the_last_write_decides_the_kind()
+    public void The_last_write_decides_the_kind_and_other_kinds_read_only_what_converts_exactly()
     {
         Store.SetInt("a", 5);
-        Assert.Equal(-1f, Store.GetFloat("a", -1f));
-        Assert.Equal("none", Store.GetString("a", "none"));
-
-        Store.SetString("a", "5");
-        Assert.Equal(-1, Store.GetInt("a", -1));
+        Assert.Equal(5f, Store.GetFloat("a", -1f));
         Assert.Equal("5", Store.GetString("a", "none"));
+
+        Store.SetString("a", "5.5");
+        Assert.Equal(-1, Store.GetInt("a", -1));
+        Assert.Equal(5.5f, Store.GetFloat("a", -1f));
+        Assert.Equal("5.5", Store.GetString("a", "none"));
         Assert.True(Store.HasKey("a"));
+
+        Store.SetString("a", "five");
+        Assert.Equal(-1, Store.GetInt("a", -1));
+        Assert.Equal(-1f, Store.GetFloat("a", -1f));
     }
 
     [Fact]
@@ -125,15 +130,15 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(2, Store.GetInt("b", 0));
     }
 
-    // Values put in the file by something else than the store read as the caller's default.
+    // Values put in the file by something else than the store that do not convert read as the caller's default.
     [Theory]
     [InlineData(0, "'abc'")]
     [InlineData(0, "1.5")]
     [InlineData(0, "4294967296")]
     [InlineData(0, "NULL")]
     [InlineData(0, "x'00ff'")]
-    [InlineData(1, "'1.5'")]
-    [InlineData(2, "42")]
+    [InlineData(1, "'1.5x'")]
+    [InlineData(2, "x'00ff'")]
     [InlineData(2, "NULL")]
     public void A_value_of_the_wrong_storage_type_reads_as_the_default(int kind, string sqlValue)
     {

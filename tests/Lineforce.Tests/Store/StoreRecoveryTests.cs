@@ -101,6 +101,54 @@ public sealed class StoreRecoveryTests : IDisposable
         Assert.Equal(40, again.GetInt("UserCoin", 0));
     }
 
+    // Another tool (or an older or newer game) may add to a good store; the player's data is still all there.
+    [Theory]
+    [InlineData("CREATE INDEX kv_kind ON kv (kind)")]
+    [InlineData("CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('kept')")]
+    [InlineData("CREATE VIEW coins AS SELECT value FROM kv WHERE key = 'UserCoin'")]
+    [InlineData("CREATE TRIGGER stamp AFTER INSERT ON kv BEGIN SELECT 1; END")]
+    [InlineData("ALTER TABLE kv ADD COLUMN note TEXT")]
+    public void A_good_store_with_something_extra_in_it_is_kept(string extra)
+    {
+        using (var store = KeyValueStore.Open(StorePath)) store.SetInt("UserCoin", 5000);
+        using (var c = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = extra;
+            cmd.ExecuteNonQuery();
+        }
+        using (var store = KeyValueStore.Open(StorePath))
+        {
+            Assert.Null(store.SetAsidePath);
+            Assert.True(store.IsPersistent);
+            Assert.Equal(5000, store.GetInt("UserCoin", 0));
+            store.SetInt("UserCoin", 5100);
+        }
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+        using var again = KeyValueStore.Open(StorePath);
+        Assert.Equal(5100, again.GetInt("UserCoin", 0));
+    }
+
+    // A table of our name whose key is not unique would answer with any one of several rows.
+    [Theory]
+    [InlineData("CREATE TABLE kv (key TEXT, kind INTEGER, value)")]
+    [InlineData("CREATE TABLE kv (key TEXT PRIMARY KEY, kind INTEGER, value, owner TEXT NOT NULL)")]
+    public void A_table_of_our_name_that_cannot_hold_a_store_is_moved_aside(string table)
+    {
+        using (var c = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = table;
+            cmd.ExecuteNonQuery();
+        }
+        using var store = KeyValueStore.Open(StorePath);
+        Assert.NotNull(store.SetAsidePath);
+        store.SetInt("UserCoin", 1);
+        Assert.Equal(1, store.GetInt("UserCoin", 0));
+    }
+
     [Fact]
     public void Two_bad_files_in_the_same_second_keep_both()
     {

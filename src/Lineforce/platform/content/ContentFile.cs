@@ -55,7 +55,32 @@ public static class ContentFile
         if (!ok) throw new ContentException($"{Shown(file)}: field '{field}': expected {expected}");
     }
 
-    static string Shown(string relativePath) => "content/" + relativePath.Replace('\\', '/');
+    /// <summary>Fails with the file and the field named unless <paramref name="value"/> lies from <paramref name="min"/>
+    /// to <paramref name="max"/>; NaN and the infinities never do. Every tuning number has such a range, so a typo
+    /// such as 1e30 stops the game at start instead of breaking play.</summary>
+    public static void Range(float value, float min, float max, string file, string field, string what = "a number")
+    {
+        if (!(value >= min && value <= max)) OutOfRange(Invariant(value), Invariant(min), Invariant(max), file, field, what);
+    }
+
+    public static void Range(int value, int min, int max, string file, string field, string what = "a whole number")
+    {
+        if (value < min || value > max) OutOfRange(Invariant(value), Invariant(min), Invariant(max), file, field, what);
+    }
+
+    static string Invariant(IFormattable n) => n.ToString(null, System.Globalization.CultureInfo.InvariantCulture);
+
+    static void OutOfRange(string value, string min, string max, string file, string field, string what) =>
+        throw new ContentException($"{Shown(file)}: field '{field}': expected {what} from {min} to {max} (found {value})");
+
+    /// <summary><see cref="Range"/> for each of exactly <paramref name="count"/> numbers, such as the parts of a point.</summary>
+    public static void Ranges(float[] values, int count, float min, float max, string file, string field, string what = "numbers")
+    {
+        Check(values.Length == count, file, field, $"{count} numbers (found {values.Length})");
+        for (int i = 0; i < count; i++) Range(values[i], min, max, file, $"{field}[{i}]", what);
+    }
+
+    internal static string Shown(string relativePath) => "content/" + relativePath.Replace('\\', '/');
 
     static string Field(string? path) => string.IsNullOrEmpty(path) || path == "$" ? "" : $"field '{path.TrimStart('$', '.')}': ";
 

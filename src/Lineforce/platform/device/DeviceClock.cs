@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Lineforce.Platform.Device;
 
 /// <summary>
@@ -29,5 +31,27 @@ public static class DeviceClock
     {
         fixedNow = null;
         offset = TimeSpan.Zero;
+    }
+
+    /// <summary>The variable that starts the clock at another local moment, which then runs on: "2031-05-17" (at noon) or "2031-05-17T23:59:30".</summary>
+    public const string Variable = "LINEFORCE_NOW";
+
+    static readonly string[] Formats = ["yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"];
+
+    /// <summary>Reads a moment as <see cref="Variable"/> takes it; a bare date means noon, away from midnight.</summary>
+    public static bool TryParseMoment(string text, out DateTime moment)
+    {
+        if (!DateTime.TryParseExact(text.Trim(), Formats, CultureInfo.InvariantCulture, DateTimeStyles.None, out moment)) return false;
+        if (text.Trim().Length == Formats[0].Length) moment = moment.AddHours(12);
+        return true;
+    }
+
+    /// <summary>Sets this thread's clock from <see cref="Variable"/> when it is set; null, or what is wrong with it.</summary>
+    public static string? ApplyEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 } text) return null;
+        if (!TryParseMoment(text, out var moment)) return $"{Variable}='{text}' is not a local moment like 2031-05-17 or 2031-05-17T23:59:30";
+        SetOffset(moment - DateTime.Now);
+        return null;
     }
 }

@@ -31,15 +31,15 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 /// <summary>
 /// Keyboard, mouse and gamepad state for game code. A backend (or a test) reports changes with
 /// the Set methods between or during frames; a press or release shows as "down"/"up" for exactly
-/// the next engine frame. Per thread, like the engine, so parallel tests keep their own.
+/// the next engine frame. The state belongs to the engine running on this thread: a new engine starts
+/// with nothing held and no press pending, and without an engine nothing is held and reports go nowhere.
 /// </summary>
 public static class Input
 {
     public const int MouseButtonCount = 3;
     const int MaxTyped = 64;
 
-    [ThreadStatic] static State? state;
-    static State St => state ??= new State();
+    static State St => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
 
     /// <summary>Held flags and the frame stamps of the last press and release of a set of buttons.</summary>
     sealed class Buttons(int count)

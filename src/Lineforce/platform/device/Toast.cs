@@ -1,3 +1,5 @@
+using Lineforce.Platform.Scene;
+
 namespace Lineforce.Platform.Device;
 
 /// <summary>Short in-window notices, shown one after another for about two seconds each.</summary>
@@ -5,40 +7,45 @@ public static class Toast
 {
     public const float ShowSeconds = 2f;
 
-    // Per thread, like the engine: the game has one thread, and parallel tests each keep their own notices.
-    [ThreadStatic] static Queue<string>? waiting;
-    [ThreadStatic] static float shownFor;
-    [ThreadStatic] static string? current;
+    /// <summary>The notices of one engine; a notice raised with no engine running is only logged.</summary>
+    sealed class State
+    {
+        public readonly Queue<string> Waiting = new();
+        public string? Current;
+        public float ShownFor;
+    }
 
-    static Queue<string> Waiting => waiting ??= new Queue<string>();
+    static State? Mine => Engine.HasCurrent ? Engine.Current.Local<State>() : null;
 
     /// <summary>The notice on screen now, or null.</summary>
-    public static string? Current { get => current; private set => current = value; }
+    public static string? Current => Mine?.Current;
 
     /// <summary>Seconds the current notice has been shown; the drawing fades in and out with it.</summary>
-    public static float ShownFor => shownFor;
+    public static float ShownFor => Mine?.ShownFor ?? 0;
 
     public static void Show(string text)
     {
         Log.Info($"toast: {text}");
-        if (Current == null) { Current = text; shownFor = 0; }
-        else Waiting.Enqueue(text);
+        if (Mine is not { } s) return;
+        if (s.Current == null) { s.Current = text; s.ShownFor = 0; }
+        else s.Waiting.Enqueue(text);
     }
 
     /// <summary>Called by the host once per frame with real seconds, so notices run out while paused too.</summary>
     public static void Advance(float realSeconds)
     {
-        if (Current == null) return;
-        shownFor += realSeconds;
-        if (shownFor < ShowSeconds) return;
-        Current = Waiting.Count > 0 ? Waiting.Dequeue() : null;
-        shownFor = 0;
+        if (Mine is not { Current: not null } s) return;
+        s.ShownFor += realSeconds;
+        if (s.ShownFor < ShowSeconds) return;
+        s.Current = s.Waiting.Count > 0 ? s.Waiting.Dequeue() : null;
+        s.ShownFor = 0;
     }
 
     public static void Clear()
     {
-        Waiting.Clear();
-        Current = null;
-        shownFor = 0;
+        if (Mine is not { } s) return;
+        s.Waiting.Clear();
+        s.Current = null;
+        s.ShownFor = 0;
     }
 }

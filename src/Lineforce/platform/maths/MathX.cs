@@ -43,8 +43,17 @@ public static class MathX
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    /// <summary>Rounds halves to the even neighbour, as prices, coins and damage numbers are rounded.</summary>
-    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    /// <summary>Rounds halves to the even neighbour, as prices, coins and damage numbers are rounded.
+    /// Beyond the whole numbers it stops at their ends; not-a-number is 0.</summary>
+    public static int RoundToInt(float v) =>
+        float.IsNaN(v) ? 0 : v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>A whole number clamped into the int range: sums and products of coins stop at the ends instead of wrapping.</summary>
+    public static int Saturate(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+
+    public static int AddSaturating(int a, int b) => Saturate((long)a + b);
+
+    public static int MultiplySaturating(int a, int b) => Saturate(Math.BigMul(a, b));
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -10,7 +10,8 @@ namespace Lineforce.Platform.Render;
 /// </summary>
 public sealed class Camera : Component
 {
-    [ThreadStatic] static List<Camera>? enabled;
+    /// <summary>The enabled cameras of one engine, in the order they were enabled.</summary>
+    sealed class EnabledCameras : List<Camera>;
 
     float orthographicSize = 5f;
 
@@ -27,20 +28,10 @@ public sealed class Camera : Component
     public float MinVisibleWidth { get; set; }
 
     /// <summary>The first enabled camera of the engine on this thread, or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            if (enabled == null || !Engine.HasCurrent) return null;
-            var engine = Engine.Current;
-            foreach (var c in enabled)
-                if (c.Engine == engine) return c;
-            return null;
-        }
-    }
+    public static Camera? Main => Engine.HasCurrent && Engine.Current.Local<EnabledCameras>() is [var first, ..] ? first : null;
 
-    protected internal override void OnEnable() => (enabled ??= new List<Camera>()).Add(this);
-    protected internal override void OnDisable() => enabled?.Remove(this);
+    protected internal override void OnEnable() => Engine.Local<EnabledCameras>().Add(this);
+    protected internal override void OnDisable() => Engine.Local<EnabledCameras>().Remove(this);
 
     /// <summary>The projection for the current window size.</summary>
     public CameraView View => ViewFor(Screen.Width, Screen.Height);

@@ -1,18 +1,19 @@
 using System.Numerics;
+using Lineforce.Platform.Scene;
 
 namespace Lineforce.Platform.Render;
 
 /// <summary>
 /// The window's size in pixels and the letterboxed mapping of the 1280 × 720 reference screen
-/// that the interface is laid out on. Per thread, like the engine, so parallel tests keep their own.
+/// that the interface is laid out on. It belongs to the engine running on this thread (a new engine starts
+/// at the reference size); without an engine it reads as the reference screen.
 /// </summary>
 public static class Screen
 {
     public const int ReferenceWidth = 1280;
     public const int ReferenceHeight = 720;
 
-    [ThreadStatic] static State? state;
-    static State S => state ??= new State();
+    static State S => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
 
     sealed class State
     {

@@ -32,6 +32,7 @@ public sealed class Engine : IDisposable
     readonly List<SceneDefinition> scenes = new();
     int awakeSuspended;
     int? pendingSceneLoad;
+    object?[] locals = [];
 
     public Engine(int seed = 1)
     {
@@ -67,8 +68,24 @@ public sealed class Engine : IDisposable
         foreach (var go in objects.ToArray()) DestroyNow(go);
         foreach (var s in systems) (s as IDisposable)?.Dispose();
         systems.Clear();
+        locals = [];
         if (current == this) current = null;
     }
+
+    // ---- state of platform modules ----
+    /// <summary>
+    /// The engine's own copy of a module's state (keys held, notices waiting, the window's size, the cameras):
+    /// made at first use and gone with the engine, so nothing one engine saw reaches the next one on the thread.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = LocalSlot<T>.Index;
+        if (slot >= locals.Length) Array.Resize(ref locals, slot + 4);
+        return (T)(locals[slot] ??= new T());
+    }
+
+    static int localSlots;
+    static class LocalSlot<T> { public static readonly int Index = Interlocked.Increment(ref localSlots) - 1; }
 
     // ---- systems ----
     public T AddSystem<T>(T system) where T : IEngineSystem

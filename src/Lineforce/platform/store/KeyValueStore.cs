@@ -5,17 +5,35 @@ using SQLitePCL;
 
 namespace Lineforce.Platform.Store;
 
+/// <summary>Why writes are not reaching the store's file; <see cref="None"/> while they are.</summary>
+public enum StoreProblem
+{
+    None,
+    /// <summary>Another program holds the file locked. While the store is persistent the writes wait in memory and are
+    /// saved as soon as it lets go; at opening it may have kept the store from being read at all.</summary>
+    Locked,
+    ReadOnly,
+    DiskFull,
+    DiskError,
+    /// <summary>The data folder cannot be made.</summary>
+    NoFolder,
+}
+
 /// <summary>
 /// A flat map from text keys to an int, a float or a text, kept in one SQLite file.
-/// Every call goes to the file at once, nothing is cached, and a write that returned is committed
-/// (WAL, one transaction per write), so it survives the process being killed right after.
-/// A key holds one value of one kind: writing it in another kind replaces it, and reading it
-/// as a kind it was not written in returns the caller's default.
+/// Every call goes to the file at once, and a write that returned is committed (WAL, one transaction per write),
+/// so it survives the process being killed right after, unless another program holds the file locked
+/// (see <see cref="IsWaiting"/>). A key holds one value of one kind: writing it in another kind replaces it;
+/// reading it as another kind gives the value when it converts exactly (the text "5000" as the int 5000),
+/// else the caller's default, logged once per key.
 /// </summary>
 /// <remarks>
-/// Opening never fails: a file that is not a readable store is moved aside and a fresh one made;
-/// a store that cannot be written (read-only file or folder, disk full) is copied into memory
-/// so this run still plays consistently, and the log says that nothing will be kept.
+/// Opening never fails, and neither do reads and writes: a file that is not a readable store is moved aside and a
+/// fresh one made; a store that cannot be written (read-only file or folder, disk full) is copied into memory so
+/// this run still plays consistently. A lock held by another program is waited for (the busy timeout); past it
+/// the writes wait in memory, a timer tries again every quarter second, and closing tries once more.
+/// The values this run knows are also kept in memory: they answer while the file cannot, and go into the new file
+/// when a damaged one is set aside during a run, so nothing the player had is lost.
 /// Calls are serialised by a lock, so one store can be shared between threads.
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
@@ -24,16 +42,31 @@ public sealed class KeyValueStore : IDisposable
 
     // Primary SQLite result codes that matter here.
     const int SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13,
-        SqliteCantOpen = 14, SqliteNotADb = 26, SqlitePerm = 3, SqliteError = 1;
+        SqliteCantOpen = 14, SqliteNotADb = 26, SqlitePerm = 3, SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6;
+
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(250);
 
     readonly object gate = new();
+    readonly int busyMs;
     SqliteConnection connection = null!;
-    sqlite3_stmt selectStmt = null!, upsertStmt = null!;
-    SqliteCommand has = null!, delete = null!, deleteAll = null!;
-    SqliteParameter hasKey = null!, deleteKey = null!;
+    sqlite3_stmt selectStmt = null!, upsertStmt = null!, deleteStmt = null!;
     bool disposed;
 
-    KeyValueStore(string path) { Path = path; }
+    // Every value of the store as this run knows it: read at opening, changed by every write.
+    readonly Dictionary<string, Cell> known = new(StringComparer.Ordinal);
+    // Keys changed while the file was locked, still to be saved; waitingClear: a delete-all comes first.
+    readonly HashSet<string> waiting = new(StringComparer.Ordinal);
+    bool waitingClear, locked;
+    Timer? retry;
+    readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
+    int statusVersion;
+
+    KeyValueStore(string path, TimeSpan busyTimeout)
+    {
+        Path = path;
+        busyMs = (int)Math.Clamp(busyTimeout.TotalMilliseconds, 0, int.MaxValue);
+    }
 
     /// <summary>The file this store was opened on.</summary>
     public string Path { get; }
@@ -44,44 +77,42 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Where an unreadable file was moved, if that happened while this store was open.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Why writes are not reaching the file now (see <see cref="StoreProblem"/>).</summary>
+    public StoreProblem Problem { get; private set; }
+
+    /// <summary>True while writes wait in memory for another program to let go of the file.</summary>
+    public bool IsWaiting { get { lock (gate) return locked; } }
+
+    /// <summary>Changes whenever <see cref="IsPersistent"/>, <see cref="SetAsidePath"/>, <see cref="Problem"/> or
+    /// <see cref="IsWaiting"/> may have changed; the retry timer changes it from its own thread.</summary>
+    public int StatusVersion => Volatile.Read(ref statusVersion);
+
     /// <summary>Opens (or creates) the store at <paramref name="path"/>, creating its folder.</summary>
-    public static KeyValueStore Open(string path)
+    /// <param name="busyTimeout">How long a call waits for another program's lock before its writes wait in memory.</param>
+    public static KeyValueStore Open(string path, TimeSpan? busyTimeout = null)
     {
         path = System.IO.Path.GetFullPath(path);
-        var store = new KeyValueStore(path);
+        var store = new KeyValueStore(path, busyTimeout ?? DefaultBusyTimeout);
         store.Connect();
         return store;
     }
 
     // --- reads and writes -------------------------------------------------------------------
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, KindInt, defaultValue, static (stmt, fallback) =>
-            raw.sqlite3_column_type(stmt, 0) == raw.SQLITE_INTEGER && raw.sqlite3_column_int64(stmt, 0) is var l
-                && l is >= int.MinValue and <= int.MaxValue ? (int)l : fallback);
+    public int GetInt(string key, int defaultValue = 0) => Read(key, defaultValue, "a whole number", AsInt);
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key, KindFloat, defaultValue, static (stmt, fallback) => raw.sqlite3_column_type(stmt, 0) switch
-        {
-            raw.SQLITE_FLOAT or raw.SQLITE_INTEGER => (float)raw.sqlite3_column_double(stmt, 0),
-            raw.SQLITE_NULL => float.NaN, // SQLite keeps NaN as NULL
-            _ => fallback,
-        });
+    public float GetFloat(string key, float defaultValue = 0f) => Read(key, defaultValue, "a number", AsFloat);
 
-    public string GetString(string key, string defaultValue = "") =>
-        Read(key, KindText, defaultValue, static (stmt, fallback) =>
-            raw.sqlite3_column_type(stmt, 0) == raw.SQLITE_TEXT
-                ? Encoding.UTF8.GetString(raw.sqlite3_column_blob(stmt, 0)) // with its length, so a NUL inside survives
-                : fallback);
+    public string GetString(string key, string defaultValue = "") => Read(key, defaultValue, "a text", AsText);
 
-    public void SetInt(string key, int value) => Write(key, KindInt, new Value(value, 0, null, false));
+    public void SetInt(string key, int value) => Write(key, new Cell(CellType.Int, value, 0, null));
 
-    public void SetFloat(string key, float value) => Write(key, KindFloat, new Value(0, value, null, float.IsNaN(value)));
+    public void SetFloat(string key, float value) => Write(key, new Cell(CellType.Real, 0, value, null));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, KindText, new Value(0, 0, value, false));
+        Write(key, new Cell(CellType.Text, 0, 0, value));
     }
 
     /// <summary>True when the key holds a value of any kind.</summary>
@@ -91,7 +122,7 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             Check();
-            return Run(() => { hasKey.Value = key; return has.ExecuteScalar() != null; }, false);
+            return Load(key, out _);
         }
     }
 
@@ -101,7 +132,8 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             Check();
-            RunWrite(() => { deleteKey.Value = key; delete.ExecuteNonQuery(); });
+            known.Remove(key);
+            Save(key);
         }
     }
 
@@ -110,7 +142,19 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             Check();
-            RunWrite(() => deleteAll.ExecuteNonQuery());
+            known.Clear();
+            waiting.Clear();
+            Save(null);
+        }
+    }
+
+    /// <summary>Saves the writes that wait for a lock to go; true when none wait any more. The timer calls it too.</summary>
+    public bool TrySave()
+    {
+        lock (gate)
+        {
+            Check();
+            return TrySaveWaiting();
         }
     }
 
@@ -119,87 +163,238 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (disposed) return;
+            if (locked)
+            {
+                // The last chance for what waits: wait the full timeout for the lock once more.
+                raw.sqlite3_busy_timeout(connection.Handle, busyMs);
+                int count = WaitingCount;
+                if (!TrySaveWaiting())
+                    Log.Error($"store: {Path} is still locked by another program; {Changes(count)} of this run could not be saved");
+            }
             disposed = true;
+            StopRetry();
             Disconnect();
         }
     }
 
-    // The value of one write: the one field its kind uses.
-    readonly record struct Value(long Int, double Float, string? Text, bool IsNull);
+    // A value as the file holds it: its storage type and the one field that type uses.
+    enum CellType : byte { Int, Real, Text, Other }
+
+    readonly record struct Cell(CellType Type, long Int, double Real, string? Text);
+
+    delegate bool Converter<T>(in Cell cell, out T value);
+
+    T Read<T>(string key, T fallback, string kindName, Converter<T> convert)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Check();
+            if (!Load(key, out var cell)) return fallback;
+            if (convert(cell, out T value)) return value;
+            if (warnedKeys.Add(key))
+                Log.Warn($"store: {key} holds {Describe(cell)}, which is not {kindName}; reading it as {fallback}");
+            return fallback;
+        }
+    }
+
+    // The key's value from the file, or from memory when the file has an older one or cannot answer.
+    bool Load(string key, out Cell cell)
+    {
+        if (waitingClear || waiting.Contains(key)) return known.TryGetValue(key, out cell);
+        try { return Query(key, out cell); }
+        catch (SqliteException e)
+        {
+            if (IsBusy(e)) BecomeLocked(e.Message);
+            else if (IsCorruption(e)) SetAside(e.Message);
+            else Log.Error($"store: read failed on {Path}: {e.Message}");
+            return known.TryGetValue(key, out cell);
+        }
+    }
+
+    void Write(string key, Cell cell)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Check();
+            known[key] = cell;
+            Save(key);
+        }
+    }
+
+    // Brings the file in line with memory for one key (null: all of them, after a delete-all). Never throws:
+    // a lock makes the change wait; a damaged file is set aside and a file that cannot be written left for memory,
+    // both taking every known value along, this change included.
+    void Save(string? key)
+    {
+        if (!locked)
+        {
+            try
+            {
+                Apply(key);
+                return;
+            }
+            catch (SqliteException e) when (IsBusy(e)) { BecomeLocked(e.Message); }
+            catch (SqliteException e) when (IsCorruption(e)) { SetAside(e.Message); return; }
+            catch (SqliteException e)
+            {
+                FallBackToMemory(e.Message, ProblemOf(e), copyFrom: null, keepKnown: true);
+                return;
+            }
+        }
+        if (key == null) waitingClear = true;
+        else waiting.Add(key);
+    }
+
+    void Apply(string? key)
+    {
+        if (key == null) Step("DELETE FROM kv");
+        else if (known.TryGetValue(key, out var cell)) Upsert(key, cell);
+        else Delete(key);
+    }
+
+    int WaitingCount => waiting.Count + (waitingClear ? 1 : 0);
+
+    static string Changes(int n) => n == 1 ? "1 change" : $"{n} changes";
+
+    bool TrySaveWaiting()
+    {
+        if (!locked) return true;
+        try
+        {
+            // One transaction: all that waited is saved, or none of it.
+            Step("BEGIN IMMEDIATE");
+            if (waitingClear) Apply(null);
+            foreach (string key in waiting) Apply(key);
+            Step("COMMIT");
+        }
+        catch (SqliteException e)
+        {
+            if (raw.sqlite3_get_autocommit(connection.Handle) == 0) raw.sqlite3_exec(connection.Handle, "ROLLBACK");
+            if (IsBusy(e)) return false;
+            // Not a lock: the file itself failed; memory keeps everything and takes it along.
+            if (IsCorruption(e)) SetAside(e.Message);
+            else FallBackToMemory(e.Message, ProblemOf(e), copyFrom: null, keepKnown: true);
+            return true;
+        }
+        int count = WaitingCount;
+        waiting.Clear();
+        waitingClear = false;
+        locked = false;
+        Problem = StoreProblem.None;
+        raw.sqlite3_busy_timeout(connection.Handle, busyMs);
+        StopRetry();
+        Log.Info($"store: {Path} is free again; saved {Changes(count)} that waited");
+        Changed();
+        return true;
+    }
+
+    void BecomeLocked(string reason)
+    {
+        if (locked) return;
+        locked = true;
+        Problem = StoreProblem.Locked;
+        // Until the lock goes, nothing waits for it again: the game keeps running and the timer retries.
+        raw.sqlite3_busy_timeout(connection.Handle, 0);
+        Log.Warn($"store: {Path} is locked by another program ({reason}); keeping changes in memory until it is free");
+        retry ??= new Timer(_ => RetryTick(), null, RetryEvery, RetryEvery);
+        Changed();
+    }
+
+    void RetryTick()
+    {
+        lock (gate)
+        {
+            if (!disposed) TrySaveWaiting();
+        }
+    }
+
+    void StopRetry()
+    {
+        retry?.Dispose();
+        retry = null;
+    }
+
+    void Changed() => Interlocked.Increment(ref statusVersion);
 
     // Reads and writes run on raw prepared statements: binding from a stack buffer and reading the
     // column in place keeps a call to a few microseconds and (for numbers) free of garbage.
-    T Read<T>(string key, int kind, T fallback, Func<sqlite3_stmt, T, T> take)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            Check();
-            try { return Query(key, kind, fallback, take); }
-            catch (SqliteException e) when (IsCorruption(e))
-            {
-                SetAside(e.Message);
-                try { return Query(key, kind, fallback, take); }
-                catch (SqliteException again) { Log.Error($"store: read failed on {Path}: {again.Message}"); return fallback; }
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"store: read failed on {Path}: {e.Message}");
-                return fallback;
-            }
-        }
-    }
-
-    void Write(string key, int kind, Value value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            Check();
-            try { Upsert(key, kind, value); }
-            catch (SqliteException e) when (IsCorruption(e))
-            {
-                SetAside(e.Message);
-                Upsert(key, kind, value);
-            }
-            catch (SqliteException e) when (IsCannotWrite(e) && IsPersistent)
-            {
-                FallBackToMemory(e.Message, copyFrom: connection);
-                Upsert(key, kind, value);
-            }
-        }
-    }
-
-    T Query<T>(string key, int kind, T fallback, Func<sqlite3_stmt, T, T> take)
+    bool Query(string key, out Cell cell)
     {
         var stmt = selectStmt;
         try
         {
             Bind(stmt, 1, key);
-            Ok(raw.sqlite3_bind_int(stmt, 2, kind));
             int rc = raw.sqlite3_step(stmt);
-            if (rc == raw.SQLITE_ROW) return take(stmt, fallback);
-            if (rc == raw.SQLITE_DONE) return fallback;
+            if (rc == raw.SQLITE_ROW)
+            {
+                cell = ReadCell(stmt, 0);
+                return true;
+            }
+            cell = default;
+            if (rc == raw.SQLITE_DONE) return false;
             throw Failure(rc);
         }
         finally { raw.sqlite3_reset(stmt); }
     }
 
-    void Upsert(string key, int kind, Value value)
+    // The kind at column `at`, the value right after it.
+    static Cell ReadCell(sqlite3_stmt stmt, int at) => raw.sqlite3_column_type(stmt, at + 1) switch
     {
+        raw.SQLITE_INTEGER => new Cell(CellType.Int, raw.sqlite3_column_int64(stmt, at + 1), 0, null),
+        raw.SQLITE_FLOAT => new Cell(CellType.Real, 0, raw.sqlite3_column_double(stmt, at + 1), null),
+        // With its length, so a NUL inside survives.
+        raw.SQLITE_TEXT => new Cell(CellType.Text, 0, 0, Encoding.UTF8.GetString(raw.sqlite3_column_blob(stmt, at + 1))),
+        // SQLite keeps NaN as NULL.
+        raw.SQLITE_NULL when raw.sqlite3_column_int(stmt, at) == KindFloat => new Cell(CellType.Real, 0, double.NaN, null),
+        _ => new Cell(CellType.Other, 0, 0, null),
+    };
+
+    void Upsert(string key, Cell cell)
+    {
+        if (cell.Type == CellType.Other) return; // a value of no kind of ours, met in the file; it reads as a default anyway
         var stmt = upsertStmt;
         try
         {
             Bind(stmt, 1, key);
-            Ok(raw.sqlite3_bind_int(stmt, 2, kind));
-            if (value.IsNull) Ok(raw.sqlite3_bind_null(stmt, 3));
-            else if (kind == KindInt) Ok(raw.sqlite3_bind_int64(stmt, 3, value.Int));
-            else if (kind == KindFloat) Ok(raw.sqlite3_bind_double(stmt, 3, value.Float));
-            else Bind(stmt, 3, value.Text!);
+            switch (cell.Type)
+            {
+                case CellType.Int:
+                    Ok(raw.sqlite3_bind_int(stmt, 2, KindInt));
+                    Ok(raw.sqlite3_bind_int64(stmt, 3, cell.Int));
+                    break;
+                case CellType.Real:
+                    Ok(raw.sqlite3_bind_int(stmt, 2, KindFloat));
+                    Ok(double.IsNaN(cell.Real) ? raw.sqlite3_bind_null(stmt, 3) : raw.sqlite3_bind_double(stmt, 3, cell.Real));
+                    break;
+                default:
+                    Ok(raw.sqlite3_bind_int(stmt, 2, KindText));
+                    Bind(stmt, 3, cell.Text!);
+                    break;
+            }
             int rc = raw.sqlite3_step(stmt);
             if (rc != raw.SQLITE_DONE) throw Failure(rc);
         }
         finally { raw.sqlite3_reset(stmt); }
+    }
+
+    void Delete(string key)
+    {
+        var stmt = deleteStmt;
+        try
+        {
+            Bind(stmt, 1, key);
+            int rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE) throw Failure(rc);
+        }
+        finally { raw.sqlite3_reset(stmt); }
+    }
+
+    void Step(string sql)
+    {
+        int rc = raw.sqlite3_exec(connection.Handle, sql);
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
     }
 
     void Bind(sqlite3_stmt stmt, int index, string text)
@@ -226,39 +421,79 @@ public sealed class KeyValueStore : IDisposable
 
     void Check() => ObjectDisposedException.ThrowIf(disposed, this);
 
-    // A read that meets a damaged file sets it aside and answers from the fresh store.
-    T Run<T>(Func<T> read, T fallback)
+    // --- reading a value as another kind --------------------------------------------------------
+
+    static bool AsInt(in Cell c, out int value)
     {
-        try { return read(); }
-        catch (SqliteException e) when (IsCorruption(e))
+        value = 0;
+        switch (c.Type)
         {
-            SetAside(e.Message);
-            try { return read(); }
-            catch (SqliteException again) { Log.Error($"store: read failed on {Path}: {again.Message}"); return fallback; }
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"store: read failed on {Path}: {e.Message}");
-            return fallback;
+            case CellType.Int when c.Int is >= int.MinValue and <= int.MaxValue:
+                value = (int)c.Int;
+                return true;
+            case CellType.Real:
+                return WholeInt(c.Real, out value);
+            case CellType.Text:
+                if (int.TryParse(c.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
+                return double.TryParse(c.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && WholeInt(d, out value);
+            default:
+                return false;
         }
     }
 
-    // A write that meets a damaged file sets it aside and goes to the fresh store; one that cannot
-    // reach the disk moves the store into memory, so the rest of the run still sees it.
-    void RunWrite(Action write)
+    static bool WholeInt(double d, out int value)
     {
-        try { write(); }
-        catch (SqliteException e) when (IsCorruption(e))
+        bool whole = d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue;
+        value = whole ? (int)d : 0;
+        return whole;
+    }
+
+    static bool AsFloat(in Cell c, out float value)
+    {
+        value = 0f;
+        switch (c.Type)
         {
-            SetAside(e.Message);
-            write();
-        }
-        catch (SqliteException e) when (IsCannotWrite(e) && IsPersistent)
-        {
-            FallBackToMemory(e.Message, copyFrom: connection);
-            write();
+            case CellType.Real:
+                return FitsFloat(c.Real, out value);
+            case CellType.Int:
+                // Past 2^53 even the comparison would round.
+                value = c.Int;
+                return c.Int is >= -(1L << 53) and <= 1L << 53 && (double)value == c.Int;
+            case CellType.Text:
+                return double.TryParse(c.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && FitsFloat(d, out value);
+            default:
+                return false;
         }
     }
+
+    // A number too large for a float would turn infinite.
+    static bool FitsFloat(double d, out float value)
+    {
+        value = (float)d;
+        return float.IsFinite(value) == double.IsFinite(d);
+    }
+
+    static bool AsText(in Cell c, out string value)
+    {
+        value = c.Type switch
+        {
+            CellType.Text => c.Text!,
+            CellType.Int => c.Int.ToString(CultureInfo.InvariantCulture),
+            // The shortest text that reads back as the same number.
+            CellType.Real when (double)(float)c.Real == c.Real || double.IsNaN(c.Real) => ((float)c.Real).ToString(CultureInfo.InvariantCulture),
+            CellType.Real => c.Real.ToString("R", CultureInfo.InvariantCulture),
+            _ => "",
+        };
+        return c.Type != CellType.Other;
+    }
+
+    static string Describe(in Cell c) => c.Type switch
+    {
+        CellType.Text => $"the text \"{(c.Text!.Length > 40 ? c.Text[..40] + "..." : c.Text)}\"",
+        CellType.Int => $"the whole number {c.Int.ToString(CultureInfo.InvariantCulture)}",
+        CellType.Real => $"the number {c.Real.ToString("R", CultureInfo.InvariantCulture)}",
+        _ => "a value of no known kind",
+    };
 
     // --- opening and recovery ---------------------------------------------------------------
 
@@ -270,7 +505,7 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FallBackToMemory(e.Message, copyFrom: null);
+            FallBackToMemory(e.Message, StoreProblem.NoFolder, copyFrom: null, keepKnown: false);
             return;
         }
 
@@ -278,35 +513,37 @@ public sealed class KeyValueStore : IDisposable
         {
             try
             {
-                Adopt(OpenFile());
+                Adopt(OpenFile(), keepKnown: false);
                 IsPersistent = true;
                 return;
             }
-            catch (SqliteException e) when (IsCannotWrite(e))
+            catch (SqliteException e) when (IsCannotWrite(e) || IsBusy(e))
             {
                 // Keep what the file holds for this run if it can still be read.
                 using var source = TryOpenReadOnly();
-                FallBackToMemory(e.Message, source);
+                FallBackToMemory(e.Message, ProblemOf(e), source, keepKnown: false);
                 return;
             }
             catch (SqliteException e) when (attempt == 0 && IsNotOurs(e))
             {
-                if (!MoveAside(e.Message)) { FallBackToMemory(e.Message, copyFrom: null); return; }
+                if (!MoveAside(e.Message)) { FallBackToMemory(e.Message, StoreProblem.DiskError, copyFrom: null, keepKnown: false); return; }
             }
             catch (SqliteException e)
             {
-                FallBackToMemory(e.Message, copyFrom: null);
+                FallBackToMemory(e.Message, ProblemOf(e), copyFrom: null, keepKnown: false);
                 return;
             }
         }
     }
+
+    int TimeoutSeconds => Math.Max(1, (int)Math.Ceiling(busyMs / 1000.0));
 
     SqliteConnection? TryOpenReadOnly()
     {
         if (!File.Exists(Path)) return null;
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 5,
+            DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = TimeoutSeconds,
         }.ToString());
         try
         {
@@ -328,7 +565,7 @@ public sealed class KeyValueStore : IDisposable
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // a pooled handle would keep the file open after Dispose
-            DefaultTimeout = 5,
+            DefaultTimeout = TimeoutSeconds,
         };
         var file = new SqliteConnection(builder.ToString());
         try
@@ -341,10 +578,7 @@ public sealed class KeyValueStore : IDisposable
             // aside exactly as it was found.
             string check = Scalar(file, "PRAGMA quick_check")?.ToString() ?? "";
             if (check != "ok") throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
-            if (Convert.ToInt64(Scalar(file, "SELECT count(*) FROM sqlite_master WHERE name <> 'kv'")) != 0)
-                throw new SqliteException("the file holds tables of something else", SqliteError);
-            if (Convert.ToInt64(Scalar(file, "SELECT count(*) FROM sqlite_master WHERE name = 'kv'")) != 0)
-                Exec(file, "SELECT key, kind, value FROM kv LIMIT 0"); // a table of that name but not our columns fails here
+            bool hasStore = CheckShape(file);
             // WAL with NORMAL sync: a commit is in the log file when the call returns, which a
             // killed process cannot undo; only a power cut may lose the last commits, never the file.
             string mode = Scalar(file, "PRAGMA journal_mode=WAL")?.ToString() ?? "";
@@ -355,8 +589,8 @@ public sealed class KeyValueStore : IDisposable
                 Exec(file, "PRAGMA synchronous=FULL");
             }
             else Exec(file, "PRAGMA synchronous=NORMAL");
-            raw.sqlite3_busy_timeout(file.Handle, 5000); // the raw statements wait for another process's write like commands do
-            Exec(file, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            // Only made when missing, so a store opens while another program holds it for writing.
+            if (!hasStore) Exec(file, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             return file;
         }
         catch
@@ -366,22 +600,69 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    void Adopt(SqliteConnection c)
+    /// <summary>
+    /// True when the file holds a store: a table kv with the columns key, kind and value, the key unique, and any
+    /// other column one that a write may leave out. Whatever else the file holds (indexes, tables, views) is left
+    /// alone. False for a file with nothing in it; a file with only other things in it is not ours.
+    /// </summary>
+    static bool CheckShape(SqliteConnection file)
+    {
+        var columns = new Dictionary<string, (bool required, int pk)>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = file.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, \"notnull\", dflt_value IS NULL, pk FROM pragma_table_info('kv')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns[r.GetString(0)] = (r.GetInt64(1) != 0 && r.GetInt64(2) != 0, (int)r.GetInt64(3));
+        }
+        if (columns.Count == 0)
+        {
+            if (Convert.ToInt64(Scalar(file, "SELECT count(*) FROM sqlite_master")) != 0)
+                throw new SqliteException("the file holds another program's tables", SqliteError);
+            return false;
+        }
+        foreach (string name in (string[])["key", "kind", "value"])
+            if (!columns.ContainsKey(name)) throw new SqliteException($"the file's kv table has no column {name}", SqliteError);
+        foreach (var (name, c) in columns)
+            if (c.required && !(name.Equals("key", StringComparison.OrdinalIgnoreCase) || name.Equals("kind", StringComparison.OrdinalIgnoreCase)
+                || name.Equals("value", StringComparison.OrdinalIgnoreCase)))
+                throw new SqliteException($"the file's kv table needs a value for its column {name}", SqliteError);
+        bool keyIsPrimary = columns["key"].pk == 1 && columns.Values.Count(c => c.pk > 0) == 1;
+        bool keyIsUnique = Convert.ToInt64(Scalar(file,
+            "SELECT count(*) FROM pragma_index_list('kv') AS l WHERE l.\"unique\" = 1 AND l.partial = 0 " +
+            "AND (SELECT count(*) FROM pragma_index_info(l.name)) = 1 " +
+            "AND (SELECT name FROM pragma_index_info(l.name)) = 'key' COLLATE NOCASE")) > 0;
+        if (!keyIsPrimary && !keyIsUnique) throw new SqliteException("the file's kv table does not keep one value per key", SqliteError);
+        return true;
+    }
+
+    // keepKnown: the values in memory go into the new connection (a change of file during a run);
+    // otherwise they are read from it (opening).
+    void Adopt(SqliteConnection c, bool keepKnown)
     {
         connection = c;
-        selectStmt = Prepare(c, "SELECT value FROM kv WHERE key = ?1 AND kind = ?2");
+        selectStmt = Prepare(c, "SELECT kind, value FROM kv WHERE key = ?1");
         upsertStmt = Prepare(c, "INSERT OR REPLACE INTO kv (key, kind, value) VALUES (?1, ?2, ?3)");
-        has = c.CreateCommand();
-        has.CommandText = "SELECT 1 FROM kv WHERE key = $k";
-        hasKey = has.Parameters.Add("$k", SqliteType.Text);
-        delete = c.CreateCommand();
-        delete.CommandText = "DELETE FROM kv WHERE key = $k";
-        deleteKey = delete.Parameters.Add("$k", SqliteType.Text);
-        deleteAll = c.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM kv";
-        // Dummy values so that Prepare can bind; the real ones are set per call.
-        hasKey.Value = deleteKey.Value = "";
-        foreach (var cmd in new[] { has, delete, deleteAll }) cmd.Prepare();
+        deleteStmt = Prepare(c, "DELETE FROM kv WHERE key = ?1");
+        raw.sqlite3_busy_timeout(c.Handle, busyMs); // the raw statements wait for another process's write like commands do
+        waiting.Clear();
+        waitingClear = locked = false;
+        Problem = StoreProblem.None;
+        StopRetry();
+        if (keepKnown)
+        {
+            Step("BEGIN IMMEDIATE");
+            foreach (var (key, cell) in known) Upsert(key, cell);
+            Step("COMMIT");
+        }
+        else
+        {
+            known.Clear();
+            using var all = Prepare(c, "SELECT key, kind, value FROM kv");
+            int rc;
+            while ((rc = raw.sqlite3_step(all)) == raw.SQLITE_ROW)
+                known[Encoding.UTF8.GetString(raw.sqlite3_column_blob(all, 0))] = ReadCell(all, 1);
+            if (rc != raw.SQLITE_DONE) throw Failure(rc);
+        }
     }
 
     static sqlite3_stmt Prepare(SqliteConnection c, string sql)
@@ -400,19 +681,30 @@ public sealed class KeyValueStore : IDisposable
         // Statements go before the connection, or closing it would leave the file open.
         selectStmt?.Dispose();
         upsertStmt?.Dispose();
-        foreach (var cmd in new[] { has, delete, deleteAll }) cmd?.Dispose();
+        deleteStmt?.Dispose();
         connection?.Dispose();
     }
 
+    // During a run: the damaged file goes aside and a fresh one takes everything this run knows.
     void SetAside(string reason)
     {
         Disconnect();
         if (MoveAside(reason))
         {
-            try { Adopt(OpenFile()); return; }
-            catch (SqliteException e) { reason = e.Message; }
+            SqliteConnection? fresh = null;
+            try
+            {
+                fresh = OpenFile();
+                Adopt(fresh, keepKnown: true);
+                return;
+            }
+            catch (SqliteException e)
+            {
+                if (fresh != null) Disconnect();
+                reason = e.Message;
+            }
         }
-        FallBackToMemory(reason, copyFrom: null);
+        FallBackToMemory(reason, StoreProblem.DiskError, copyFrom: null, keepKnown: true);
     }
 
     bool MoveAside(string reason)
@@ -433,12 +725,19 @@ public sealed class KeyValueStore : IDisposable
             return false;
         }
         SetAsidePath = aside;
+        Changed();
         Log.Warn($"store: {Path} is not a readable store ({reason}); moved it to {aside} and started a fresh store");
         return true;
     }
 
-    void FallBackToMemory(string reason, SqliteConnection? copyFrom)
+    void FallBackToMemory(string reason, StoreProblem problem, SqliteConnection? copyFrom, bool keepKnown)
     {
+        if (!IsPersistent && connection != null && keepKnown)
+        {
+            // Already in memory, which does not fail for want of disk; nothing better to fall back to.
+            Log.Error($"store: a change in memory failed ({reason})");
+            return;
+        }
         var memory = new SqliteConnection("Data Source=:memory:;Pooling=False");
         memory.Open();
         bool copied = false;
@@ -448,19 +747,32 @@ public sealed class KeyValueStore : IDisposable
             catch (SqliteException) { }
         }
         Exec(memory, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-        if (copyFrom == connection && copyFrom != null) Disconnect();
-        Adopt(memory);
+        if (keepKnown) Disconnect();
+        Adopt(memory, keepKnown);
         IsPersistent = false;
-        Log.Error($"store: cannot write the store at {Path} ({reason}); playing on {(copied ? "with a copy of it" : "with an empty store")} in memory, nothing from this run will be kept");
+        Problem = problem;
+        Changed();
+        string from = keepKnown ? "with what this run knew" : copied ? "with a copy of it" : "with an empty store";
+        Log.Error($"store: cannot write the store at {Path} ({reason}); playing on {from} in memory, nothing from this run will be kept");
     }
 
     static bool IsCorruption(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb;
+
+    static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
 
     // Damaged, not a database, or a database that is not a store (SQLITE_ERROR from the schema probe).
     static bool IsNotOurs(SqliteException e) => IsCorruption(e) || (e.SqliteErrorCode & 0xFF) == SqliteError;
 
     static bool IsCannotWrite(SqliteException e) =>
         (e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteCantOpen or SqlitePerm or SqliteFull or SqliteIoErr;
+
+    static StoreProblem ProblemOf(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SqliteBusy or SqliteLocked => StoreProblem.Locked,
+        SqliteReadOnly or SqliteCantOpen or SqlitePerm => StoreProblem.ReadOnly,
+        SqliteFull => StoreProblem.DiskFull,
+        _ => StoreProblem.DiskError,
+    };
 
     static void Exec(SqliteConnection c, string sql)
     {

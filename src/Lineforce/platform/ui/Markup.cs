@@ -6,8 +6,8 @@ namespace Lineforce.Platform.UI;
 public readonly record struct TextRun(string Text, Color? Color);
 
 /// <summary>
-/// The inline colour markup of labels: "[RRGGBBAA]" (eight hex digits) starts a colour and "[-]" returns to
-/// the one before it. Anything else in brackets, a "[-]" with no colour open, or a lone bracket is plain
+/// The inline colour markup of labels: "[RRGGBBAA]" (eight hex digits) or "[RRGGBB]" (six, opaque) starts a
+/// colour and "[-]" returns to the one before it. Anything else in brackets, a "[-]" with no colour open, or a lone bracket is plain
 /// text, so a typo shows on screen instead of breaking it. A colour left open runs to the end.
 /// </summary>
 public static class Markup
@@ -24,12 +24,12 @@ public static class Markup
             char c = text[i];
             if (c == '[')
             {
-                if (TryColour(text, i, out var colour))
+                if (TryColour(text, i, out var colour, out int length))
                 {
                     Flush(sb, current, into);
                     stack.Add(colour);
                     current = colour;
-                    i += 10;
+                    i += length;
                     continue;
                 }
                 if (i + 2 < text.Length && text[i + 1] == '-' && text[i + 2] == ']' && stack.Count > 0)
@@ -64,19 +64,29 @@ public static class Markup
     /// <summary>Wraps text in a colour tag, for code that builds labels.</summary>
     public static string Colour(string text, Color colour) => $"[{colour.R:X2}{colour.G:X2}{colour.B:X2}{colour.A:X2}]{text}[-]";
 
-    static bool TryColour(string s, int open, out Color colour)
+    /// <summary>A tag of eight or six hex digits at <paramref name="open"/>; <paramref name="length"/> counts both brackets.</summary>
+    static bool TryColour(string s, int open, out Color colour, out int length)
     {
         colour = default;
-        if (open + 9 >= s.Length || s[open + 9] != ']') return false;
-        uint v = 0;
-        for (int k = 1; k <= 8; k++)
+        length = 0;
+        foreach (int digits in (ReadOnlySpan<int>)[8, 6])
         {
-            int d = Hex(s[open + k]);
-            if (d < 0) return false;
-            v = (v << 4) | (uint)d;
+            if (open + digits + 1 >= s.Length || s[open + digits + 1] != ']') continue;
+            uint v = 0;
+            bool hex = true;
+            for (int k = 1; k <= digits && hex; k++)
+            {
+                int d = Hex(s[open + k]);
+                hex = d >= 0;
+                v = (v << 4) | (uint)Math.Max(d, 0);
+            }
+            if (!hex) continue;
+            if (digits == 6) v = (v << 8) | 0xFF;
+            colour = new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            length = digits + 2;
+            return true;
         }
-        colour = new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
+        return false;
     }
 
     static int Hex(char c) => c switch

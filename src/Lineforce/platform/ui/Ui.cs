@@ -19,8 +19,16 @@ public static class Ui
     /// <summary>The shipped font (DejaVu Sans, under its free licence next to it in content/fonts).</summary>
     public static string FontPath(bool bold = true) => Path.Combine(ContentFile.Root, FontFolder, bold ? BoldFont : RegularFont);
 
-    /// <summary>Uses the shipped font for all text; the headless backend only checks that the file is there.</summary>
-    public static void LoadFont(RenderSystem render, bool bold = true) => render.LoadFont(FontPath(bold));
+    /// <summary>Uses the shipped font for all text; the headless backend only checks that the file is there.
+    /// A font the backend cannot load is a broken content file, named like any other.</summary>
+    public static void LoadFont(RenderSystem render, bool bold = true)
+    {
+        try { render.LoadFont(FontPath(bold)); }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            throw new ContentException($"content/{FontFolder}/{(bold ? BoldFont : RegularFont)}: {e.Message}");
+        }
+    }
 
     /// <summary>A root canvas covering the reference screen, top-left pivot: children are placed from the top-left corner.</summary>
     public static Canvas Canvas(string name = "Canvas", int order = 0)

@@ -8,7 +8,7 @@ namespace Lineforce.Tests.Weapons;
 
 public class ExplosionTests
 {
-    static Explosion Blast(CombatFixture f, Vector3 at, float radius, float damage, CharacterInformation? by)
+    internal static Explosion Blast(CombatFixture f, Vector3 at, float radius, float damage, CharacterInformation? by)
     {
         Explosion e = null!;
         f.Engine.Build(() => e = ProjectileTemplates.Explosion(f.Engine).Instantiate(at, Quaternion.Identity).GetComponent<Explosion>()!);

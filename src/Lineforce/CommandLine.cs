@@ -16,6 +16,7 @@ public sealed record CommandLine
           --seed S                     seed of the random source (default: from the clock)
           --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
           --data-dir DIR               where the store and the log live
+          --offline                    the device reports no network (adverts and links take their no-network paths)
           --dev                        developer keys
           --verbose                    log to standard error too
           --help                       this text
@@ -32,6 +33,7 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public Platform.Device.InputScript? Keys { get; init; }
     public bool Dev { get; init; }
+    public bool Offline { get; init; }
     public bool Uncapped { get; init; }
     public bool Multisample { get; init; }
     public bool Verbose { get; init; }
@@ -58,6 +60,7 @@ public sealed record CommandLine
             {
                 case "--headless": c = c with { Headless = true }; break;
                 case "--dev": c = c with { Dev = true }; break;
+                case "--offline": c = c with { Offline = true }; break;
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--msaa": c = c with { Multisample = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;

@@ -29,6 +29,7 @@ public static class GameHost
         // Content is checked before any window opens, so a broken file stops the game at once.
         var content = GameScenes.GameContent.Load();
         GameSettings.Dev = line.Dev;
+        if (line.Offline) Platform.Device.Network.Force(false);
 
         PhysicsWorld.Of(engine);
         var options = new HostOptions { Frames = line.Frames, ScreenshotPath = line.ScreenshotPath, Uncapped = line.Uncapped, Multisample = line.Multisample };

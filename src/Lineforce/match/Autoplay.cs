@@ -27,6 +27,7 @@ public sealed class Autoplay : Component
     StreamWriter? rows;
     int played, won, timedOut, gen2InMatches, menuReturns, menusAway;
     double gameSecondsTotal, wallSecondsTotal;
+    long coinsPaid;
     (int objects, int bodies)? firstMenu;
     int warnings, errors;
     float matchStarted;
@@ -43,6 +44,9 @@ public sealed class Autoplay : Component
         public double? managedMb { get; init; }
         /// <summary>Full collections during the match.</summary>
         public int gen2Collections { get; init; }
+        /// <summary>Rewarded videos watched to the end in the match and on its result, and the coins they paid.</summary>
+        public int videosWatched { get; init; }
+        public int coinsFromVideos { get; init; }
         /// <summary>Coins from the daily reward and missions collected at the menu before this match.</summary>
         public int coinsFromDaily { get; init; }
     }
@@ -54,8 +58,12 @@ public sealed class Autoplay : Component
     float menuWait;
     const float MenuSettleSeconds = 6f;
 
+    AutoplayVideos videos = null!;
+
     protected internal override void Awake()
     {
+        videos = GameObject.AddComponent<AutoplayVideos>();
+        videos.seed = seed;
         Log.Written += Count;
         wall.Start();
     }
@@ -97,7 +105,7 @@ public sealed class Autoplay : Component
     {
         Sample();
         game ??= Game.instance;
-        if (game == null || game.ingameUI == null) return;
+        if (game == null || game.ingameUI == null || videos.Busy(game)) return;
         var me = game.players[0];
         if (game.inGameplay && me.IsAlive())
         {
@@ -122,9 +130,16 @@ public sealed class Autoplay : Component
         {
             inMatch = false;
             var r = game.ingameUI;
+            var (watchedVideos, videoCoins) = videos.TakeMatch();
             Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
-                Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart, coinsFromDaily = dailyCoins });
+                Time.Now - matchStarted > MatchTimeLimit)
+            {
+                gen2Collections = GC.CollectionCount(2) - gen2AtStart,
+                coinsFromDaily = dailyCoins,
+                videosWatched = watchedVideos,
+                coinsFromVideos = videoCoins,
+            });
             dailyCoins = 0;
             Log.Info($"autoplay: result {played}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
             if (played >= matches) { Finish(); return; }
@@ -178,6 +193,7 @@ public sealed class Autoplay : Component
         gen2InMatches += record.gen2Collections;
         gameSecondsTotal += record.gameSeconds;
         wallSecondsTotal += record.wallSeconds;
+        coinsPaid += (long)record.coins + record.coinsFromDaily;
     }
 
     void WriteRow()
@@ -286,6 +302,16 @@ public sealed class Autoplay : Component
         JsonSerializer.Serialize(w, totals, Json);
         w.WriteNumber("totalGameSeconds", gameSecondsTotal);
         w.WriteNumber("totalWallSeconds", wallSecondsTotal);
+        w.WritePropertyName("videos");
+        JsonSerializer.Serialize(w, new
+        {
+            watched = videos.TotalWatched,
+            coins = videos.TotalCoins,
+            startBalance = videos.StartBalance,
+            balance = Data.PersistenData.Coin,
+            // Every coin stored is a result's, a video's or a daily collection's.
+            expectedBalance = videos.StartBalance + coinsPaid + videos.TotalCoins,
+        }, Json);
         w.WritePropertyName("anomalies");
         JsonSerializer.Serialize(w, new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut }, Json);
         w.WriteEndObject();

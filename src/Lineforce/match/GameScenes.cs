@@ -18,6 +18,8 @@ public static class GameScenes
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
         List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily)
     {
+        public Services.AdsSettings Ads { get; init; } = null!;
+
         public static GameContent Load()
         {
             var settings = SceneSettings.Load();
@@ -25,7 +27,7 @@ public static class GameScenes
             var catalogue = Catalogue.Load();
             CheckOutfitLooks(catalogue.Outfits);
             return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load());
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load()) { Ads = Services.AdsSettings.Load() };
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>

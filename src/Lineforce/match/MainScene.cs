@@ -65,7 +65,9 @@ public static class MainScene
         IngameScreens.Build(game);
         DailyScreens.Build(game, content.Daily);
         game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
-        game.watchToContinue = new GameObject("Continue").AddComponent<WatchVideoContinue>();
+        game.watchToContinue = ContinueScreen.Build();
+        Services.AdServices.Build(content.Ads);
+        AdPlacements.Build(game);
         return game;
     }
 }

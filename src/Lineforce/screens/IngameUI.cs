@@ -288,11 +288,8 @@ public sealed class IngameUI : GameUI
         if (label != null) label.Text = text;
     }
 
-    /// <summary>The offer to multiply the coins; it pays after a watched video, which the game cannot show yet.</summary>
-    public void GetMoreCoinEndgame()
-    {
-        Toast.Show(ComingSoon);
-    }
+    /// <summary>The offer to multiply the coins: it asks for a video, whose receiver on the button pays.</summary>
+    public void GetMoreCoinEndgame() => x2CoinButton?.GetComponent<Services.RewardReceiver>()?.WatchRewardedVideo();
 
     /// <summary>What the offer pays once a video has been watched.</summary>
     public void RewardMoreCoins()
@@ -308,7 +305,8 @@ public sealed class IngameUI : GameUI
 
     public void RateNow()
     {
-        if (rateUrl == null || !Links.Open(rateUrl)) Toast.Show(ComingSoon);
+        string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url;
+        if (link == null || !Links.Open(link)) Toast.Show(ComingSoon);
         PlayerRate = 1;
         RateDialog?.SetActive(false);
     }
@@ -322,8 +320,8 @@ public sealed class IngameUI : GameUI
             (sprWeapon.Sprite, sprWeapon.Color) = (showingFreeWeapon.NewWeaponImage, SelectWeaponPrefab.TintOf(showingFreeWeapon));
     }
 
-    /// <summary>The free try starts the match with the offered weapon after a watched video, which the game cannot show yet.</summary>
-    public void TryFreeWeaponAndStart() => Toast.Show(ComingSoon);
+    /// <summary>The free try asks for a video; its receiver on the offer starts the match with the weapon.</summary>
+    public void TryFreeWeaponAndStart() => sprWeapon?.Transform.Parent?.GameObject.GetComponent<Services.RewardReceiver>()?.WatchRewardedVideo();
 
     /// <summary>What the free try does once a video has been watched.</summary>
     public void StartWithFreeWeapon()

@@ -1,5 +1,9 @@
+using Lineforce.Data;
+using Lineforce.Platform;
+using Lineforce.Platform.Ads;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
+using Lineforce.Screens;
 
 namespace Lineforce.Services;
 
@@ -11,32 +15,86 @@ namespace Lineforce.Services;
 public sealed class WatchVideo : Component
 {
     public const string NoVideo = "Sorry,No Video Available";
+    public const string NoInternet = "Sorry,No Internet Connection";
+    public const string RewardedPlacement = "Rewarded_Android";
 
     // One per thread: the game runs on one thread, and parallel tests each get their own.
     [ThreadStatic] static WatchVideo? current;
     [ThreadStatic] static GameObject? callBack;
+    [ThreadStatic] static bool rewardPending;
 
     public static WatchVideo? instance => current.IsAlive() ? current : null;
 
     /// <summary>The object to pay when the current video has been watched; the last requester wins.</summary>
     public static GameObject? callBackObject { get => callBack; set => callBack = value; }
 
+    /// <summary>True between a watched video's reward event and its payment a frame later.</summary>
+    public static bool RewardPending { get => rewardPending; internal set => rewardPending = value; }
+
+    /// <summary>Raised after every payment with the coins it added; the autoplay report counts them.</summary>
+    [ThreadStatic] static Action<GameObject, int>? paid;
+    public static event Action<GameObject, int>? Paid { add => paid += value; remove => paid -= value; }
+
     public string videoPlacement = "";
 
-    protected internal override void Awake() => current = this;
+    protected internal override void Awake()
+    {
+        current = this;
+        rewardPending = false;
+    }
 
-    protected internal override void Start() => videoPlacement = "Rewarded_Android";
+    protected internal override void Start() => videoPlacement = RewardedPlacement;
 
-    /// <summary>Until the advert networks exist, no video is ever available.</summary>
     public void CallRewardedAd()
     {
+        if (!Network.IsReachable)
+        {
+            Toast.Show(NoInternet);
+            Time.TimeScale = 1f;
+            return;
+        }
+        var first = AdmobIntilization.instance;
+        if (first != null && first.HasRewardedAvaiable())
+        {
+            first.ShowRewardedAds();
+            return;
+        }
+        // Keep one loading for next time before trying the other network.
+        first?.RequestRewardBasedVideo();
+        if (Advertisement.IsReady(RewardedPlacement))
+        {
+            Advertisement.Show(RewardedPlacement, AdCallbackhanler);
+            return;
+        }
         Toast.Show(NoVideo);
         Time.TimeScale = 1f;
+    }
+
+    /// <summary>The second network's answer.</summary>
+    public void AdCallbackhanler(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+                Log.Info("Ad Finished. Rewarding player...");
+                PayRequester();
+                break;
+            case ShowResult.Skipped:
+            case ShowResult.Failed:
+                Log.Info(result == ShowResult.Skipped ? "Ad Skipped" : "Ad failed");
+                Time.TimeScale = 1f;
+                Engine.FindObjectOfType<WatchVideoContinue>(includeInactive: true)?.NoThanks();
+                break;
+        }
     }
 
     /// <summary>Pays the registered requester, if it is still there.</summary>
     internal static void PayRequester()
     {
-        if (callBack.IsAlive()) callBack!.SendMessage("VideoWatches");
+        var target = callBack;
+        if (!target.IsAlive()) return;
+        int before = PersistenData.Coin;
+        target!.SendMessage("VideoWatches");
+        paid?.Invoke(target, PersistenData.Coin - before);
     }
 }

@@ -24,6 +24,8 @@ public class BrokenContentStartTests
     [InlineData("weapons/weapons.json", "\"id\": 3,", "\"id\": 30,", "content/weapons/weapons.json", "[3].id")]
     [InlineData("stickman/tuning.json", "\"balance\": {", "\"balance\": {{", "content/stickman/tuning.json", "not valid JSON")]
     [InlineData("scenes/splash.json", "0.35", "\"soon\"", "content/scenes/splash.json", "TimeToLoadNext")]
+    [InlineData("ads.json", "\"fillRate\": 0.8", "\"fillRate\": 1.8", "content/ads.json", "first.fillRate")]
+    [InlineData("ads.json", "\"storeAddress\": \"https://", "\"storeAddress\": \"javascript://", "content/ads.json", "storeAddress")]
     [InlineData("scenes/splash.json", "\"NextSceneName\": \"\"", "\"NextSceneName\": \"Mian\"", "content/scenes/splash.json", "NextSceneName")]
     [InlineData("stickman/tuning.json", "\"gravityForceMultiplayer\": 60.0", "\"gravityForceMultiplayer\": -60.0", "content/stickman/tuning.json", "standing.gravityForceMultiplayer")]
     [InlineData("weapons/weapons.json", "\"size\": [0.6, 0.3]", "\"size\": [1e30, 0.3]", "content/weapons/weapons.json", "[0].size[0]")]

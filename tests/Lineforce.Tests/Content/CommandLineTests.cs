@@ -38,9 +38,9 @@ public class CommandLineTests
     [Fact]
     public void Good_lines_parse()
     {
-        var c = CommandLine.Parse(["--headless", "--frames", "600", "--seed", "-7", "--data-dir", "/tmp/x", "--dev", "--verbose"]);
+        var c = CommandLine.Parse(["--headless", "--frames", "600", "--seed", "-7", "--data-dir", "/tmp/x", "--dev", "--verbose", "--offline"]);
         Assert.Null(c.Error);
-        Assert.True(c.Headless && c.Dev && c.Verbose);
+        Assert.True(c.Headless && c.Dev && c.Verbose && c.Offline);
         Assert.Equal(600, c.Frames);
         Assert.Equal(-7, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);

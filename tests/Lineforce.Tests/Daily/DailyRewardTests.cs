@@ -184,12 +184,19 @@ public class DailyRewardTests
         f.Seconds(1.5f);
         Assert.True(ui.IsShown);
         var button = ui.collectX2Button!.GameObject;
-        foreach (Action ask in new Action[] { () => Tap(f, PadButton.West), () => Tap(f, Key.X) })
+        Network.Force(true);
+        try
         {
-            Lineforce.Services.WatchVideo.callBackObject = null;
-            ask();
-            Assert.Same(button, Lineforce.Services.WatchVideo.callBackObject);
+            foreach (Action ask in new Action[] { () => Tap(f, PadButton.West), () => Tap(f, Key.X) })
+            {
+                Lineforce.Services.WatchVideo.callBackObject = null;
+                ask();
+                Assert.Same(button, Lineforce.Services.WatchVideo.callBackObject);
+                // A video that came up holds the keys until it is closed; closing early pays nothing.
+                Lineforce.Platform.Ads.AdNetworks.Of(f.Engine).CloseShowing();
+            }
         }
+        finally { Network.Force(null); }
         int coins = PersistenData.Coin;
         Tap(f, PadButton.South);
         Assert.Equal(coins + Rewards[0], PersistenData.Coin);

@@ -69,9 +69,14 @@ public class IngameScreenTests
     }
 
     [Fact]
-    public void The_multiplier_is_offered_but_pays_nothing_without_a_video_and_rating_hides_the_dialog_for_good()
+    public void The_multiplier_is_offered_but_pays_nothing_without_a_network_and_rating_hides_the_dialog_for_good()
     {
         using var f = InPlay();
+        Network.Force(false);
+        Toast.Clear();
+        Links.OpenerOverride = "true"; // no browser from a test
+        try
+        {
         var ui = Ui(f);
         ui.ShowPostGame(0, true);
         int paid = PersistenData.Coin;
@@ -80,12 +85,18 @@ public class IngameScreenTests
 
         ui.GetMoreCoinEndgame();
         Assert.Equal(paid, PersistenData.Coin);
-        Assert.Equal(IngameUI.ComingSoon, Toast.Current);
+        Assert.Equal(Lineforce.Services.RewardReceiver.NoNetwork, Toast.Current);
 
         ui.RateNow();
         Assert.Equal(1, IngameUI.PlayerRate);
         ui.ShowPostGame(0, true);
         Assert.False(ui.RateDialog.ActiveSelf);
+        }
+        finally
+        {
+            Network.Force(null);
+            Links.OpenerOverride = null;
+        }
     }
 
     [Fact]

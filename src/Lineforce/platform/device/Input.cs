@@ -50,9 +50,11 @@ public static class Input
         static long[] Filled(int n) { var a = new long[n]; Array.Fill(a, long.MinValue); return a; }
 
         public int Count => held.Length;
-        public bool Held(int i) => (uint)i < (uint)held.Length && held[i];
-        public bool Down(int i) => (uint)i < (uint)held.Length && InThisFrame(pressedAt[i]);
-        public bool Up(int i) => (uint)i < (uint)held.Length && InThisFrame(releasedAt[i]);
+        public bool Held(int i) => !Taken && RawHeld(i);
+        public bool Down(int i) => !Taken && RawDown(i);
+        public bool Up(int i) => !Taken && (uint)i < (uint)held.Length && InThisFrame(releasedAt[i]);
+        public bool RawHeld(int i) => (uint)i < (uint)held.Length && held[i];
+        public bool RawDown(int i) => (uint)i < (uint)held.Length && InThisFrame(pressedAt[i]);
 
         public void Set(int i, bool down)
         {
@@ -82,9 +84,14 @@ public static class Input
         public float Wheel;
         public long WheelAt = long.MinValue;
         public bool PadConnected;
+        /// <summary>The overlay holding the input, and the frame the last one let go in.</summary>
+        public object? Taker;
+        public long ReleasedOnFrame;
 
         public void Reset()
         {
+            Taker = null;
+            ReleasedOnFrame = 0;
             Keys.Reset();
             Mouse.Reset();
             Pad.Reset();
@@ -100,6 +107,33 @@ public static class Input
     // A change reported while frame n is the latest begun belongs to frame n + 1.
     static long Stamp => Engine.HasCurrent ? Engine.Current.Clock.FrameCount : 0;
     static bool InThisFrame(long stamp) => stamp != long.MinValue && stamp == Stamp - 1;
+
+    // ---- a full-window overlay (an advert) takes the input from everything else while it is up ----
+    /// <summary>True while an overlay holds the input, and for the rest of the frame it let go in, so the
+    /// key that closed it does not also press what is under it.</summary>
+    public static bool Taken
+    {
+        get
+        {
+            var s = St;
+            return s.Taker != null || (s.ReleasedOnFrame != 0 && s.ReleasedOnFrame == Stamp);
+        }
+    }
+
+    public static void Take(object owner) => St.Taker = owner;
+
+    public static void Release(object owner)
+    {
+        var s = St;
+        if (s.Taker != owner) return;
+        s.Taker = null;
+        s.ReleasedOnFrame = Stamp;
+    }
+
+    /// <summary>The overlay's own view, whoever holds the input.</summary>
+    public static bool RawKeyDown(Key key) => St.Keys.RawDown((int)key);
+    public static bool RawMouseButtonDown(int button) => St.Mouse.RawDown(button);
+    public static bool RawPadButtonDown(PadButton b) => St.Pad.RawDown((int)b);
 
     // ---- keyboard ----
     public static bool GetKey(Key key) => St.Keys.Held((int)key);
@@ -139,7 +173,7 @@ public static class Input
     public static bool GetPadButtonDown(PadButton b) => St.Pad.Down((int)b);
     public static bool GetPadButtonUp(PadButton b) => St.Pad.Up((int)b);
     /// <summary>Sticks −1 to 1 (right and down positive), triggers 0 to 1.</summary>
-    public static float GetPadAxis(PadAxis axis) => St.Axes[(int)axis];
+    public static float GetPadAxis(PadAxis axis) => Taken ? 0f : St.Axes[(int)axis];
 
     // ---- reporting (backends and tests) ----
     public static void SetKey(Key key, bool down) => St.Keys.Set((int)key, down);

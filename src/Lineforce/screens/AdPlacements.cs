@@ -1,0 +1,108 @@
+using System.Numerics;
+using Lineforce.Match;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+using Lineforce.Services;
+
+namespace Lineforce.Screens;
+
+/// <summary>
+/// Where the adverts sit on the screens: the videos behind the result screen's offers, an interstitial when a
+/// result appears (never in a fight), the banner on the menu only, and the rate prompt on the menu.
+/// </summary>
+public static class AdPlacements
+{
+    public static void Build(Game game)
+    {
+        if (game.ingameUI is { } ui)
+        {
+            if (ui.panelPostGame != null) ui.panelPostGame.CreateChild("Interstitial").AddComponent<AdCaller>();
+            if (ui.x2CoinButton != null) ui.x2CoinButton.AddComponent<MultiplierVideo>().ui = ui;
+            if (ui.sprWeapon?.Transform.Parent?.GameObject is { } freeTry) freeTry.AddComponent<FreeTryVideo>().ui = ui;
+        }
+        if (game.menuUI is { } menu)
+        {
+            var root = menu.Panel ?? menu.GameObject;
+            var prompt = RatePrompt(root);
+            var rate = root.CreateChild("Rate us").AddComponent<RateUsSelection>();
+            rate.RateusObj = prompt.card;
+            prompt.rate.Clicked += _ => rate.Rate();
+            prompt.later.Clicked += _ => rate.Later();
+            new GameObject("Banner place").AddComponent<BannerOnMenu>().menu = menu;
+            if (menu.outmenu != null) BonusOffer(root, menu.outmenu);
+        }
+    }
+
+    /// <summary>The menu's video bonus: a chip under the coins opens a pop-up asking to watch for 2000 coins.</summary>
+    static void BonusOffer(GameObject root, GameObject menuButtons)
+    {
+        var chip = Ui.Button(menuButtons, "Video bonus", new Vector2(1150, 112), new Vector2(210, 50), new Color(150, 80, 210),
+            $"+{ConsumeAbleAds2.Reward} coins  (V)", fontSize: 20);
+        chip.GameObject.GetComponent<Image>()!.CornerRadius = 12;
+        chip.Keys = [Key.V];
+
+        var layer = Ui.Image(root, "Video bonus layer", new Vector2(640, 360), new Vector2(1280, 720), new Color(8, 10, 16, 170)).GameObject;
+        var image = Ui.Image(root, "Video bonus pop-up", new Vector2(640, 360), new Vector2(480, 250), new Color(20, 24, 34, 245));
+        image.CornerRadius = 20;
+        var pop = image.GameObject;
+        Ui.Label(pop, "Free coins", new Vector2(0, -80), new Vector2(440, 44), 36).Color = new Color(255, 204, 40);
+        Ui.Label(pop, $"Watch a short video for {ConsumeAbleAds2.Reward} coins.", new Vector2(0, -30), new Vector2(440, 30), 22).Color = Color.White;
+        var watch = Ui.Button(pop, "Watch", new Vector2(-105, 60), new Vector2(190, 60), new Color(58, 186, 92), "Watch  (Enter)", fontSize: 22);
+        watch.GameObject.GetComponent<Image>()!.CornerRadius = 12;
+        watch.Keys = [Key.Enter];
+        watch.PadButtons = [PadButton.South];
+        var receiver = watch.GameObject.AddComponent<ConsumeAbleAds2>();
+        var later = Ui.Button(pop, "Later", new Vector2(105, 60), new Vector2(190, 60), new Color(70, 78, 98), "Later  (Esc)", fontSize: 22);
+        later.GameObject.GetComponent<Image>()!.CornerRadius = 12;
+        later.Keys = [Key.Escape];
+        later.PadButtons = [PadButton.East];
+
+        var control = root.CreateChild("Video bonus control").AddComponent<WatchAdsPopUpControll>();
+        (control.WatchAdsPop, control.UiLayer) = (pop, layer);
+        // While it is up the menu's buttons step aside, so its keys are the only ones that answer.
+        chip.Clicked += _ => { control.WatchAdsPopOpen(-1); menuButtons.SetActive(false); };
+        void Close() { control.WatchAdsPopClose(); menuButtons.SetActive(true); }
+        watch.Clicked += _ => { Close(); receiver.WatchRewardedVideo(); };
+        later.Clicked += _ => Close();
+        pop.SetActive(false);
+        layer.SetActive(false);
+    }
+
+    static (GameObject card, Button rate, Button later) RatePrompt(GameObject root)
+    {
+        var image = Ui.Image(root, "Rate prompt", new Vector2(640, 380), new Vector2(440, 230), new Color(20, 24, 34, 245));
+        image.CornerRadius = 20;
+        var card = image.GameObject;
+        var title = Ui.Label(card, "Enjoying Lineforce?", new Vector2(0, -70), new Vector2(420, 44), 34);
+        title.Color = Color.White;
+        var line = Ui.Label(card, "A rating helps other players find the game.", new Vector2(0, -28), new Vector2(420, 28), 20);
+        line.Color = new Color(200, 208, 226);
+        var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "Rate us", fontSize: 26);
+        rate.GameObject.GetComponent<Image>()!.CornerRadius = 12;
+        rate.Keys = [Key.R];
+        var later = Ui.Button(card, "Later", new Vector2(95, 50), new Vector2(170, 58), new Color(70, 78, 98), "Later", fontSize: 24);
+        later.GameObject.GetComponent<Image>()!.CornerRadius = 12;
+        later.Keys = [Key.L];
+        card.SetActive(false);
+        return (card, rate, later);
+    }
+}
+
+/// <summary>Shows the banner only while the menu's own buttons are up: never over a fight or a panel's controls.</summary>
+public sealed class BannerOnMenu : Component
+{
+    public MenuUI? menu;
+    bool? showing;
+
+    protected internal override void Update()
+    {
+        var ads = AdmobIntilization.instance;
+        if (ads == null) return;
+        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && Game.instance is { inGameplay: false };
+        if (want == showing) return;
+        showing = want;
+        if (want) ads.ShowBanner(); else ads.HideBanner();
+    }
+}

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Kills a computer-played run with SIGKILL at a random moment, reopens its store and checks it, N times:
 # the SQLite integrity check must pass, and no coin a result screen paid may be missing from the store
-# (the log lines "autoplay: result R, earned E, coins now C": the stored balance is at least the sum of E).
+# (the log lines "autoplay: result R, earned E, coins now C": the stored balance is at least the sum of E,
+# less what the computer spent in the shop, "autoplay: buying X for S, ...", logged before it is paid).
 # Then one more run, during which another program holds the store's write lock for L seconds in the middle:
 # the game must play on without an error, tell that saving waits, save all of it once the lock goes, and
 # again no coin shown on a result screen may be missing from the store afterwards.
@@ -25,11 +26,12 @@ row = db.execute("select value from kv where key = 'UserCoin'").fetchone()
 coins = int(row[0]) if row else 0
 log = open(f"{folder}/lineforce.log").read()
 earned = [int(m.group(1)) for m in re.finditer(r"autoplay: result \d+, earned (\d+), coins now", log)]
-paid = sum(earned)
+spent = [int(m.group(1)) for m in re.finditer(r"autoplay: buying .* for (\d+), coins now", log)]
+paid = sum(earned) - sum(spent)
 fails = []
 if ok != "ok": fails.append(f"integrity {ok}")
 if coins < paid: fails.append(f"{paid - coins} coins shown on result screens are missing")
-line = f"  integrity {ok}, coins {coins}, results {len(earned)} paid {paid}"
+line = f"  integrity {ok}, coins {coins}, results {len(earned)} paid {sum(earned)}, spent in the shop {sum(spent)}"
 if locked:
     start, end = log.find("locked by another program"), log.find("is free again")
     during = len(re.findall(r"autoplay: result", log[start:end])) if 0 <= start < end else 0

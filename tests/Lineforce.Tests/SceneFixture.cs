@@ -9,6 +9,9 @@ public sealed class SceneFixture : IDisposable
 
     public SceneFixture(int seed = 1)
     {
+        // Input is kept per thread with frame numbers as stamps: what an earlier test on this thread pressed would
+        // otherwise count as pressed again when this engine's frame count reaches those numbers.
+        Platform.Device.Input.Reset();
         Engine = new Engine(seed) { ThrowOnError = true };
     }
 

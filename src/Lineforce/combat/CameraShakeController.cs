@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Data;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
@@ -35,9 +36,10 @@ public sealed class CameraShakeController : Component
         if (rig != null) rig.MaxAngularVelocity = 10000f;
     }
 
+    /// <summary>Kicks the camera along a direction; nothing when the player has turned screen shake off.</summary>
     public void AddShake(Vector3 direction)
     {
-        if (rig == null || (menuVisualEffect.IsAlive() && menuVisualEffect.IsDemoSceneShown)) return;
+        if (rig == null || !DesktopSettings.ScreenShake || (menuVisualEffect.IsAlive() && menuVisualEffect.IsDemoSceneShown)) return;
         var v = direction * (0.01f * 5f);
         float length = v.Length();
         v.X = 0f;

@@ -31,6 +31,8 @@ public sealed class Controller : Component
     /// <summary>Horizontal input; positive runs to the screen's right.</summary>
     public float valueOfMovement;
     public Label? lbAmountAmmo;
+    /// <summary>A fixed on-screen pad, when the screen has one; nothing reads it, but its knob starts centred.</summary>
+    public UIGamePad? gamePad;
 
     bool Ready => info != null && info.isAlive && canControl;
 
@@ -55,6 +57,7 @@ public sealed class Controller : Component
     {
         canControl = true;
         GameObject.SetActive(true);
+        gamePad?.ResetJoyStick();
     }
 
     public void HideController(bool selfHide)

@@ -13,7 +13,7 @@ namespace Lineforce.Match;
 /// Each match's row goes to a scratch file as soon as it is complete and only running totals stay in
 /// memory, so a run of thousands of matches holds no more than a run of one.
 /// </summary>
-public sealed class Autoplay : Component
+public sealed partial class Autoplay : Component
 {
     public const float MatchTimeLimit = 900f;
 
@@ -34,7 +34,7 @@ public sealed class Autoplay : Component
     bool inMatch, replayNext;
     Game? game;
 
-    public sealed record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
+    public sealed partial record MatchRecord(int level, bool won, int waves, float gameSeconds, int kills, float damage,
         int headshots, int coins, float wallSeconds, bool timedOut)
     {
         /// <summary>Counted at the menu after this match, when it returned there: leaks show as growth.</summary>
@@ -119,6 +119,7 @@ public sealed class Autoplay : Component
             }
             if (game.playerController != null) game.playerController.Enabled = false;
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
+            UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
                 Log.Warn($"autoplay: match {played + 1} passed {MatchTimeLimit} game seconds; ending it. " +
@@ -131,7 +132,7 @@ public sealed class Autoplay : Component
             inMatch = false;
             var r = game.ingameUI;
             var (watchedVideos, videoCoins) = videos.TakeMatch();
-            Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
+            var record = new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
                 me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit)
             {
@@ -139,9 +140,10 @@ public sealed class Autoplay : Component
                 coinsFromDaily = dailyCoins,
                 videosWatched = watchedVideos,
                 coinsFromVideos = videoCoins,
-            });
+            };
             dailyCoins = 0;
-            Log.Info($"autoplay: result {played}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            Log.Info($"autoplay: result {played + 1}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            Add(ShopAfterResult(record));
             if (played >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
@@ -193,7 +195,7 @@ public sealed class Autoplay : Component
         gen2InMatches += record.gen2Collections;
         gameSecondsTotal += record.gameSeconds;
         wallSecondsTotal += record.wallSeconds;
-        coinsPaid += (long)record.coins + record.coinsFromDaily;
+        coinsPaid += (long)record.coins + record.coinsFromDaily - record.coinsSpent;
     }
 
     void WriteRow()
@@ -309,7 +311,7 @@ public sealed class Autoplay : Component
             coins = videos.TotalCoins,
             startBalance = videos.StartBalance,
             balance = Data.PersistenData.Coin,
-            // Every coin stored is a result's, a video's or a daily collection's.
+            // Every coin stored is a result's, a video's or a daily collection's, less what the shop took.
             expectedBalance = videos.StartBalance + coinsPaid + videos.TotalCoins,
         }, Json);
         w.WritePropertyName("anomalies");

@@ -26,7 +26,7 @@ public sealed partial class Game
             ingameUI?.ShowTime(number, 0.5f);
             yield return Wait.Seconds(waitTime);
         }
-        ingameUI?.ShowTime("Fight!", 0.5f);
+        ingameUI?.ShowTime(Localization.Get("hud.fight"), 0.5f);
         yield return Wait.Seconds(0.5f);
         AfterCount();
         ingameUI?.ShowTime("", 0.5f);
@@ -119,7 +119,7 @@ public sealed partial class Game
         StopRoutine(SpawnExplodingBoxCoro);
         foreach (var b in createdBox) if (b.IsAlive()) Destroy(b);
         createdBox.Clear();
-        ingameUI?.ShowTime(Taunts[Rand.Range(0, Taunts.Length)], 0.5f);
+        ingameUI?.ShowTime(Localization.Get("taunt." + Rand.Range(0, Taunts.Length)), 0.5f);
         Time.TimeScale = 0.5f;
         Time.FixedDeltaTime = SlowStep;
         if (Player != null) Player.waves++;

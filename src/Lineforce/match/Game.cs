@@ -118,7 +118,7 @@ public sealed partial class Game : Component
 
     public void LoadMenu(bool start)
     {
-        if (lbLevelOutMenu != null) lbLevelOutMenu.Text = "Level " + (gameSession.Level + 1);
+        if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
         inGameplay = false;
@@ -367,9 +367,9 @@ public sealed partial class Game : Component
         if (isWinQuickPlay)
         {
             dailyMission?.AddMissionProgress(MissionType.Win, 1f);
-            ingameUI?.ShowTime("Level Completed!", 2f);
+            ingameUI?.ShowTime(Localization.Get("hud.levelCompleted"), 2f);
         }
-        else ingameUI?.ShowTime("Level Failed!", 1.5f);
+        else ingameUI?.ShowTime(Localization.Get("hud.levelFailed"), 1.5f);
         Player?.GetComponent<CharacterStep>()?.StopRunAnimation();
         StopRoutine(endgameCoro);
         endgameCoro = StartRoutine(coroEndgame());

@@ -16,7 +16,8 @@ public static class GameScenes
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
-        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily)
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily, Platform.UI.StringTable Texts,
+        IReadOnlyList<Platform.Audio.MusicSpec> Music)
     {
         public Services.AdsSettings Ads { get; init; } = null!;
 
@@ -27,7 +28,8 @@ public static class GameScenes
             var catalogue = Catalogue.Load();
             CheckOutfitLooks(catalogue.Outfits);
             return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load()) { Ads = Services.AdsSettings.Load() };
+                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load(),
+                Screens.GameTexts.Load(), Screens.MusicTracks.Load()) { Ads = Services.AdsSettings.Load() };
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>
@@ -48,6 +50,9 @@ public static class GameScenes
             WeaponTemplates.Build(content.Weapons, engine),
             ProjectileTemplates.BombCrate(engine));
         weapons = templates.Weapons;
+        // Texts in the player's language from the first frame on, the splash's included.
+        Platform.UI.Localization.Table = content.Texts;
+        Platform.UI.Localization.Language = PersistenData.Language;
         if (engine.GetSystem<Platform.Render.RenderSystem>() is { } render) Platform.UI.Ui.LoadFont(render);
         engine.AddScene(new SceneDefinition(SplashName, _ =>
         {

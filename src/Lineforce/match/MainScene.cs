@@ -2,6 +2,8 @@ using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
 using Lineforce.Data;
+using Lineforce.Platform.Audio;
+using Lineforce.Platform.Headless;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
@@ -64,10 +66,16 @@ public static class MainScene
         MenuScreens.Build(game);
         IngameScreens.Build(game);
         DailyScreens.Build(game, content.Daily);
-        game.backpackUI = new GameObject("Backpack").AddComponent<BackpackUI>();
+        BackpackScreens.Build(game);
+        ShopScreens.Build(game);
         game.watchToContinue = ContinueScreen.Build();
         Services.AdServices.Build(content.Ads);
         AdPlacements.Build(game);
+        director.AddComponent<SettingsKeeper>();
+        // The music is made on a worker thread while the menu comes up; a run without sound (headless) makes none.
+        var audio = director.Engine.GetSystem<AudioSystem>();
+        OptionsScreens.Build(game, game.menuUI!,
+            audio != null && audio.Backend is not NullAudioBackend ? MusicTracks.Synthesise(content.Music) : null);
         return game;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Match;
 
@@ -24,7 +25,7 @@ public sealed class TitleCard : ScreenRenderer
         Figure(c, new Vector2(560, 480), ink, kick: true);
         Figure(c, new Vector2(760, 495), red, kick: false);
         c.TextCentred(Title, new Vector2(640, 170), 110, Color.White.Fade(alpha));
-        c.TextCentred(Tagline, new Vector2(640, 245), 28, new Color(150, 160, 180).Fade(alpha));
+        c.TextCentred(Localization.Get("title.tagline"), new Vector2(640, 245), 28, new Color(150, 160, 180).Fade(alpha));
     }
 
     static void Figure(ScreenCanvas c, Vector2 hip, Color color, bool kick)

@@ -39,7 +39,8 @@ public static class AdPlacements
     static void BonusOffer(GameObject root, GameObject menuButtons)
     {
         var chip = Ui.Button(menuButtons, "Video bonus", new Vector2(1150, 112), new Vector2(210, 50), new Color(150, 80, 210),
-            $"+{ConsumeAbleAds2.Reward} coins  (V)", fontSize: 20);
+            "", fontSize: 20);
+        Caption(chip, "ads.bonusChip", ConsumeAbleAds2.Reward);
         chip.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         chip.Keys = [Key.V];
 
@@ -47,14 +48,16 @@ public static class AdPlacements
         var image = Ui.Image(root, "Video bonus pop-up", new Vector2(640, 360), new Vector2(480, 250), new Color(20, 24, 34, 245));
         image.CornerRadius = 20;
         var pop = image.GameObject;
-        Ui.Label(pop, "Free coins", new Vector2(0, -80), new Vector2(440, 44), 36).Color = new Color(255, 204, 40);
-        Ui.Label(pop, $"Watch a short video for {ConsumeAbleAds2.Reward} coins.", new Vector2(0, -30), new Vector2(440, 30), 22).Color = Color.White;
-        var watch = Ui.Button(pop, "Watch", new Vector2(-105, 60), new Vector2(190, 60), new Color(58, 186, 92), "Watch  (Enter)", fontSize: 22);
+        LocalizedText.Bind(Ui.Label(pop, "", new Vector2(0, -80), new Vector2(440, 44), 36), "ads.freeCoins").label!.Color = new Color(255, 204, 40);
+        LocalizedText.Bind(Ui.Label(pop, "", new Vector2(0, -30), new Vector2(440, 30), 22), "ads.bonusLine", ConsumeAbleAds2.Reward).label!.Color = Color.White;
+        var watch = Ui.Button(pop, "Watch", new Vector2(-105, 60), new Vector2(190, 60), new Color(58, 186, 92), "", fontSize: 22);
+        Caption(watch, "ads.watchEnter");
         watch.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         watch.Keys = [Key.Enter];
         watch.PadButtons = [PadButton.South];
         var receiver = watch.GameObject.AddComponent<ConsumeAbleAds2>();
-        var later = Ui.Button(pop, "Later", new Vector2(105, 60), new Vector2(190, 60), new Color(70, 78, 98), "Later  (Esc)", fontSize: 22);
+        var later = Ui.Button(pop, "Later", new Vector2(105, 60), new Vector2(190, 60), new Color(70, 78, 98), "", fontSize: 22);
+        Caption(later, "ads.laterEsc");
         later.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         later.Keys = [Key.Escape];
         later.PadButtons = [PadButton.East];
@@ -70,19 +73,25 @@ public static class AdPlacements
         layer.SetActive(false);
     }
 
+    /// <summary>A button's caption in the player's language.</summary>
+    static void Caption(Button b, string key, params object?[] args) =>
+        LocalizedText.Bind(b.Transform.GetChild(0).GameObject.GetComponent<Label>()!, key, args);
+
     static (GameObject card, Button rate, Button later) RatePrompt(GameObject root)
     {
         var image = Ui.Image(root, "Rate prompt", new Vector2(640, 380), new Vector2(440, 230), new Color(20, 24, 34, 245));
         image.CornerRadius = 20;
         var card = image.GameObject;
-        var title = Ui.Label(card, "Enjoying Lineforce?", new Vector2(0, -70), new Vector2(420, 44), 34);
+        var title = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -70), new Vector2(420, 44), 34), "rate.title").label!;
         title.Color = Color.White;
-        var line = Ui.Label(card, "A rating helps other players find the game.", new Vector2(0, -28), new Vector2(420, 28), 20);
+        var line = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -28), new Vector2(420, 28), 20), "ads.rateLine").label!;
         line.Color = new Color(200, 208, 226);
-        var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "Rate us", fontSize: 26);
+        var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "", fontSize: 26);
+        Caption(rate, "rate.now");
         rate.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         rate.Keys = [Key.R];
-        var later = Ui.Button(card, "Later", new Vector2(95, 50), new Vector2(170, 58), new Color(70, 78, 98), "Later", fontSize: 24);
+        var later = Ui.Button(card, "Later", new Vector2(95, 50), new Vector2(170, 58), new Color(70, 78, 98), "", fontSize: 24);
+        Caption(later, "rate.later");
         later.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         later.Keys = [Key.L];
         card.SetActive(false);

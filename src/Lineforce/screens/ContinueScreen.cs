@@ -29,8 +29,8 @@ public static class ContinueScreen
         offer.panelTween = card.AddComponent<TweenScale>();
         (offer.panelTween.From, offer.panelTween.To, offer.panelTween.Duration, offer.panelTween.Ease) = (new Vector2(0.6f), Vector2.One, 0.3f, Ease.BackOut);
 
-        Text(card, "Continue?", new Vector2(0, -132), new Vector2(520, 56), 48, Color.White);
-        Text(card, "Watch a video and fight on with full health", new Vector2(0, -86), new Vector2(520, 30), 22, new Color(200, 208, 226));
+        LocalizedText.Bind(Text(card, "", new Vector2(0, -132), new Vector2(520, 56), 48, Color.White), "continue.title");
+        LocalizedText.Bind(Text(card, "", new Vector2(0, -86), new Vector2(520, 30), 22, new Color(200, 208, 226)), "continue.line");
         offer.lbTimeCount = Text(card, "10", new Vector2(0, -22), new Vector2(200, 90), 84, new Color(255, 204, 40));
 
         var back = Ui.Image(card, "Bar back", new Vector2(-BarWidth / 2, 42), new Vector2(BarWidth, 16), new Color(0, 0, 0, 170));
@@ -41,7 +41,8 @@ public static class ContinueScreen
         offer.sprBar.CornerRadius = 8;
 
         // The continue video's receiver sits on the watch button, found by its name.
-        var watch = Ui.Button(card, WatchVideoContinue.ReviveObjectName, new Vector2(0, 104), new Vector2(300, 68), new Color(58, 186, 92), "Watch & continue", fontSize: 26);
+        var watch = Ui.Button(card, WatchVideoContinue.ReviveObjectName, new Vector2(0, 104), new Vector2(300, 68), new Color(58, 186, 92), "", fontSize: 26);
+        LocalizedText.Bind(watch.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "continue.watch");
         watch.GameObject.GetComponent<Image>()!.CornerRadius = 14;
         watch.GameObject.AddComponent<ConsumeAbleAds1>();
         watch.Keys = [Key.Enter, Key.Space];
@@ -49,7 +50,8 @@ public static class ContinueScreen
         watch.Clicked += _ => offer.WatchAdsToRevive();
         Text(card, "Enter", new Vector2(0, 148), new Vector2(300, 20), 16, new Color(200, 208, 226, 200));
 
-        var no = Ui.Button(card, "No thanks", new Vector2(200, -150), new Vector2(130, 40), new Color(70, 78, 98), "No thanks", fontSize: 20);
+        var no = Ui.Button(card, "No thanks", new Vector2(200, -150), new Vector2(130, 40), new Color(70, 78, 98), "", fontSize: 20);
+        LocalizedText.Bind(no.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "continue.no");
         no.GameObject.GetComponent<Image>()!.CornerRadius = 10;
         no.Keys = [Key.Escape, Key.N];
         no.PadButtons = [PadButton.East];

@@ -36,7 +36,7 @@ public sealed class DailyMissionPrefab : Component
             else
             {
                 SetButton(true, ReadyFace);
-                SetProgress(CollectText, CollectColour);
+                SetProgress(Localization.Get("daily.collectReward"), CollectColour);
             }
         }
         else
@@ -56,7 +56,7 @@ public sealed class DailyMissionPrefab : Component
     void ShowCollected()
     {
         SetButton(false, DoneFace);
-        SetProgress(CollectedText, CollectedColour);
+        SetProgress(Localization.Get("daily.collected"), CollectedColour);
     }
 
     void SetButton(bool active, Color face)

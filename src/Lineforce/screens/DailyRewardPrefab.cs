@@ -18,9 +18,9 @@ public sealed class DailyRewardPrefab : Component
     public void SetItem(int amount, int day, int today)
     {
         string plus = "+" + amount.ToString(CultureInfo.InvariantCulture);
-        if (day < today) Fill("Day " + day.ToString(CultureInfo.InvariantCulture), RewardedText, PastDay, PastAmount, DailyIcons.CardBackground);
-        else if (day == today) Fill(TodayText, plus, TodayColour, TodayColour, DailyIcons.TodayBackground);
-        else Fill("Day " + day.ToString(CultureInfo.InvariantCulture), plus, Color.White, Color.White, DailyIcons.CardBackground);
+        if (day < today) Fill(Localization.Format("daily.day", day), Localization.Get("daily.rewarded"), PastDay, PastAmount, DailyIcons.CardBackground);
+        else if (day == today) Fill(Localization.Get("daily.today"), plus, TodayColour, TodayColour, DailyIcons.TodayBackground);
+        else Fill(Localization.Format("daily.day", day), plus, Color.White, Color.White, DailyIcons.CardBackground);
     }
 
     void Fill(string dayText, string amountText, Color dayColour, Color amountColour, string background)

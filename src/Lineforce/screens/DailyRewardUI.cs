@@ -45,6 +45,8 @@ public sealed class DailyRewardUI : GameUI
     {
         if (game == null || game.inGameplay || game.menuUI?.outmenu is not { } buttons || !buttons.ActiveInHierarchy) return;
         if (game.menuUI.GameObject is { } menu && !menu.ActiveInHierarchy) return;
+        // Not under the privacy notice or a question: it comes when that closes.
+        if (game.menuUI.smallButtons?.IsPanelOpen == true) return;
         CheckToShowDailyReward();
         if (IsShown) game.shopcoin?.MainMenuHandleHide();
     }

@@ -62,7 +62,17 @@ public static class DailyScreens
     {
         var b = Ui.Button(parent, name, at, size, colour, caption, fontSize: fontSize);
         b.GetComponent<Image>()!.CornerRadius = 12;
+        if (CaptionKeys.TryGetValue(caption, out var key)) Keyed(b.Transform.GetChild(0).GameObject.GetComponent<Label>()!, key);
         return b;
+    }
+
+    // The buttons' captions in the player's language.
+    static readonly Dictionary<string, string> CaptionKeys = new() { ["Collect"] = "daily.collect", ["x2  Watch video"] = "daily.collectX2" };
+
+    static Label Keyed(Label label, string key)
+    {
+        LocalizedText.Bind(label, key);
+        return label;
     }
 
     // ---- the missions panel ----
@@ -81,8 +91,8 @@ public static class DailyScreens
         (ui.tweener.From, ui.tweener.To, ui.tweener.Duration, ui.tweener.Ease) = (new Vector2(0.85f), Vector2.One, 0.3f, Ease.BackOut);
 
         float top = -height / 2f;
-        Text(card, "Daily Missions", new Vector2(0, top + 44), new Vector2(600, 50), 40, Gold);
-        Text(card, "New missions every day", new Vector2(0, top + 80), new Vector2(600, 24), 20, Hint);
+        Keyed(Text(card, "", new Vector2(0, top + 44), new Vector2(600, 50), 40, Gold), "menu.missions");
+        Keyed(Text(card, "", new Vector2(0, top + 80), new Vector2(600, 24), 20, Hint), "daily.missionsHint");
         ui.closeButton = RoundButton(card, "Close", new Vector2(410, top + 40), new Vector2(56, 56), new Color(70, 78, 98), "X", 28);
         ui.closeButton.Clicked += _ => ui.HidePanel();
 
@@ -130,8 +140,8 @@ public static class DailyScreens
         (ui.Panel, ui.game, ui.rewards) = (root, game, (int[])rewards.Clone());
 
         Ui.Image(root, "Card", new Vector2(640, 392), new Vector2(1150, 480), Card).CornerRadius = 22;
-        Text(root, "Daily Reward", new Vector2(640, 196), new Vector2(800, 60), 50, Gold);
-        Text(root, "Come back every day for a bigger reward", new Vector2(640, 240), new Vector2(800, 30), 22, Hint);
+        Keyed(Text(root, "", new Vector2(640, 196), new Vector2(800, 60), 50, Gold), "daily.rewardTitle");
+        Keyed(Text(root, "", new Vector2(640, 240), new Vector2(800, 30), 22, Hint), "daily.rewardHint");
 
         int days = rewards.Length;
         const float cardW = 132f, cardH = 176f, gap = 14f;
@@ -161,7 +171,7 @@ public static class DailyScreens
         var receiver = ui.collectX2Button.GameObject.AddComponent<DailyRewardReceiver>();
         receiver.dailyReward = ui;
         ui.collectX2Button.Clicked += _ => receiver.WatchRewardedVideo();
-        Text(root, "Enter collect      X watch a video for double", new Vector2(640, 600), new Vector2(800, 24), 20, Hint);
+        Keyed(Text(root, "", new Vector2(640, 600), new Vector2(800, 24), 20, Hint), "daily.keysHint");
         var claim = new List<TweenPosition>();
         foreach (var b in (Button[])[ui.collectButton, ui.collectX2Button])
         {

@@ -77,22 +77,7 @@ public static class IngameIcons
                 c.Polygon([new(-0.36f, 0.38f), new(0.36f, 0.38f), new(0.36f, 0.02f), new(0f, -0.44f), new(-0.36f, 0.02f)], Color.White);
                 c.Polygon([new(0f, 0.38f), new(0.36f, 0.38f), new(0.36f, 0.02f), new(0f, -0.44f)], Shade);
             });
-            SpriteLibrary.Register(Snowflake, (in SpriteCanvas c) =>
-            {
-                for (int i = 0; i < 3; i++)
-                {
-                    float a = i * MathF.PI / 3f;
-                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    c.Line(-d * 0.44f, d * 0.44f, 0.08f, Color.White);
-                    foreach (float s in new[] { 1f, -1f })
-                    {
-                        var tip = d * 0.3f * s;
-                        var side = new Vector2(-d.Y, d.X) * 0.12f;
-                        c.Line(tip, tip + d * 0.1f * s + side, 0.05f, Color.White);
-                        c.Line(tip, tip + d * 0.1f * s - side, 0.05f, Color.White);
-                    }
-                }
-            });
+            SpriteLibrary.Register(Snowflake, (in SpriteCanvas c) => DrawSnowflake(c, 1f));
             SpriteLibrary.Register(Star, (in SpriteCanvas c) =>
             {
                 Span<Vector2> p = stackalloc Vector2[10];
@@ -113,6 +98,24 @@ public static class IngameIcons
                 c.Circle(Vector2.Zero, 0.38f, new Color(255, 204, 40));
                 c.Box(new Vector2(0f, 0f), new Vector2(0.1f, 0.4f), new Color(214, 150, 20));
             });
+        }
+    }
+
+    /// <summary>Six arms with forked tips, white, filling the unit square at size 1 (the shop draws it smaller on a badge).</summary>
+    internal static void DrawSnowflake(in SpriteCanvas c, float k)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            c.Line(-d * 0.44f * k, d * 0.44f * k, 0.08f * k, Color.White);
+            foreach (float s in new[] { 1f, -1f })
+            {
+                var tip = d * 0.3f * k * s;
+                var side = new Vector2(-d.Y, d.X) * 0.12f * k;
+                c.Line(tip, tip + d * 0.1f * k * s + side, 0.05f * k, Color.White);
+                c.Line(tip, tip + d * 0.1f * k * s - side, 0.05f * k, Color.White);
+            }
         }
     }
 }

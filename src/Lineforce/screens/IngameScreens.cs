@@ -49,10 +49,12 @@ public static class IngameScreens
         dim.Widget.Pivot = new Vector2(0.5f, 0.5f);
         var card = Ui.Panel(panel, "Card", new Vector2(640, 360), new Vector2(420, 300)).GameObject;
         Rounded(card, "Back", Vector2.Zero, new Vector2(420, 300), new Color(20, 24, 34, 235), 22);
-        Text(card, IngameUI.PausedTitle, new Vector2(0, -90), new Vector2(400, 70), 54, Color.White);
+        Localize(Text(card, "", new Vector2(0, -90), new Vector2(400, 70), 54, Color.White), "pause.title");
         var resume = Ui.Button(card, "Resume", new Vector2(0, 10), new Vector2(260, 64), new Color(58, 186, 92), "Resume", fontSize: 30);
+        Caption(resume, "pause.resume");
         resume.Clicked += _ => ui.ResumeFromPause();
         var menu = Ui.Button(card, "Menu", new Vector2(0, 92), new Vector2(260, 56), new Color(70, 78, 98), "Menu", fontSize: 26);
+        Caption(menu, "pause.menu");
         menu.Clicked += _ => ui.MenuFromPause();
         ui.panelPause = panel;
         panel.SetActive(false);
@@ -71,6 +73,15 @@ public static class IngameScreens
         img.CornerRadius = radius;
         return img;
     }
+
+    static Label Localize(Label label, string key, params object?[] args)
+    {
+        LocalizedText.Bind(label, key, args);
+        return label;
+    }
+
+    /// <summary>The caption a button was made with, in the player's language.</summary>
+    static void Caption(Button b, string key) => Localize(b.Transform.GetChild(0).GameObject.GetComponent<Label>()!, key);
 
     static Label Text(GameObject parent, string text, Vector2 at, Vector2 size, float fontSize, Color colour, TextAlign align = TextAlign.Centre)
     {
@@ -95,7 +106,7 @@ public static class IngameScreens
         var fade = card.AddComponent<TweenAlpha>();
         fade.Duration = 0.2f;
 
-        Text(card, "Choose your weapon", new Vector2(0, -238), new Vector2(560, 44), 36, Color.White);
+        Localize(Text(card, "", new Vector2(0, -238), new Vector2(560, 44), 36, Color.White), "pregame.choose");
         var scroll = Ui.ScrollList(card, "List", new Vector2(-280, -200), new Vector2(560, 340), new Vector2(560, 84));
         ui.scrView = scroll;
         ui.grid = scroll.Content!.GameObject;
@@ -103,15 +114,17 @@ public static class IngameScreens
 
         var start = Ui.Button(card, "Start", new Vector2(0, 192), new Vector2(260, 68), new Color(58, 186, 92), "Start", fontSize: 32);
         start.GameObject.GetComponent<Image>()!.CornerRadius = 14;
+        Caption(start, "pregame.start");
         start.Clicked += _ => ui.StartPlayGame();
-        Text(card, "↑ ↓ choose      Enter start", new Vector2(0, 250), new Vector2(560, 26), 20, Hint);
+        Localize(Text(card, "", new Vector2(0, 250), new Vector2(560, 26), 20, Hint), "pregame.hint");
 
         // The free try sits beside the list: a random weapon for this match, paid for by a video.
         var offer = Rounded(card, "Free try", new Vector2(470, 0), new Vector2(250, 250), Card, 16).GameObject;
-        Text(offer, "Try for free", new Vector2(0, -95), new Vector2(230, 32), 26, Gold);
+        Localize(Text(offer, "", new Vector2(0, -95), new Vector2(230, 32), 26, Gold), "pregame.tryFree");
         ui.sprWeapon = Ui.Image(offer, "Weapon", new Vector2(0, -15), new Vector2(190, 95), Color.White);
         var tryButton = Ui.Button(offer, "Try", new Vector2(0, 82), new Vector2(200, 56), new Color(150, 80, 210), "Watch & try", fontSize: 24);
         tryButton.GameObject.GetComponent<Image>()!.CornerRadius = 12;
+        Caption(tryButton, "pregame.watchTry");
         tryButton.Clicked += _ => ui.TryFreeWeaponAndStart();
     }
 
@@ -171,7 +184,8 @@ public static class IngameScreens
         var go = card.GameObject;
         var stripe = Rounded(go, "Stripe", new Vector2(8, 33), new Vector2(8, 50), colour, 4);
         stripe.Widget.Pivot = new Vector2(0, 0.5f);
-        var name = Text(go, i == 0 ? "You" : "Enemy " + (i + 1), new Vector2(24, 6), new Vector2(260, 26), 22, colour, TextAlign.Left);
+        var name = Text(go, "", new Vector2(24, 6), new Vector2(260, 26), 22, colour, TextAlign.Left);
+        if (i == 0) Localize(name, "hud.you"); else Localize(name, "hud.enemy", i + 1);
         name.Widget.Pivot = Vector2.Zero;
         ui.lbName[i] = name;
         var back = Rounded(go, "Bar back", new Vector2(24, 38), new Vector2(258, 16), new Color(0, 0, 0, 180), 6);
@@ -252,6 +266,7 @@ public static class IngameScreens
         ui.leftButton = left.GameObject.GetComponent<MyButton>();
         ui.rightButton = right.GameObject.GetComponent<MyButton>();
         if (controller != null) controller.MovementButtons = moves;
+        TouchJoystickControls.Build(panel, moves, controller);
 
         var jump = Pad(panel, "Jump", new Vector2(1024, 632), 112, IngameIcons.Jump, "W  Space  ↑", PadFace);
         jump.Keys = [Key.W, Key.Space, Key.Up];
@@ -306,6 +321,7 @@ public static class IngameScreens
 
         ui.MylbWinOrLose = Text(card, "", new Vector2(0, -250), new Vector2(760, 120), 130, new Color(255, 255, 255, 12));
         ui.stars = Stars(card, "Stars", Gold);
+        ui.stars.AddComponent<PlaySoundScript>().soundClip = UiSounds.Chime;
         ui.starsFade = Stars(card, "Stars faded", new Color(110, 116, 130, 200));
         var title = Ui.Panel(card, "Title", new Vector2(0, -238), new Vector2(500, 90)).GameObject;
         var pop = title.AddComponent<TweenScale>();
@@ -323,7 +339,7 @@ public static class IngameScreens
         (ui.lbMissionHeadshot, ui.lbHeadShotCoin) = rows[3];
         Ui.Image(card, "Rule", new Vector2(0, 100), new Vector2(640, 2), new Color(255, 255, 255, 60));
         var total = StatRow(ui, card, 140, 0.75f, 38);
-        total.line.Text = "Total";
+        Localize(total.line, "result.total");
         ui.lbTotalCoin = total.coins;
 
         var buttons = Ui.Panel(card, "Buttons", new Vector2(0, 240), Vector2.Zero).GameObject;
@@ -340,18 +356,24 @@ public static class IngameScreens
         ui.lbGetMulti = multi.GameObject.Transform.GetChild(0).GameObject.GetComponent<Label>();
         ui.lbCoinVideo = multi.GameObject.Transform.GetChild(1).GameObject.GetComponent<Label>();
         multi.Clicked += _ => ui.GetMoreCoinEndgame();
-        ResultButton(buttons, "Replay", new Color(58, 186, 92), "Play again", "Enter").Clicked += _ => ui.Replay();
-        ResultButton(buttons, "Menu", new Color(70, 96, 150), "Menu", "Esc").Clicked += _ => ui.ToMenu();
+        var replay = ResultButton(buttons, "Replay", new Color(58, 186, 92), "", "Enter");
+        Localize(replay.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.replay");
+        replay.Clicked += _ => ui.Replay();
+        var toMenu = ResultButton(buttons, "Menu", new Color(70, 96, 150), "", "Esc");
+        Localize(toMenu.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.menu");
+        toMenu.Clicked += _ => ui.ToMenu();
 
         var rate = Rounded(panel, "Rate", new Vector2(1140, 612), new Vector2(240, 170), Card, 16).GameObject;
         ui.RateDialog = rate;
-        Text(rate, "Enjoying the fight?", new Vector2(0, -56), new Vector2(220, 30), 22, Color.White);
+        Localize(Text(rate, "", new Vector2(0, -56), new Vector2(220, 30), 22, Color.White), "result.enjoying");
         var rateButton = Ui.Button(rate, "Rate now", new Vector2(0, 0), new Vector2(190, 50), Gold, "Rate us", fontSize: 24);
         rateButton.GameObject.GetComponent<Image>()!.CornerRadius = 12;
         rateButton.GameObject.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Color = new Color(40, 30, 0);
+        Caption(rateButton, "result.rateUs");
         rateButton.Clicked += _ => ui.RateNow();
         var later = Ui.Button(rate, "Later", new Vector2(0, 54), new Vector2(120, 36), new Color(60, 66, 86), "Later", fontSize: 20);
         later.GameObject.GetComponent<Image>()!.CornerRadius = 10;
+        Caption(later, "result.later");
         later.Clicked += _ => rate.SetActive(false);
     }
 

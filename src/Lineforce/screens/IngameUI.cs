@@ -200,7 +200,7 @@ public sealed class IngameUI : GameUI
 
     public void ShowPlayingInfo(int level)
     {
-        if (lbCLevel != null) lbCLevel.Text = "Level " + (level + 1);
+        if (lbCLevel != null) lbCLevel.Text = Localization.Format("hud.level", level + 1);
     }
 
     public void ShowTime(string time, float duration)
@@ -251,27 +251,28 @@ public sealed class IngameUI : GameUI
         if (game == null || game.playingMode == GameplayMode.QUICK_PLAY)
         {
             lastCoins = ResultCoins.For(level, win, info.kills, info.damage, info.headShots);
-            SetLabel(lbMissionLevel, $"Level {level + 1} completed");
+            SetLabel(lbMissionLevel, Localization.Format("result.levelCompleted", level + 1));
             if (lbMissionLevel != null) lbMissionLevel.Color = win ? Color.White : Color.White.Fade(0.5f);
             SetLabel(lbLevelCoin, lastCoins.Level.ToString());
-            SetLabel(lbMissionKill, $"Last hit {info.kills} enemies");
+            SetLabel(lbMissionKill, Localization.Format("result.kills", info.kills));
             SetLabel(lbKillCoin, lastCoins.Kills.ToString());
-            SetLabel(lbMissionDamage, $"Deal {MathX.RoundToInt(info.damage)} damage");
+            SetLabel(lbMissionDamage, Localization.Format("result.damage", MathX.RoundToInt(info.damage)));
             SetLabel(lbDamageCoin, lastCoins.Damage.ToString());
-            SetLabel(lbMissionHeadshot, $"Perform {info.headShots} headshots");
+            SetLabel(lbMissionHeadshot, Localization.Format("result.headshots", info.headShots));
             SetLabel(lbHeadShotCoin, lastCoins.Headshots.ToString());
             currentCoinEarned = lastCoins.Total;
             Log.Debug("Here coins are extra added");
             SetLabel(lbTotalCoin, "+" + currentCoinEarned);
-            SetLabel(lbWinOrLose, win ? "You Win" : "You Lose");
-            SetLabel(MylbWinOrLose, win ? "You Win!" : "You Lose!");
+            SetLabel(lbWinOrLose, Localization.Get(win ? "result.win" : "result.lose"));
+            SetLabel(MylbWinOrLose, Localization.Get(win ? "result.winBig" : "result.loseBig"));
             stars?.SetActive(win);
+            if (win) stars?.GetComponent<PlaySoundScript>()?.OnStateEnter();
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
             PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, currentCoinEarned);
             currentMultiplier = Rand.Range(4, 11);
             SetLabel(lbCoinVideo, "+" + MathX.MultiplySaturating(currentCoinEarned, currentMultiplier));
-            SetLabel(lbGetMulti, $"Get x{currentMultiplier} coins");
+            SetLabel(lbGetMulti, Localization.Format("result.multiply", currentMultiplier));
             x2CoinButton?.SetActive(true);
             gridBtn?.Reposition();
         }
@@ -306,7 +307,7 @@ public sealed class IngameUI : GameUI
     public void RateNow()
     {
         string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url;
-        if (link == null || !Links.Open(link)) Toast.Show(ComingSoon);
+        if (link == null || !Links.Open(link)) Toast.Show(Localization.Get(link == null ? "menu.comingSoon" : "menu.linkFailed"));
         PlayerRate = 1;
         RateDialog?.SetActive(false);
     }

@@ -61,22 +61,22 @@ public static class MenuScreens
         level.Color = Gold;
         game.lbLevelOutMenu = level;
 
-        ui.playButton = MakeButton(o, "Play", new Vector2(ColumnX, 374), new Vector2(320, 96), PlayColour, "PLAY", 54, 16);
+        ui.playButton = MakeButton(o, "Play", new Vector2(ColumnX, 374), new Vector2(320, 96), PlayColour, "menu.play", 54, 16);
         var pop = ui.playButton.GameObject.AddComponent<TweenScale>();
         (pop.From, pop.To, pop.Duration, pop.Ease) = (new Vector2(0.3f), Vector2.One, 0.35f, Ease.BackOut);
         game.PlayButtonTween = pop;
 
         var rises = new List<TweenPosition>();
-        ui.shopButton = MakeButton(o, "Shop", new Vector2(ColumnX, 466), new Vector2(320, 54), MainColour, "Shop", 28, 12);
-        ui.missionsButton = MakeButton(o, "Daily missions", new Vector2(ColumnX, 530), new Vector2(320, 54), MainColour, "Daily Missions", 28, 12);
-        ui.optionsButton = MakeButton(o, "Options", new Vector2(ColumnX, 594), new Vector2(320, 54), MainColour, "Options", 28, 12);
+        ui.shopButton = MakeButton(o, "Shop", new Vector2(ColumnX, 466), new Vector2(320, 54), MainColour, "menu.shop", 28, 12);
+        ui.missionsButton = MakeButton(o, "Daily missions", new Vector2(ColumnX, 530), new Vector2(320, 54), MainColour, "menu.missions", 28, 12);
+        ui.optionsButton = MakeButton(o, "Options", new Vector2(ColumnX, 594), new Vector2(320, 54), MainColour, "menu.options", 28, 12);
         foreach (var b in (Button[])[ui.shopButton, ui.missionsButton, ui.optionsButton]) rises.Add(Rise(b.GameObject));
 
         var row = Ui.Panel(o, "Small buttons", new Vector2(ColumnX, 652), new Vector2(320, 40));
-        ui.rateButton = MakeButton(row.GameObject, "Rate", new Vector2(-121, 0), new Vector2(76, 40), SmallColour, "Rate", 18, 10);
-        ui.moreGamesButton = MakeButton(row.GameObject, "More games", new Vector2(-40, 0), new Vector2(76, 40), SmallColour, "More", 18, 10);
-        ui.privacyButton = MakeButton(row.GameObject, "Privacy", new Vector2(41, 0), new Vector2(76, 40), SmallColour, "Privacy", 18, 10);
-        ui.exitButton = MakeButton(row.GameObject, "Exit", new Vector2(122, 0), new Vector2(76, 40), SmallColour, "Exit", 18, 10);
+        ui.rateButton = MakeButton(row.GameObject, "Rate", new Vector2(-121, 0), new Vector2(76, 40), SmallColour, "menu.rate", 18, 10);
+        ui.moreGamesButton = MakeButton(row.GameObject, "More games", new Vector2(-40, 0), new Vector2(76, 40), SmallColour, "menu.more", 18, 10);
+        ui.privacyButton = MakeButton(row.GameObject, "Privacy", new Vector2(41, 0), new Vector2(76, 40), SmallColour, "menu.privacy", 18, 10);
+        ui.exitButton = MakeButton(row.GameObject, "Exit", new Vector2(122, 0), new Vector2(76, 40), SmallColour, "menu.exit", 18, 10);
         rises.Add(Rise(row.GameObject));
         game.MenuButtonTween = rises.ToArray();
 
@@ -107,9 +107,10 @@ public static class MenuScreens
         breathe.PlayForward();
     }
 
-    static Button MakeButton(GameObject parent, string name, Vector2 at, Vector2 size, Color colour, string caption, float fontSize, float corner)
+    static Button MakeButton(GameObject parent, string name, Vector2 at, Vector2 size, Color colour, string captionKey, float fontSize, float corner)
     {
-        var b = Ui.Button(parent, name, at, size, colour, caption, fontSize: fontSize);
+        var b = Ui.Button(parent, name, at, size, colour, "", fontSize: fontSize);
+        LocalizedText.Bind(b.Transform.GetChild(0).GameObject.GetComponent<Label>()!, captionKey);
         b.GetComponent<Image>()!.CornerRadius = corner;
         // The menu only holds clicks back while a button comes in, and the fade already shows that.
         b.DisabledTint = Color.White;

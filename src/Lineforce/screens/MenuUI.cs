@@ -19,6 +19,11 @@ public sealed class MenuUI : GameUI
     public const float HoverLift = 0.22f;
 
     public Game? game;
+    public ShopItemUI? shopItem;
+    public OptionsUI? options;
+    /// <summary>The privacy, rate and exit panels and the links.</summary>
+    public MainMenuButtons? smallButtons;
+    public Button? soundButton;
     /// <summary>The daily missions panel.</summary>
     public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
@@ -47,10 +52,10 @@ public sealed class MenuUI : GameUI
         Add(shopButton, OpenShop);
         Add(missionsButton, ShowDailyMission);
         Add(optionsButton, ShowOptions);
-        Add(rateButton, Soon);
-        Add(moreGamesButton, Soon);
-        Add(privacyButton, Soon);
-        Add(exitButton, Soon);
+        Add(rateButton, () => smallButtons?.RateUsPanelOpen());
+        Add(moreGamesButton, () => smallButtons?.MoreGames());
+        Add(privacyButton, () => smallButtons?.PrivacyPanelOpen());
+        Add(exitButton, () => smallButtons?.ExitPanelOpen());
     }
 
     void Add(Button? b, Action action)
@@ -71,10 +76,22 @@ public sealed class MenuUI : GameUI
 
     public void PlayGame() => game?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
 
-    // The shop, options and daily-missions panels hide the buttons and blur the fight behind them once they exist;
-    // until then the menu stays as it is and says so.
-    public void OpenShop() => Soon();
-    public void ShowOptions() => Soon();
+    // Each panel hides the buttons and blurs the fight behind it; a panel not in the game says so instead.
+    public void OpenShop()
+    {
+        if (shopItem == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        shopItem.ShowShop();
+    }
+
+    public void ShowOptions()
+    {
+        if (options == null) { Soon(); return; }
+        outmenu?.SetActive(false);
+        game?.ShowBlur(true);
+        options.ClickShow();
+    }
 
     public void ShowDailyMission()
     {
@@ -84,11 +101,11 @@ public sealed class MenuUI : GameUI
         achievements.ShowPanel();
     }
 
-    static void Soon() => Toast.Show(ComingSoon);
+    static void Soon() => Toast.Show(Localization.Get("menu.comingSoon"));
 
     protected internal override void Update()
     {
-        if (outmenu != null && !outmenu.ActiveInHierarchy) return;
+        if ((outmenu != null && !outmenu.ActiveInHierarchy) || smallButtons?.IsPanelOpen == true) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.Start)) { PlayGame(); return; }
         int n = buttons.Count;
         if (n == 0) return;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lineforce.Data;
 using Lineforce.Platform.Store;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Screens;
 
@@ -78,7 +79,10 @@ public sealed class Mission
             string shown = type == MissionType.Run
                 ? MathF.Round(target, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture)
                 : target.ToString(CultureInfo.InvariantCulture);
-            return string.Format(CultureInfo.InvariantCulture, kind.text, shown);
+            // The strings table has the text in the player's language; the daily file's own is the English.
+            string key = "mission." + type;
+            string text = Localization.Table?.Has(key, Localization.Language) == true ? Localization.Get(key) : kind.text;
+            return string.Format(CultureInfo.InvariantCulture, text, shown);
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class SelectWeaponPrefab : Component
         if (weaponData == null)
         {
             connectWeaponID = -1;
-            if (lbName != null) lbName.Text = NoWeapon;
+            if (lbName != null) lbName.Text = Localization.Get("weapon.none");
             lbLevel?.Transform.Parent?.GameObject.SetActive(false);
             if (sprIcon != null)
             {
@@ -53,7 +53,7 @@ public sealed class SelectWeaponPrefab : Component
                 sprIcon.Transform.LocalScale = new System.Numerics.Vector3(IconScale, IconScale, 1f);
             }
             lbLevel?.Transform.Parent?.GameObject.SetActive(true);
-            if (lbLevel != null) lbLevel.Text = "Level " + (PersistenData.GetWeaponLevel(weaponData.id) + 1);
+            if (lbLevel != null) lbLevel.Text = Localization.Format("weapon.level", PersistenData.GetWeaponLevel(weaponData.id) + 1);
         }
         Transform.LocalScale = System.Numerics.Vector3.One;
         ShowUsing();

@@ -62,10 +62,10 @@ public sealed class StoreNotice : Component
         if (text != null) text.Text = store == null ? "" : MessageFor(store);
         if (store == null) return;
         bool waiting = store.IsWaiting, persistent = store.IsPersistent;
-        if (store.SetAsidePath != null && store.SetAsidePath != seenAside) Toast.Show(SaveSetAside);
-        if (persistent && waiting && !seenWaiting) Toast.Show(SavingPaused);
-        else if (persistent && !waiting && seenWaiting) Toast.Show(SavingResumed);
-        if (!persistent && seenPersistent) Toast.Show(NotSaving);
+        if (store.SetAsidePath != null && store.SetAsidePath != seenAside) Toast.Show(Localization.Get("store.setAside"));
+        if (persistent && waiting && !seenWaiting) Toast.Show(Localization.Get("store.savingPaused"));
+        else if (persistent && !waiting && seenWaiting) Toast.Show(Localization.Get("store.savingResumed"));
+        if (!persistent && seenPersistent) Toast.Show(Localization.Get("store.notSaving"));
         (seenWaiting, seenPersistent, seenAside) = (waiting, persistent, store.SetAsidePath);
     }
 
@@ -74,19 +74,19 @@ public sealed class StoreNotice : Component
     {
         var lines = new List<string>(2);
         if (store.SetAsidePath != null)
-            lines.Add($"Your saved game could not be read, so a new one was started. The old file was kept as {store.SetAsidePath}");
+            lines.Add(Localization.Format("store.setAsideKept", store.SetAsidePath));
         string folder = Path.GetDirectoryName(store.Path) ?? store.Path;
         if (!store.IsPersistent)
             lines.Add(store.Problem switch
             {
-                StoreProblem.Locked => $"Progress is not being saved: another program held {store.Path} when the game started.",
-                StoreProblem.DiskFull => $"Progress is not being saved: the disk holding {folder} is full.",
-                StoreProblem.NoFolder => $"Progress is not being saved: the folder {folder} cannot be made.",
-                StoreProblem.ReadOnly => $"Progress is not being saved: {store.Path} or its folder is read-only.",
-                _ => $"Progress is not being saved: {store.Path} cannot be written.",
-            } + " Nothing from this session will be kept.");
+                StoreProblem.Locked => Localization.Format("store.locked", store.Path),
+                StoreProblem.DiskFull => Localization.Format("store.diskFull", folder),
+                StoreProblem.NoFolder => Localization.Format("store.noFolder", folder),
+                StoreProblem.ReadOnly => Localization.Format("store.readOnly", store.Path),
+                _ => Localization.Format("store.cannotWrite", store.Path),
+            } + " " + Localization.Get("store.nothingKept"));
         else if (store.IsWaiting)
-            lines.Add($"Progress cannot be saved right now: another program is holding {store.Path}. It is kept and will be saved as soon as that program lets go.");
+            lines.Add(Localization.Format("store.waiting", store.Path));
         return string.Join("\n", lines);
     }
 }

@@ -61,12 +61,12 @@ public sealed class KZSO : Component
             File.WriteAllBytes(copy, frame.Png);
             lastCopy = copy;
             Log.Info($"shared screenshot: {shared}; copy {copy}; \"{Subject}\" {url}");
-            Toast.Show("Screenshot saved to " + copy);
+            Toast.Show(Lineforce.Platform.UI.Localization.Format("share.saved", copy));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"screenshot not saved: {e.Message}");
-            Toast.Show("Screenshot not saved: " + e.Message);
+            Toast.Show(Lineforce.Platform.UI.Localization.Format("share.failed", e.Message));
         }
     }
 

@@ -15,7 +15,7 @@ public abstract class RewardReceiver : Component
     {
         if (!Network.IsReachable)
         {
-            Toast.Show(NoNetwork);
+            Toast.Show(Lineforce.Platform.UI.Localization.Get("ads.noNetwork"));
             OnNoNetwork();
             return;
         }

@@ -18,7 +18,7 @@ public sealed class RewardedVideoAdCaller : RewardReceiver
 
     public override void VideoWatches()
     {
-        Toast.Show(Rewarded);
+        Toast.Show(Lineforce.Platform.UI.Localization.Get("ads.rewarded"));
         Log.Info(Rewarded);
         Prefs.SetInt(Name, 1);
         Destroy(GameObject);

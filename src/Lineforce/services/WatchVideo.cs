@@ -49,7 +49,7 @@ public sealed class WatchVideo : Component
     {
         if (!Network.IsReachable)
         {
-            Toast.Show(NoInternet);
+            Toast.Show(Lineforce.Platform.UI.Localization.Get("ads.noInternet"));
             Time.TimeScale = 1f;
             return;
         }
@@ -66,7 +66,7 @@ public sealed class WatchVideo : Component
             Advertisement.Show(RewardedPlacement, AdCallbackhanler);
             return;
         }
-        Toast.Show(NoVideo);
+        Toast.Show(Lineforce.Platform.UI.Localization.Get("ads.noVideo"));
         Time.TimeScale = 1f;
     }
 

@@ -91,8 +91,8 @@ public sealed class StickmanBody
 
     /// <summary>How far from its feet a part may be authored, in units.</summary>
     public const float MaxReach = 10f;
-    /// <summary>Forces, torques and springs are accelerations here; far past a hundred times the shipped ones,
-    /// a ragdoll explodes or never settles.</summary>
+    /// <summary>The ceiling of forces, torques and springs (accelerations here): near a hundred times the strongest
+    /// shipped one, room to tune, while a slip such as 1e30 throws the ragdoll out of the world.</summary>
     public const float MaxForce = 1_000_000f;
 }
 

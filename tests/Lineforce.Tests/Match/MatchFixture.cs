@@ -20,6 +20,8 @@ public sealed class MatchFixture : IDisposable
         // On a fresh store today's calendar reward counts as collected, so it does not open over the menu that
         // these tests drive; the daily tests clear it in their own preparation.
         if (storeFile == null) Lineforce.Data.PersistenData.SaveRewardProgress(0);
+        // Likewise the first start's privacy notice counts as closed; its own tests set it back to 0.
+        if (storeFile == null) Prefs.SetInt(Lineforce.Data.StoreKeys.Privacy, 1);
         prepareStore?.Invoke(store);
         scene = new SceneFixture(seed);
         PhysicsWorld.Of(Engine);

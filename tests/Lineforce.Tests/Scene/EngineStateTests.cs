@@ -5,7 +5,7 @@ using Lineforce.Platform.Scene;
 
 namespace Lineforce.Tests.Scene;
 
-/// <summary>Keys, notices, the window's size and the cameras belong to one engine: the next one on the thread starts clean.</summary>
+/// <summary>Keys, notices, the window's size, the cameras and a quit request belong to one engine: the next one on the thread starts clean.</summary>
 public class EngineStateTests
 {
     sealed class EscapeWatcher : Component
@@ -40,7 +40,7 @@ public class EngineStateTests
     }
 
     [Fact]
-    public void Notices_window_size_and_cameras_go_with_their_engine()
+    public void Notices_window_size_cameras_and_a_quit_go_with_their_engine()
     {
         using (var first = new SceneFixture())
         {
@@ -51,6 +51,7 @@ public class EngineStateTests
             Input.SetPointer(new Vector2(5, 5));
             new GameObject("cam").AddComponent<Camera>();
             Assert.NotNull(Camera.Main);
+            Application.Quit(3);
         }
         Assert.Null(Toast.Current); // no engine: nothing is kept for whoever comes next
 
@@ -62,5 +63,7 @@ public class EngineStateTests
         Assert.False(Screen.TakeFullscreenRequest());
         Assert.Equal(Vector2.Zero, Input.PointerPixels);
         Assert.Null(Camera.Main);
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(0, Application.ExitCode);
     }
 }

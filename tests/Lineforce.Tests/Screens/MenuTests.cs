@@ -112,7 +112,8 @@ public class MenuTests
         Tap(f, key);
         bool playing = downs == 0;
         Assert.Equal(playing, f.Game.inGameplay);
-        Assert.Equal(playing ? [] : [MenuUI.ComingSoon], toasts.Shown);
+        Assert.Equal(!playing, ui.shopItem!.IsOpen);
+        Assert.Empty(toasts.Shown);
     }
 
     [Fact]
@@ -134,7 +135,9 @@ public class MenuTests
         var g = f.Game;
         var ui = g.menuUI!;
         f.Seconds(2f);
-        Button[] soon = [ui.shopButton!, ui.optionsButton!, ui.rateButton!, ui.moreGamesButton!, ui.privacyButton!, ui.exitButton!];
+        // Every panel is in the game now: take them away to see the menu cope without them.
+        (ui.shopItem, ui.options, ui.achievements) = (null, null, null);
+        Button[] soon = [ui.shopButton!, ui.optionsButton!, ui.missionsButton!];
         foreach (var b in soon)
         {
             using var toasts = new ToastWatch();

@@ -3,16 +3,28 @@ using Lineforce.Platform.Scene;
 
 namespace Lineforce.Platform.Audio;
 
-/// <summary>The global volume of everything heard, 0 to 1.</summary>
+/// <summary>What a sound is, for the player's volume settings.</summary>
+public enum AudioGroup { Sound, Music }
+
+/// <summary>
+/// The volumes of everything heard, 0 to 1: the global volume (the mute button's 0 or 1), the player's master volume
+/// on top of it, and one volume per group. Per thread, like the engine; unset values read as 1.
+/// </summary>
 public static class AudioListener
 {
-    static float volume = 1f;
+    [ThreadStatic] static float? volume, master, sound, music;
 
-    public static float Volume
-    {
-        get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-    }
+    public static float Volume { get => volume ?? 1f; set => volume = Unit(value); }
+    public static float Master { get => master ?? 1f; set => master = Unit(value); }
+    public static float SoundVolume { get => sound ?? 1f; set => sound = Unit(value); }
+    public static float MusicVolume { get => music ?? 1f; set => music = Unit(value); }
+
+    /// <summary>What the audio device's own volume is set to.</summary>
+    public static float Effective => Volume * Master;
+
+    public static float Of(AudioGroup group) => group == AudioGroup.Music ? MusicVolume : SoundVolume;
+
+    static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }
 
 /// <summary>
@@ -27,6 +39,8 @@ public sealed class AudioSource : Component
     float volume = 1f;
 
     public AudioClip? Clip { get; set; }
+    /// <summary>Which of the player's volumes scales this source.</summary>
+    public AudioGroup Group { get; set; }
     /// <summary>Play() repeats the clip until Stop(); for music and hums.</summary>
     public bool Loop { get; set; }
 
@@ -37,7 +51,7 @@ public sealed class AudioSource : Component
         set
         {
             volume = value;
-            if (mainVoice != 0 && GameObject != null && !GameObject.IsPrototype) System?.SetVolume(mainVoice, value);
+            if (mainVoice != 0 && GameObject != null && !GameObject.IsPrototype) System?.SetVolume(mainVoice, value, Group);
         }
     }
 
@@ -48,7 +62,7 @@ public sealed class AudioSource : Component
         var system = System;
         if (Clip == null || system == null) return;
         system.Stop(mainVoice);
-        mainVoice = system.Play(Clip, Volume, Loop);
+        mainVoice = system.Play(Clip, Volume, Loop, Group);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -56,7 +70,7 @@ public sealed class AudioSource : Component
         var system = System;
         if (system == null) return;
         Prune(system);
-        oneShots.Add(system.Play(clip, Volume * volumeScale));
+        oneShots.Add(system.Play(clip, Volume * volumeScale, group: Group));
     }
 
     public void Stop()
@@ -68,6 +82,9 @@ public sealed class AudioSource : Component
         foreach (var v in oneShots) system.Stop(v);
         oneShots.Clear();
     }
+
+    /// <summary>Sends the volume again, after the player changed the group's volume.</summary>
+    public void RefreshVolume() => Volume = volume;
 
     /// <summary>True while the clip or any one-shot of this source is still sounding.</summary>
     public bool IsPlaying

@@ -26,22 +26,23 @@ public sealed class AudioSystem : IEngineSystem, IDisposable
     {
         this.engine = engine;
         Backend = backend;
-        backend.MasterVolume = AudioListener.Volume;
+        backend.MasterVolume = AudioListener.Effective;
     }
 
     public IAudioBackend Backend { get; }
     double Now => engine.Clock.RealTime;
 
-    public long Play(AudioClip clip, float volume, bool loop = false) => Backend.Play(clip, Clamp(volume), loop, Now);
+    public long Play(AudioClip clip, float volume, bool loop = false, AudioGroup group = AudioGroup.Sound) =>
+        Backend.Play(clip, Clamp(volume * AudioListener.Of(group)), loop, Now);
     public bool IsPlaying(long voice) => voice != 0 && Backend.IsPlaying(voice, Now);
-    public void SetVolume(long voice, float volume) { if (voice != 0) Backend.SetVolume(voice, Clamp(volume)); }
+    public void SetVolume(long voice, float volume, AudioGroup group = AudioGroup.Sound) { if (voice != 0) Backend.SetVolume(voice, Clamp(volume * AudioListener.Of(group))); }
     public void Stop(long voice) { if (voice != 0) Backend.Stop(voice); }
 
     static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
     public void LateFrame()
     {
-        float v = AudioListener.Volume;
+        float v = AudioListener.Effective;
         if (Backend.MasterVolume != v) Backend.MasterVolume = v;
         Backend.Update(Now);
     }

@@ -235,21 +235,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     Font font;
     bool fontLoaded;
 
-    // Latin with accents, Cyrillic and the usual typographic marks (and ∞ for endless ammunition).
-    static int[] FontCodepoints()
-    {
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 0x250; c++) cps.Add(c);
-        for (int c = 0x400; c < 0x460; c++) cps.Add(c);
-        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x221E]);
-        return cps.ToArray();
-    }
-
     public void LoadFont(string ttfPath)
     {
         if (!File.Exists(ttfPath)) throw new FileNotFoundException($"font {ttfPath}: the file does not exist", ttfPath);
-        var cps = FontCodepoints();
+        var cps = UI.Ui.FontCodepoints;
         var loaded = Raylib.LoadFontEx(ttfPath, FontPixels, cps, cps.Length);
         if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             throw new InvalidDataException($"font {ttfPath}: not a readable TrueType font");

@@ -1,21 +1,34 @@
+using Lineforce.Platform.Scene;
+
 namespace Lineforce.Platform.Device;
 
-/// <summary>Asking the host to end the run.</summary>
+/// <summary>Asking the host to end the run. The request belongs to the engine running on this thread,
+/// so one run quitting never stops another (parallel tests each run hosts of their own).</summary>
 public static class Application
 {
-    public static bool QuitRequested { get; private set; }
-    public static int ExitCode { get; private set; }
+    sealed class State
+    {
+        public bool QuitRequested;
+        public int ExitCode;
+    }
+
+    static State Mine => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
+
+    public static bool QuitRequested => Mine.QuitRequested;
+    public static int ExitCode => Mine.ExitCode;
 
     public static void Quit(int exitCode = 0)
     {
-        QuitRequested = true;
-        ExitCode = exitCode;
+        var s = Mine;
+        s.QuitRequested = true;
+        s.ExitCode = exitCode;
     }
 
-    /// <summary>For tests and for a host that starts again in the same process.</summary>
+    /// <summary>For a host that starts again on the same engine.</summary>
     public static void ResetQuit()
     {
-        QuitRequested = false;
-        ExitCode = 0;
+        var s = Mine;
+        s.QuitRequested = false;
+        s.ExitCode = 0;
     }
 }

@@ -50,6 +50,9 @@ public sealed class Label : Graphic
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
+    /// <summary>Draws the text smaller when its widest line would not fit the widget's width (texts in longer languages).</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Breaks lines between words to fit the widget's width (a word longer than that stays whole).</summary>
     public bool WordWrap { get; set; }
 
@@ -174,6 +177,13 @@ public sealed class Label : Graphic
         var shown = Layout(canvas, widget.Size.X);
         float scale = MathF.Abs(frame.Scale.Y);
         float size = FontSize * scale;
+        if (ShrinkToFit && !WordWrap && widget.Size.X > 0)
+        {
+            float widest = 0;
+            foreach (var line in shown) widest = MathF.Max(widest, LineWidth(canvas, line, size));
+            float room = widget.Size.X * MathF.Abs(frame.Scale.X);
+            if (widest > room) size *= room / widest;
+        }
         if (size < 0.5f) return;
         float h = Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
         float v = VerticalAlign switch { TextVerticalAlign.Top => 0f, TextVerticalAlign.Bottom => 1f, _ => 0.5f };

@@ -16,6 +16,20 @@ public static class Ui
     public const string RegularFont = "DejaVuSans.ttf";
     public const string BoldFont = "DejaVuSans-Bold.ttf";
 
+    /// <summary>The characters the shipped font is drawn with: Latin with accents, Cyrillic and the usual typographic
+    /// marks (and ∞ for endless ammunition). Anything else shows as a blank.</summary>
+    public static readonly int[] FontCodepoints = BuildCodepoints();
+
+    static int[] BuildCodepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 0x250; c++) cps.Add(c);
+        for (int c = 0x400; c < 0x460; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x221E]);
+        return cps.ToArray();
+    }
+
     /// <summary>The shipped font (DejaVu Sans, under its free licence next to it in content/fonts).</summary>
     public static string FontPath(bool bold = true) => Path.Combine(ContentFile.Root, FontFolder, bold ? BoldFont : RegularFont);
 

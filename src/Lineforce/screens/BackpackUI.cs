@@ -1,0 +1,122 @@
+using System.Numerics;
+using Lineforce.Data;
+using Lineforce.Match;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+
+namespace Lineforce.Screens;
+
+/// <summary>
+/// The backpack in the fight: a fold-out row with one button per owned weapon, each usable once per wave.
+/// B (or the pad's Select) opens and closes it; while open, Q and E move the highlight and F takes the weapon.
+/// </summary>
+public sealed class BackpackUI : GameUI
+{
+    public TweenAlpha? backpackTweener;
+    public Grid? backpackGrid;
+    public GameObject? backPackGroup;
+    public Label? lbGuide;
+    public BackPackItemPrefab[] listItems = [];
+    public Game? game;
+    public bool show;
+    /// <summary>Empty until the first match fills it (the panel first wakes after that, so nothing resets it there).</summary>
+    public List<int> backPackWeapons = new();
+    /// <summary>The row that folds in and out; it is inactive while folded, so its buttons take no clicks.</summary>
+    public GameObject? foldOut;
+    /// <summary>The button F takes, among the visible ones.</summary>
+    public int highlight;
+
+    public void InitBackPack(List<int> weapons)
+    {
+        backPackWeapons = weapons;
+        SetBackPackButtons();
+    }
+
+    public void SetBackPackButtons()
+    {
+        int active = 0;
+        foreach (var item in listItems)
+        {
+            bool on = backPackWeapons.Contains(item.id);
+            item.GameObject.SetActive(on);
+            if (on) active++;
+        }
+        backpackGrid?.Reposition();
+        backPackGroup?.SetActive(active > 0);
+        highlight = Math.Clamp(highlight, 0, Math.Max(0, active - 1));
+    }
+
+    public void ClickBackPack()
+    {
+        if (show) HideBackPack();
+        else ShowBackPack();
+    }
+
+    public void ShowBackPack()
+    {
+        show = true;
+        foldOut?.SetActive(true);
+        backpackTweener?.PlayForward();
+        lbGuide?.GameObject.SetActive(true);
+    }
+
+    public void HideBackPack()
+    {
+        show = false;
+        if (backpackTweener != null && foldOut != null) backpackTweener.Play(false, () => foldOut.SetActive(false));
+        else foldOut?.SetActive(false);
+        lbGuide?.GameObject.SetActive(false);
+    }
+
+    public void EquipWeapon(int id)
+    {
+        var player = game?.players[0];
+        if (game == null || player == null || player.freeze) return;
+        if (!backPackWeapons.Remove(id)) return;
+        SetBackPackButtons();
+        game.SpawnWeapon(id, player, Vector3.Zero, true, PersistenData.GetWeaponLevel(id));
+        // It folds in, as it was open (a weapon taken while folded leaves it folded).
+        if (show) ClickBackPack();
+    }
+
+    List<BackPackItemPrefab> Visible => listItems.Where(i => i.IsAlive() && i.GameObject.ActiveSelf).ToList();
+
+    protected internal override void Update()
+    {
+        if (game?.playerController is not { canControl: true } || backPackGroup is not { ActiveInHierarchy: true }) return;
+        if (Input.GetKeyDown(Key.B) || Input.GetPadButtonDown(PadButton.Select)) ClickBackPack();
+        else if (show)
+        {
+            int step = Input.GetKeyDown(Key.E) || Input.GetPadButtonDown(PadButton.DPadDown) ? 1
+                : Input.GetKeyDown(Key.Q) || Input.GetPadButtonDown(PadButton.DPadUp) ? -1 : 0;
+            bool take = Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.East);
+            if (step == 0 && !take) return;
+            var visible = Visible;
+            if (visible.Count == 0) return;
+            if (take) visible[Math.Clamp(highlight, 0, visible.Count - 1)].ClickThisItem();
+            else highlight = (highlight + step + visible.Count) % visible.Count;
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        int n = 0;
+        foreach (var item in listItems)
+        {
+            if (!item.IsAlive() || !item.GameObject.ActiveSelf) continue;
+            item.highlightFrame?.SetActive(show && n == highlight);
+            n++;
+        }
+    }
+}
+
+/// <summary>One backpack button: the picture of its weapon; pressing it puts that weapon into the player's hands.</summary>
+public sealed class BackPackItemPrefab : Component
+{
+    public int id;
+    public BackpackUI? backpack;
+    public GameObject? highlightFrame;
+
+    public void ClickThisItem() => backpack?.EquipWeapon(id);
+}

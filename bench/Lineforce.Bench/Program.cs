@@ -4,5 +4,11 @@ namespace Lineforce.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Frame-by-frame percentiles need a plain loop rather than BenchmarkDotNet's means.
+        if (args is ["fight", ..]) FightScaling.Run(args[1..]);
+        else if (args is ["spawn"]) SpawnBytes.Run();
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -11,8 +11,12 @@ public sealed record CommandLine
           --autoplay --matches N [--report FILE]
                                        headless (with or without --headless): the computer plays
                                        N whole matches, then a JSON report
+          --autoplay --versus N [--report FILE]
+                                       headless: the computer plays N whole versus matches
+                                       in all four slots, then a JSON report
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
+          --window WxH                 the window's size in pixels, e.g. 1920x1080 (default 1280x720)
           --seed S                     seed of the random source (default: from the clock)
           --keys SCRIPT                hold keys over frames, e.g. "D@100-220,W@150"
           --data-dir DIR               where the store and the log live
@@ -26,6 +30,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public int Matches { get; init; } = 1;
+    /// <summary>Versus matches the autoplay plays instead of quick-play ones; null for quick play.</summary>
+    public int? VersusMatches { get; init; }
     public string? ReportPath { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -36,6 +42,7 @@ public sealed record CommandLine
     public bool Offline { get; init; }
     public bool Uncapped { get; init; }
     public bool Multisample { get; init; }
+    public (int Width, int Height)? Window { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -64,9 +71,17 @@ public sealed record CommandLine
                 case "--uncapped": c = c with { Uncapped = true }; break;
                 case "--msaa": c = c with { Multisample = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size) return Fail($"--window needs a size from {MinWindow.Width}x{MinWindow.Height} to {MaxWindow}x{MaxWindow}, such as 1920x1080");
+                    c = c with { Window = size };
+                    break;
                 case "--matches":
                     if (!int.TryParse(Value(), out int matches) || matches <= 0) return Fail("--matches needs a whole number of matches above 0");
                     c = c with { Matches = matches };
+                    break;
+                case "--versus":
+                    if (!int.TryParse(Value(), out int versus) || versus <= 0) return Fail("--versus needs a whole number of matches above 0");
+                    c = c with { VersusMatches = versus };
                     break;
                 case "--report":
                     if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
@@ -106,6 +121,8 @@ public sealed record CommandLine
         }
         if (c.Autoplay && (c.ScreenshotPath != null || c.Frames != null)) return Fail("--autoplay runs whole matches headless; leave out --screenshot and --frames");
         if (!c.Autoplay && args.Contains("--matches")) return Fail("--matches goes with --autoplay");
+        if (!c.Autoplay && c.VersusMatches != null) return Fail("--versus goes with --autoplay");
+        if (c.VersusMatches != null && args.Contains("--matches")) return Fail("--versus plays versus matches only; leave out --matches");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
         if (c.Headless && !c.Autoplay && c.Frames == null) return Fail("--headless needs --frames N");
@@ -114,6 +131,20 @@ public sealed record CommandLine
         if (windowless && c.Uncapped) warnings.Add("--uncapped does nothing without the window (headless runs go as fast as they can)");
         if (windowless && c.Multisample) warnings.Add("--msaa does nothing without the window");
         return c with { Warnings = warnings };
+    }
+
+    /// <summary>The window's smallest size (it cannot be made smaller by hand either) and a bound on either side.</summary>
+    public static readonly (int Width, int Height) MinWindow = (320, 180);
+    public const int MaxWindow = 16384;
+
+    static (int, int)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not [var w, var h]
+            || !int.TryParse(w, System.Globalization.NumberStyles.None, null, out int width)
+            || !int.TryParse(h, System.Globalization.NumberStyles.None, null, out int height)) return null;
+        if (width < MinWindow.Width || height < MinWindow.Height || width > MaxWindow || height > MaxWindow) return null;
+        return (width, height);
     }
 
     static CommandLine Fail(string message) => new() { Error = message };

@@ -75,6 +75,16 @@ public sealed class Weapon : Component
         }
     }
 
+    /// <summary>The weapons active in an engine's scene, lying about or held: the brains look for a
+    /// free one here every frame instead of walking the whole scene.</summary>
+    public static List<Weapon> Active(Engine engine) => engine.Local<ActiveList>();
+
+    public sealed class ActiveList : List<Weapon> { }
+
+    protected internal override void OnEnable() => Active(Engine).Add(this);
+
+    protected internal override void OnDisable() => Active(Engine).Remove(this);
+
     protected internal override void Start()
     {
         if (body is { } b) b.MaxAngularVelocity = 15f;

@@ -42,7 +42,6 @@ public sealed class AIController : Component
     public float sinceVictimHurt;
 
     readonly List<CharacterInformation> candidates = new(4);
-    readonly List<Weapon> weapons = new(16);
     readonly List<Weapon> givenUp = new(4);
     Weapon? chased;
     float chasing, victimHealth;
@@ -170,15 +169,13 @@ public sealed class AIController : Component
 
     public Weapon? GetTargetWeapon()
     {
-        weapons.Clear();
-        var objects = Engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i] is { Alive: true, ActiveInHierarchy: true } go) go.GetComponents(weapons);
         Weapon? best = null;
         float bestDistance = 1000f;
         var own = MainPosition(info!);
-        foreach (var w in weapons)
+        var weapons = Weapon.Active(Engine);
+        for (int i = 0; i < weapons.Count; i++)
         {
+            var w = weapons[i];
             if (w.owner != null || w.Transform.Position.Y <= FallenWeaponHeight || w.currentAmmo < 1 || givenUp.Contains(w)) continue;
             float d = Vector3.Distance(own, w.Transform.Position);
             if (d < bestDistance) { bestDistance = d; best = w; }

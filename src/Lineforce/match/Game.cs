@@ -153,6 +153,9 @@ public sealed partial class Game : Component
         matchEnded = false;
         // A continue offer still due from the last match would end this one.
         CancelInvoke(ShowCallRespawn);
+        // A wave change cut short (the menu from its slow motion) would leave its slow time to this match.
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = NormalStep;
         backpackUI?.InitBackPack(OwnedWeaponIds());
         playerController?.GameObject.SetActive(true);
         shopcoin?.ShowCoinTopRight(false);
@@ -205,7 +208,12 @@ public sealed partial class Game : Component
     public void ClearOlds()
     {
         foreach (var p in players)
-            if (p.IsAlive()) Retire(p.GameObject);
+        {
+            if (!p.IsAlive()) continue;
+            // They go at the end of the frame: a death before then (a turret of the old arena) belongs to no match.
+            if (p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
+            Retire(p.GameObject);
+        }
         foreach (var w in weaponCreated)
             if (w.IsAlive()) Retire(w.GameObject);
         weaponCreated.Clear();

@@ -9,6 +9,8 @@ namespace Lineforce.Screens;
 /// </summary>
 public static class DailyIcons
 {
+    // Icons are drawn every frame: their loops run over arrays made once.
+    static readonly Vector2[] CrossArms = [Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
     public const string MissionPrefix = "mission";
     public const string CardBackground = "khung-1", TodayBackground = "khung_nho_chon";
 
@@ -114,7 +116,7 @@ public static class DailyIcons
                 // A head in the cross-hairs.
                 c.Circle(Vector2.Zero, 0.22f, Skin);
                 c.CircleOutline(Vector2.Zero, 0.34f, 0.06f, Red);
-                foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+                foreach (var d in CrossArms)
                     c.Line(d * 0.2f, d * 0.48f, 0.06f, Red);
                 c.Circle(Vector2.Zero, 0.05f, Red);
             });

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lineforce.Data;
 using Lineforce.Platform;
+using Lineforce.Platform.Maths;
 using Lineforce.Platform.Store;
 
 namespace Lineforce.Screens;
@@ -17,7 +18,7 @@ public static class DailyPayout
     /// <summary>Pays a done, uncollected mission and marks it collected.</summary>
     public static void PayMission(Mission mission, int coins)
     {
-        int before = PersistenData.Coin, after = Add(before, coins);
+        int before = PersistenData.Coin, after = MathX.AddSaturating(before, coins);
         Note($"{MissionTag}:{mission.missionOrder}:{before}:{after}");
         mission.Collected = true;
         PersistenData.Coin = after;
@@ -27,7 +28,7 @@ public static class DailyPayout
     /// <summary>Pays day <paramref name="day"/> of the reward calendar and stores it as collected today.</summary>
     public static void PayReward(int day, int coins, DateTime today)
     {
-        int before = PersistenData.Coin, after = Add(before, coins);
+        int before = PersistenData.Coin, after = MathX.AddSaturating(before, coins);
         Note($"{RewardTag}:{day}:{today.Year}:{today.Month}:{today.Day}:{before}:{after}");
         PersistenData.SaveRewardProgress(day, today);
         PersistenData.Coin = after;
@@ -64,8 +65,6 @@ public static class DailyPayout
     }
 
     static void Note(string text) => Prefs.SetString(StoreKeys.DailyPayout, text);
-
-    static int Add(int balance, int coins) => (int)Math.Clamp((long)balance + coins, int.MinValue, int.MaxValue);
 
     static bool ValidDate(int y, int m, int d) => y is >= 1 and <= 9999 && m is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, m);
 }

@@ -9,6 +9,9 @@ namespace Lineforce.Screens;
 /// </summary>
 public static class IngameIcons
 {
+    // Icons are drawn every frame: their loops run over arrays made once.
+    static readonly Vector2[] CrossArms = [Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY];
+    static readonly float[] BothEnds = [1f, -1f];
     public const string Arrow = "hud_arrow", Jump = "hud_jump", Fist = "hud_fist", Crosshair = "hud_crosshair",
         Heart = "hud_heart", Shield = "hud_shield", Snowflake = "hud_snowflake", Star = "hud_star", Coin = "hud_coin",
         Disc = "hud_disc", Ring = "hud_ring", Infinity = "hud_infinity";
@@ -61,7 +64,7 @@ public static class IngameIcons
             {
                 c.CircleOutline(Vector2.Zero, 0.3f, 0.07f, Color.White);
                 c.Circle(Vector2.Zero, 0.07f, Color.White);
-                foreach (var d in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+                foreach (var d in CrossArms)
                     c.Line(d * 0.2f, d * 0.46f, 0.07f, Color.White);
             });
             SpriteLibrary.Register(Heart, (in SpriteCanvas c) =>
@@ -109,7 +112,7 @@ public static class IngameIcons
             float a = i * MathF.PI / 3f;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             c.Line(-d * 0.44f * k, d * 0.44f * k, 0.08f * k, Color.White);
-            foreach (float s in new[] { 1f, -1f })
+            foreach (float s in BothEnds)
             {
                 var tip = d * 0.3f * k * s;
                 var side = new Vector2(-d.Y, d.X) * 0.12f * k;

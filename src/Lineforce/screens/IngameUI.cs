@@ -382,10 +382,12 @@ public sealed class IngameUI : GameUI
     public bool Paused => panelPause is { ActiveSelf: true };
 
     /// <summary>Pauses only a fight in progress, with the player in control: pausing a countdown or a continue
-    /// offer and resuming would hand the controls back early.</summary>
+    /// offer and resuming would hand the controls back early, and the wave change after a cleared wave runs on
+    /// real seconds, so it would give the time back behind the pause.</summary>
     public void PauseFight()
     {
-        if (game == null || !inPlay || game.callingEndGame || game.playerController is not { canControl: true }) return;
+        if (game == null || !inPlay || game.callingEndGame || game.nextGameCoro is { Running: true }
+            || game.playerController is not { canControl: true }) return;
         game.PauseGame();
         panelPause?.SetActive(true);
         panelChangedFrame = Time.FrameCount;

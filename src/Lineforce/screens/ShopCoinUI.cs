@@ -8,7 +8,7 @@ namespace Lineforce.Screens;
 
 /// <summary>
 /// The coin balance on the menu, the match screens and in the shop. It never takes a balance from the caller:
-/// it hears every change of the stored balance and counts the shown number toward it over about fifteen frames.
+/// it hears every change of the stored balance, reads it then, and counts the shown number toward it over about fifteen frames.
 /// </summary>
 public sealed class ShopCoinUI : GameUI
 {
@@ -29,6 +29,10 @@ public sealed class ShopCoinUI : GameUI
 
     // The balance event is shared by the process; parallel engines each have their own store and ignore the others'.
     int ownThread;
+    // The balance as last read from the store. It is read again only when a change is announced or the
+    // display comes back, not every frame: each read is a query of the store.
+    int balance;
+    bool stale = true;
 
     protected internal override void Awake()
     {
@@ -38,8 +42,14 @@ public sealed class ShopCoinUI : GameUI
 
     protected internal override void Start()
     {
-        currentCoinShow = PersistenData.Coin;
+        currentCoinShow = Balance();
         ShowCoin();
+    }
+
+    int Balance()
+    {
+        if (stale) { balance = PersistenData.Coin; stale = false; }
+        return balance;
     }
 
     protected internal override void OnDestroy() => PersistenData.OnCoinChange -= OnChangeCoin;
@@ -48,11 +58,12 @@ public sealed class ShopCoinUI : GameUI
     {
         if (Environment.CurrentManagedThreadId != ownThread) return;
         currentAdd = (int)(((long)coin - currentCoinShow) / CountFrames); // the difference of two balances may not fit an int
+        stale = true;
     }
 
     protected internal override void Update()
     {
-        int coin = PersistenData.Coin;
+        int coin = Balance();
         Pulse = Math.Max(0f, Pulse - Time.UnscaledDeltaTime * 4f);
         if (coinIcon != null) coinIcon.Transform.LocalScale = new System.Numerics.Vector3(1f + 0.18f * Pulse, 1f + 0.18f * Pulse, 1f);
         if (currentCoinShow == coin) return;
@@ -81,7 +92,11 @@ public sealed class ShopCoinUI : GameUI
 
     public void AddCoin(int Newcoin) => PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, Newcoin);
 
-    public void ShowCoinTopRight(bool flag) => coinTopRight?.SetActive(flag);
+    public void ShowCoinTopRight(bool flag)
+    {
+        stale |= flag;
+        coinTopRight?.SetActive(flag);
+    }
 
     public void MainMenuHandleShow() => MainMenu?.SetActive(true);
 

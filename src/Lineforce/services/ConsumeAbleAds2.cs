@@ -1,5 +1,6 @@
 using Lineforce.Data;
 using Lineforce.Platform;
+using Lineforce.Platform.Maths;
 
 namespace Lineforce.Services;
 
@@ -11,6 +12,6 @@ public sealed class ConsumeAbleAds2 : RewardReceiver
     public override void VideoWatches()
     {
         Log.Info("Rewarded Ad Showed Give Reward");
-        PersistenData.Coin += Reward;
+        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, Reward);
     }
 }

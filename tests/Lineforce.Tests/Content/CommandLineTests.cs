@@ -26,6 +26,14 @@ public class CommandLineTests
     [InlineData("--headless", "--autoplay", "--frames", "10")]
     [InlineData("--matches", "3")]
     [InlineData("--report", "r.json")]
+    [InlineData("--window")]
+    [InlineData("--window", "1920")]
+    [InlineData("--window", "1920x")]
+    [InlineData("--window", "wide x tall")]
+    [InlineData("--window", "1920x1080x2")]
+    [InlineData("--window", "+1920x1080")]
+    [InlineData("--window", "200x100")]
+    [InlineData("--window", "99999x1080")]
     [InlineData("--bogus")]
     [InlineData("frames")]
     public void Bad_lines_are_errors(params string[] args)
@@ -48,8 +56,9 @@ public class CommandLineTests
         var auto = CommandLine.Parse(["--autoplay", "--matches", "20", "--seed", "3", "--report", "r.json"]);
         Assert.Equal((true, 20, 3, "r.json"), (auto.Autoplay, auto.Matches, auto.Seed!.Value, auto.ReportPath!));
 
-        var shot = CommandLine.Parse(["--screenshot", "out.png", "--frames", "120"]);
-        Assert.Equal(("out.png", 120), (shot.ScreenshotPath, shot.Frames!.Value));
+        var shot = CommandLine.Parse(["--screenshot", "out.png", "--frames", "120", "--window", "1920X1080"]);
+        Assert.Equal(("out.png", 120, (1920, 1080)), (shot.ScreenshotPath, shot.Frames!.Value, shot.Window!.Value));
+        Assert.Null(CommandLine.Parse([]).Window);
     }
 
     [Fact]

@@ -120,6 +120,35 @@ public class MatchEndTests
         Assert.Equal(1, g.gameSession.Level);
     }
 
+    /// <summary>The fighters of the match just left go at the end of the frame in which "Play again" was pressed;
+    /// until then a hazard of the old arena (a turret's beam) can still finish one off.</summary>
+    [Theory]
+    [InlineData(true, 0)]  // the winner left standing on the result
+    [InlineData(false, 1)] // an enemy still fighting behind a lost result
+    public void A_fighter_of_the_last_match_who_dies_as_the_next_one_starts_scores_nothing_in_it(bool won, int leaving)
+    {
+        using var f = new MatchFixture();
+        Start(f);
+        var g = f.Game;
+        var me = g.players[0]!;
+        if (won) for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, me, false);
+        else FallOut(me);
+        Assert.True(f.RunUntil(() => g.ingameUI!.postGame, WatchVideoContinue.OfferSeconds + 4f));
+        var old = g.players[leaving]!;
+        Assert.True(old.isAlive);
+
+        g.Replay();
+        if (g.ingameUI!.WaitingForStart) g.ingameUI.StartPlayGame();
+        old.characterHealth!.TakeDamage(1000f, null, false);
+        f.Seconds(3f);
+
+        Assert.Equal(0f, g.gameSession.currentLevelPoint);
+        Assert.Equal(0f, g.ingameUI.sprLevelProgress!.FillAmount);
+        Assert.False(g.matchEnded);
+        Assert.False(g.watchToContinue!.shown);
+        Assert.All(g.players, p => Assert.True(p!.isAlive));
+    }
+
     [Fact]
     public void A_match_that_ends_during_a_wave_change_goes_to_its_result_in_normal_time_and_no_new_wave()
     {

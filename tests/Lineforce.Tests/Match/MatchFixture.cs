@@ -12,7 +12,8 @@ public sealed class MatchFixture : IDisposable
     readonly KeyValueStore store;
 
     /// <param name="storeFile">A store file to reuse, as a restarted game would; a fresh one when null.</param>
-    public MatchFixture(int seed = 1, Action<KeyValueStore>? prepareStore = null, string? storeFile = null)
+    /// <param name="drawn">Frames go through the whole drawing path into a backend that keeps nothing, as in the window.</param>
+    public MatchFixture(int seed = 1, Action<KeyValueStore>? prepareStore = null, string? storeFile = null, bool drawn = false)
     {
         StoreFile = storeFile ?? Path.Combine(Path.GetTempPath(), "lineforce-tests", Guid.NewGuid().ToString("N"), "store.db");
         store = KeyValueStore.Open(StoreFile);
@@ -25,6 +26,7 @@ public sealed class MatchFixture : IDisposable
         prepareStore?.Invoke(store);
         scene = new SceneFixture(seed);
         PhysicsWorld.Of(Engine);
+        if (drawn) Engine.AddSystem(new Lineforce.Platform.Render.RenderSystem(new Render.RecordingBackend { Recording = false }));
         GameScenes.Register(Engine, GameScenes.GameContent.Load());
         Engine.LoadSceneNow(1);
         scene.Frames(1);

@@ -242,6 +242,45 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("template", ex.Message);
     }
 
+    /// <summary>Points at its own child; while being copied it may copy another template, or fail.</summary>
+    sealed class Spawner : Component
+    {
+        public Transform? Child;
+        public Template? Inner;
+        public Spawner? Made;
+        public bool FailOnCopy;
+
+        protected internal override void OnCloned(Component source)
+        {
+            if (FailOnCopy) throw new InvalidOperationException("copy refused");
+            if (Inner != null) Made = Inner.Instantiate().GetComponent<Spawner>();
+        }
+    }
+
+    static Template MakeSpawner(string name, Template? inner = null, bool fail = false) => new(name, root =>
+    {
+        var s = root.AddComponent<Spawner>();
+        s.Child = root.CreateChild("child").Transform;
+        s.Inner = inner;
+        s.FailOnCopy = fail;
+    });
+
+    [Fact]
+    public void Copies_made_during_a_copy_or_after_one_failed_point_at_their_own_parts()
+    {
+        var inner = MakeSpawner("inner");
+        var outer = MakeSpawner("outer", inner).Instantiate().GetComponent<Spawner>()!;
+        var made = outer.Made!;
+        Assert.Same(outer.Transform.Children.Single(), outer.Child);
+        Assert.Same(made.Transform.Children.Single(), made.Child);
+        Assert.NotSame(outer.Child, made.Child);
+
+        Assert.Throws<InvalidOperationException>(() => MakeSpawner("failing", fail: true).Instantiate());
+        var after = inner.Instantiate().GetComponent<Spawner>()!;
+        Assert.Same(after.Transform.Children.Single(), after.Child);
+        Assert.NotSame(made.Child, after.Child);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

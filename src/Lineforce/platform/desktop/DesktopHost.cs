@@ -21,7 +21,7 @@ public static class DesktopHost
     {
         engine.MakeCurrent();
         // Raylib crashes rather than failing when it cannot reach a display, so look first.
-        if (DisplayProbe.Problem() is string problem)
+        if (DisplayProbe.Problem(out nint probe) is string problem)
         {
             Log.Error($"the window cannot open: {problem}; run with --headless, or under xvfb-run");
             return 1;
@@ -31,6 +31,7 @@ public static class DesktopHost
         // read well without it; it is there for those who want it.
         Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        DisplayProbe.Release(probe);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
@@ -81,8 +82,13 @@ public static class DesktopHost
                 dt = MathF.Min(dt, 0.5f);
                 Toast.Advance(dt);
 
-                if (options.ScreenshotPath is string path && run + 1 == frames)
-                    render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {run + 1} saved to {path}"); });
+                if (options.ScreenshotPath != null && run + 1 == frames)
+                {
+                    // Captured in this block only: a capture in the loop's own scope would cost an object every frame.
+                    string path = options.ScreenshotPath;
+                    long shotFrame = run + 1;
+                    render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {shotFrame} saved to {path}"); });
+                }
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 render.Present();
@@ -108,7 +114,11 @@ public static class DesktopHost
     }
 }
 
-/// <summary>Checks that an X display answers before raylib tries one (Linux; elsewhere there is always a desktop).</summary>
+/// <summary>
+/// Checks that an X display answers before raylib tries one (Linux; elsewhere there is always a desktop).
+/// The connection is held until the window has its own: an X server with no clients left resets
+/// (Xvfb does), and a connection made during the reset can fail, which raylib does not survive.
+/// </summary>
 static class DisplayProbe
 {
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
@@ -117,21 +127,25 @@ static class DisplayProbe
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern int XCloseDisplay(nint display);
 
-    public static string? Problem()
+    public static string? Problem(out nint held)
     {
+        held = 0;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
         try
         {
-            nint d = XOpenDisplay(0);
-            if (d == 0) return $"the display {display} does not answer";
-            XCloseDisplay(d);
-            return null;
+            held = XOpenDisplay(0);
+            return held == 0 ? $"the display {display} does not answer" : null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
+    }
+
+    public static void Release(nint held)
+    {
+        if (held != 0) XCloseDisplay(held);
     }
 }

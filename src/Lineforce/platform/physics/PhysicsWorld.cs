@@ -170,9 +170,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         rb.Native = null;
         world.Remove(b);
         bodies.Remove(rb);
-        // Colliders that stay enabled fall to the next body up, or become static.
+        // Colliders that stay enabled fall to the next body up, or become static; not those that go with the body.
         foreach (var c in scratch)
-            if (c.IsActiveAndEnabled) AttachCollider(c);
+            if (c.IsActiveAndEnabled && !c.GameObject.Destroying) AttachCollider(c);
         scratch.Clear();
     }
 

@@ -249,12 +249,24 @@ public sealed class Engine : IDisposable
     internal void ResumeAwake()
     {
         if (--awakeSuspended > 0) return;
-        var batch = pendingAwake.ToArray();
+        // Awakes may build objects of their own, which wake in a batch of their own.
+        var batch = spareAwakeBatches.Count > 0 ? spareAwakeBatches.Pop() : new List<Component>();
+        batch.AddRange(pendingAwake);
         pendingAwake.Clear();
-        foreach (var c in batch) c.AwakeQueued = false;
-        foreach (var c in batch)
-            if (c.Alive && c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
+        try
+        {
+            foreach (var c in batch) c.AwakeQueued = false;
+            foreach (var c in batch)
+                if (c.Alive && c.GameObject.ActiveInHierarchy) c.ObjectActivityChanged(true);
+        }
+        finally
+        {
+            batch.Clear();
+            spareAwakeBatches.Push(batch);
+        }
     }
+
+    readonly Stack<List<Component>> spareAwakeBatches = new();
 
     /// <summary>Runs a block that creates objects, then wakes them all at once.</summary>
     public void Build(Action build)
@@ -307,7 +319,20 @@ public sealed class Engine : IDisposable
     internal void DestroyNow(GameObject root)
     {
         if (!root.Alive) return;
-        var tree = new List<GameObject>();
+        // A callback below may destroy at once too (a scene unload): each destroy has a list of its own.
+        var tree = spareTrees.Count > 0 ? spareTrees.Pop() : new List<GameObject>();
+        try { DestroyTree(root, tree); }
+        finally
+        {
+            tree.Clear();
+            spareTrees.Push(tree);
+        }
+    }
+
+    readonly Stack<List<GameObject>> spareTrees = new();
+
+    void DestroyTree(GameObject root, List<GameObject> tree)
+    {
         Collect(root, tree);
         // Index loops: a callback may add a component, which then goes with the rest.
         foreach (var go in tree)
@@ -346,6 +371,7 @@ public sealed class Engine : IDisposable
     static void Collect(GameObject go, List<GameObject> into)
     {
         into.Add(go);
+        go.Destroying = true;
         foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
     }
 

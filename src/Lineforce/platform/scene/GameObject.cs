@@ -44,6 +44,8 @@ public sealed class GameObject : SceneObject
 
     /// <summary>Set when the object should survive scene loads (a root object only).</summary>
     public bool KeptAcrossLoads { get; internal set; }
+    /// <summary>Set while the object's tree goes away, so that its parts do not rebuild what goes with them.</summary>
+    internal bool Destroying;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);

@@ -53,8 +53,9 @@ public static class Cloner
     {
         // A template's copies go to the engine running now, so templates may outlive the engine that built them.
         var engine = parent?.GameObject.Engine ?? (source.IsPrototype && Engine.HasCurrent ? Engine.Current : source.Engine);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component copy)>();
+        var scratch = (spareScratch ??= new()).TryPop(out var kept) ? kept : new Scratch();
+        var map = scratch.Map;
+        var pairs = scratch.Pairs;
         engine.SuspendAwake();
         try
         {
@@ -68,9 +69,23 @@ public static class Cloner
         }
         finally
         {
+            // Awakes may copy templates of their own: this copy's scratch is handed back only after them.
             engine.ResumeAwake();
+            map.Clear();
+            pairs.Clear();
+            spareScratch.Push(scratch);
         }
     }
+
+    /// <summary>The bookkeeping of one copy, kept for the next so that a shot fired or an effect shown
+    /// allocates only its own objects.</summary>
+    sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component src, Component copy)> Pairs = new();
+    }
+
+    [ThreadStatic] static Stack<Scratch>? spareScratch;
 
     static GameObject CopyTree(GameObject src, GameObject? parentCopy, Dictionary<object, object> map,
         List<(Component, Component)> pairs, Engine engine)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
@@ -27,10 +28,16 @@ public sealed class BackpackUI : GameUI
     /// <summary>The button F takes, among the visible ones.</summary>
     public int highlight;
 
+    /// <summary>Fills it for a new match or wave, folded: one left open when the last match ended would otherwise
+    /// take the player's first B to close what they cannot see.</summary>
     public void InitBackPack(List<int> weapons)
     {
         backPackWeapons = weapons;
         SetBackPackButtons();
+        show = false;
+        backpackTweener?.ResetToBeginning();
+        foldOut?.SetActive(false);
+        lbGuide?.GameObject.SetActive(false);
     }
 
     public void SetBackPackButtons()
@@ -85,7 +92,8 @@ public sealed class BackpackUI : GameUI
     protected internal override void Update()
     {
         if (game?.playerController is not { canControl: true } || backPackGroup is not { ActiveInHierarchy: true }) return;
-        if (Input.GetKeyDown(Key.B) || Input.GetPadButtonDown(PadButton.Select)) ClickBackPack();
+        bool bagKey = game.ingameUI?.boundKeys is { } bound ? bound.keys.Pressed(QuickAction.Backpack) : Input.GetKeyDown(Key.B);
+        if (bagKey || Input.GetPadButtonDown(PadButton.Select)) ClickBackPack();
         else if (show)
         {
             int step = Input.GetKeyDown(Key.E) || Input.GetPadButtonDown(PadButton.DPadDown) ? 1

@@ -18,11 +18,12 @@ namespace Lineforce.Screens;
 /// </summary>
 public sealed class IngameUI : GameUI
 {
-    public const string ComingSoon = "coming soon";
     public const float ListResetDelay = 0.05f;
     public static readonly Color WinTitle = new(255, 234, 0), LoseTitle = new(200, 200, 200);
 
     public Game? game;
+    /// <summary>The quick play's keys, given to the pads and shown on them.</summary>
+    public BoundKeys? boundKeys;
     public GameObject? panelPregame, panelInplay, panelPostGame;
     /// <summary>Shown while the fight is paused with Esc.</summary>
     public GameObject? panelPause;
@@ -306,8 +307,9 @@ public sealed class IngameUI : GameUI
 
     public void RateNow()
     {
-        string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url;
-        if (link == null || !Links.Open(link)) Toast.Show(Localization.Get(link == null ? "menu.comingSoon" : "menu.linkFailed"));
+        string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url ?? Services.AdsIds.rates_us;
+        // Only a page that really opened counts as rated; otherwise the dialog may ask again next time.
+        if (!Links.Open(link)) { Toast.Show(Localization.Get("menu.linkFailed")); return; }
         PlayerRate = 1;
         RateDialog?.SetActive(false);
     }
@@ -365,6 +367,7 @@ public sealed class IngameUI : GameUI
             if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) StartPlayGame();
             else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) MoveChoice(-1);
             else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) MoveChoice(1);
+            else if (Input.GetKeyDown(Key.Escape)) ToMenu();
         }
         else if (postGame)
         {

@@ -11,6 +11,9 @@ public sealed record CommandLine
           --autoplay --matches N [--report FILE]
                                        headless (with or without --headless): the computer plays
                                        N whole matches, then a JSON report
+          --autoplay --versus N [--report FILE]
+                                       headless: the computer plays N whole versus matches
+                                       in all four slots, then a JSON report
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
           --window WxH                 the window's size in pixels, e.g. 1920x1080 (default 1280x720)
@@ -27,6 +30,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
     public int Matches { get; init; } = 1;
+    /// <summary>Versus matches the autoplay plays instead of quick-play ones; null for quick play.</summary>
+    public int? VersusMatches { get; init; }
     public string? ReportPath { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -74,6 +79,10 @@ public sealed record CommandLine
                     if (!int.TryParse(Value(), out int matches) || matches <= 0) return Fail("--matches needs a whole number of matches above 0");
                     c = c with { Matches = matches };
                     break;
+                case "--versus":
+                    if (!int.TryParse(Value(), out int versus) || versus <= 0) return Fail("--versus needs a whole number of matches above 0");
+                    c = c with { VersusMatches = versus };
+                    break;
                 case "--report":
                     if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
                     c = c with { ReportPath = report };
@@ -112,6 +121,8 @@ public sealed record CommandLine
         }
         if (c.Autoplay && (c.ScreenshotPath != null || c.Frames != null)) return Fail("--autoplay runs whole matches headless; leave out --screenshot and --frames");
         if (!c.Autoplay && args.Contains("--matches")) return Fail("--matches goes with --autoplay");
+        if (!c.Autoplay && c.VersusMatches != null) return Fail("--versus goes with --autoplay");
+        if (c.VersusMatches != null && args.Contains("--matches")) return Fail("--versus plays versus matches only; leave out --matches");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
         if (c.Headless && !c.Autoplay && c.Frames == null) return Fail("--headless needs --frames N");

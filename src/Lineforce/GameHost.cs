@@ -36,8 +36,10 @@ public static class GameHost
         if (line.Window is var (width, height)) options = options with { WindowWidth = width, WindowHeight = height };
         void Boot(Engine e)
         {
-            GameScenes.Register(e, content, line.Keys, line.Autoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
+            bool quickAutoplay = line.Autoplay && line.VersusMatches == null;
+            GameScenes.Register(e, content, line.Keys, quickAutoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
             e.LoadSceneNow(line.Autoplay ? 1 : 0);
+            if (line.Autoplay && line.VersusMatches is int versus) Versus.VersusAutoplay.Attach(versus, line.ReportPath, seed);
         }
         try
         {

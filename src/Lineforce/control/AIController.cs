@@ -82,6 +82,8 @@ public sealed class AIController : Component
     protected internal override void Update()
     {
         if (info == null || info.freeze) return;
+        // The start delay runs from the start, not from the weapon list.
+        if (Match.Game.instance is { WaitingForStart: true }) return;
         float dt = Time.DeltaTime;
         if (startDelay > 0f) { startDelay -= dt; return; }
         if (!info.isAlive) return;

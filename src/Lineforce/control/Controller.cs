@@ -12,7 +12,7 @@ namespace Lineforce.Control;
 /// <summary>Turns the player's controls into actions of the player's stickman, with automatic aiming and the power-ups.</summary>
 public sealed class Controller : Component
 {
-    public const float FreezeSeconds = 3f, ImmortalSeconds = 5f, CoyoteTime = 0.2f;
+    public const float FreezeSeconds = 3f, ImmortalSeconds = 5f, CoyoteTime = FighterDrive.CoyoteTime;
     public const string Infinity = "∞";
 
     public GameObject? MovementButtons;
@@ -80,52 +80,20 @@ public sealed class Controller : Component
         ShowAmmo();
         if (!Ready) return;
         AimAtNearestTarget();
-        if (valueOfMovement == 0f) step?.StopRunAnimation();
-        else
-        {
-            step?.PlayRunAnimation();
-            movement?.Move(-valueOfMovement);
-        }
+        FighterDrive.Run(step, movement, valueOfMovement);
         if (holdAttack) Attack();
     }
 
     public void AimAtNearestTarget()
     {
         if (info == null || aimHelper == null || game == null) return;
-        float best = 1000f;
-        CharacterInformation? target = null;
-        foreach (var other in game.players)
-        {
-            if (other == null || other == info || !other.isAlive || other.mainRig == null || info.mainRig == null) continue;
-            float d = Vector3.Distance(info.mainRig.Position, other.mainRig.Position);
-            if (d < best) { best = d; target = other; }
-        }
-        if (target != null) aimHelper.TargetAim(target.mainRig!.Position);
-        else if (aimHelper.aimPosition != null)
-        {
-            bool right = rotation?.lookingRight ?? false;
-            aimHelper.TargetAim(aimHelper.aimPosition.Position + new Vector3(0f, 0f, right ? -10f : 10f));
-        }
+        FighterDrive.AimAtNearest(info, aimHelper, rotation, game.players);
     }
 
     public void Jump()
     {
         if (!Ready) return;
-        var i = info!;
-        if (i.sinceWall > i.sinceGrounded) i.wallNormal = Vector3.Zero;
-        if (i.isGrounded || i.sinceGrounded < CoyoteTime || i.wallNormal != Vector3.Zero)
-        {
-            i.jumpTick = 1;
-        }
-        else if (i.jumpTick >= 1)
-        {
-            i.jumpTick--;
-        }
-        else return;
-        i.sinceGrounded = 1f;
-        i.sinceWall = 1f;
-        i.sinceJumped = 0f;
-        movement?.Jump(false, false);
+        FighterDrive.Jump(info!, movement);
     }
 
     public void Attack()

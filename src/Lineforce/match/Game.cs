@@ -74,6 +74,8 @@ public sealed partial class Game : Component
     public bool matchEnded;
     public float sinceSpawnWeapon;
     public bool allowSpawn;
+    /// <summary>The match waits on the weapon list: no one fights or is hurt until the player starts it.</summary>
+    public bool WaitingForStart => inGameplay && ingameUI is { WaitingForStart: true };
     /// <summary>Game seconds the arena and the stickmen take to slide into place at a wave change.</summary>
     public float slideSeconds = 0.8f;
 

@@ -20,6 +20,8 @@ public static class GameScenes
         IReadOnlyList<Platform.Audio.MusicSpec> Music)
     {
         public Services.AdsSettings Ads { get; init; } = null!;
+        /// <summary>Versus tuning and default controls; without it the game has no versus.</summary>
+        public Lineforce.Versus.VersusSettings? Versus { get; init; }
 
         public static GameContent Load()
         {
@@ -29,7 +31,7 @@ public static class GameScenes
             CheckOutfitLooks(catalogue.Outfits);
             return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
                 ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load(),
-                Screens.GameTexts.Load(), Screens.MusicTracks.Load()) { Ads = Services.AdsSettings.Load() };
+                Screens.GameTexts.Load(), Screens.MusicTracks.Load()) { Ads = Services.AdsSettings.Load(), Versus = Lineforce.Versus.VersusSettings.Load() };
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>

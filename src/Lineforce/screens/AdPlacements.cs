@@ -25,18 +25,19 @@ public static class AdPlacements
         if (game.menuUI is { } menu)
         {
             var root = menu.Panel ?? menu.GameObject;
-            var prompt = RatePrompt(root);
+            // The prompt belongs with the menu's buttons: a panel that sets them aside sets it aside too.
+            var prompt = RatePrompt(menu.outmenu ?? root);
             var rate = root.CreateChild("Rate us").AddComponent<RateUsSelection>();
             rate.RateusObj = prompt.card;
             prompt.rate.Clicked += _ => rate.Rate();
             prompt.later.Clicked += _ => rate.Later();
             new GameObject("Banner place").AddComponent<BannerOnMenu>().menu = menu;
-            if (menu.outmenu != null) BonusOffer(root, menu.outmenu);
+            if (menu.outmenu != null) BonusOffer(menu, root, menu.outmenu);
         }
     }
 
     /// <summary>The menu's video bonus: a chip under the coins opens a pop-up asking to watch for 2000 coins.</summary>
-    static void BonusOffer(GameObject root, GameObject menuButtons)
+    static void BonusOffer(MenuUI menu, GameObject root, GameObject menuButtons)
     {
         var chip = Ui.Button(menuButtons, "Video bonus", new Vector2(1150, 112), new Vector2(210, 50), new Color(150, 80, 210),
             "", fontSize: 20);
@@ -65,7 +66,13 @@ public static class AdPlacements
         var control = root.CreateChild("Video bonus control").AddComponent<WatchAdsPopUpControll>();
         (control.WatchAdsPop, control.UiLayer) = (pop, layer);
         // While it is up the menu's buttons step aside, so its keys are the only ones that answer.
-        chip.Clicked += _ => { control.WatchAdsPopOpen(-1); menuButtons.SetActive(false); };
+        chip.Clicked += _ =>
+        {
+            // The privacy, rate and exit panels stand over the menu without hiding it: V is not the chip's then.
+            if (menu.smallButtons?.IsPanelOpen == true) return;
+            control.WatchAdsPopOpen(-1);
+            menuButtons.SetActive(false);
+        };
         void Close() { control.WatchAdsPopClose(); menuButtons.SetActive(true); }
         watch.Clicked += _ => { Close(); receiver.WatchRewardedVideo(); };
         later.Clicked += _ => Close();
@@ -79,12 +86,13 @@ public static class AdPlacements
 
     static (GameObject card, Button rate, Button later) RatePrompt(GameObject root)
     {
-        var image = Ui.Image(root, "Rate prompt", new Vector2(640, 380), new Vector2(440, 230), new Color(20, 24, 34, 245));
+        // Right of the menu's buttons, over the demo fight, so it covers none of them.
+        var image = Ui.Image(root, "Rate prompt", new Vector2(860, 380), new Vector2(480, 230), new Color(20, 24, 34, 245));
         image.CornerRadius = 20;
         var card = image.GameObject;
-        var title = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -70), new Vector2(420, 44), 34), "rate.title").label!;
+        var title = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -70), new Vector2(460, 44), 34), "rate.title").label!;
         title.Color = Color.White;
-        var line = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -28), new Vector2(420, 28), 20), "ads.rateLine").label!;
+        var line = LocalizedText.Bind(Ui.Label(card, "", new Vector2(0, -28), new Vector2(460, 28), 20), "ads.rateLine").label!;
         line.Color = new Color(200, 208, 226);
         var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "", fontSize: 26);
         Caption(rate, "rate.now");
@@ -109,7 +117,9 @@ public sealed class BannerOnMenu : Component
     {
         var ads = AdmobIntilization.instance;
         if (ads == null) return;
-        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && Game.instance is { inGameplay: false };
+        // The privacy, rate and quit panels leave the buttons up under their dimming: the strip waits for them too.
+        bool want = menu != null && menu.outmenu is { ActiveInHierarchy: true } && menu.smallButtons?.IsPanelOpen != true
+            && Game.instance is { inGameplay: false };
         if (want == showing) return;
         showing = want;
         if (want) ads.ShowBanner(); else ads.HideBanner();

@@ -27,10 +27,16 @@ public sealed class BackpackUI : GameUI
     /// <summary>The button F takes, among the visible ones.</summary>
     public int highlight;
 
+    /// <summary>Fills it for a new match or wave, folded: one left open when the last match ended would otherwise
+    /// take the player's first B to close what they cannot see.</summary>
     public void InitBackPack(List<int> weapons)
     {
         backPackWeapons = weapons;
         SetBackPackButtons();
+        show = false;
+        backpackTweener?.ResetToBeginning();
+        foldOut?.SetActive(false);
+        lbGuide?.GameObject.SetActive(false);
     }
 
     public void SetBackPackButtons()

@@ -365,6 +365,7 @@ public sealed class IngameUI : GameUI
             if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) StartPlayGame();
             else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) MoveChoice(-1);
             else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) MoveChoice(1);
+            else if (Input.GetKeyDown(Key.Escape)) ToMenu();
         }
         else if (postGame)
         {

@@ -34,11 +34,11 @@ public sealed class LoadoutStrip : Component
         var outfit = storage?.outfits.FirstOrDefault(o => o.id == worn) ?? storage?.outfits.FirstOrDefault();
         if (outfit != null)
         {
-            if (outfitName != null) outfitName.Text = outfit.name;
+            if (outfitName != null) LocalizedText.ShowEnglish(outfitName, outfit.name);
             if (outfitIcon != null) outfitIcon.Sprite = outfit.spriteName;
         }
         var weapon = StartWeapon();
-        if (weaponName != null) weaponName.Text = weapon?.itemName ?? Localization.Get("weapon.none");
+        if (weaponName != null) LocalizedText.ShowEnglish(weaponName, weapon?.itemName ?? "No Weapon");
         if (weaponIcon != null)
         {
             weaponIcon.Sprite = weapon?.NewWeaponImage ?? IngameIcons.Fist;

@@ -28,7 +28,7 @@ public sealed class MenuUI : GameUI
     public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
-    public Button? playButton, shopButton, optionsButton, missionsButton;
+    public Button? playButton, shopButton, optionsButton, missionsButton, versusButton;
     /// <summary>The small buttons under the main ones: rate, more games, privacy, exit.</summary>
     public Button? rateButton, moreGamesButton, privacyButton, exitButton;
     /// <summary>Drawn around the highlighted button once the keyboard has been used.</summary>
@@ -58,10 +58,12 @@ public sealed class MenuUI : GameUI
         Add(exitButton, () => smallButtons?.ExitPanelOpen());
     }
 
-    void Add(Button? b, Action action)
+    /// <summary>Adds a button to the highlight order, at the end or before entry <paramref name="at"/> (other modes put their entry in this way).</summary>
+    public void Add(Button? b, Action action, int at = -1)
     {
         if (b == null) return;
-        buttons.Add(b);
+        if (at >= 0 && at <= buttons.Count) buttons.Insert(at, b);
+        else buttons.Add(b);
         actions[b] = action;
         b.Clicked += _ => action();
         if (b.GetComponent<Image>() is { } img) restColours[b] = img.Color;

@@ -34,7 +34,7 @@ public sealed class SelectWeaponPrefab : Component
         if (weaponData == null)
         {
             connectWeaponID = -1;
-            if (lbName != null) lbName.Text = Localization.Get("weapon.none");
+            if (lbName != null) LocalizedText.ShowEnglish(lbName, NoWeapon);
             lbLevel?.Transform.Parent?.GameObject.SetActive(false);
             if (sprIcon != null)
             {
@@ -45,7 +45,7 @@ public sealed class SelectWeaponPrefab : Component
         else
         {
             connectWeaponID = weaponData.id;
-            if (lbName != null) lbName.Text = weaponData.itemName;
+            if (lbName != null) LocalizedText.ShowEnglish(lbName, weaponData.itemName);
             if (sprIcon != null)
             {
                 sprIcon.Sprite = weaponData.NewWeaponImage.Length > 0 ? weaponData.NewWeaponImage : weaponData.sprName;

@@ -44,7 +44,7 @@ public sealed class ShopItemPrefab : Component
         shopItemUI = shop;
         showType = type;
         (weaponData, powerUpData, outfitData) = (w, p, o);
-        if (lbName != null) lbName.Text = name;
+        if (lbName != null) LocalizedText.ShowEnglish(lbName, name);
         if (sprIcon != null)
         {
             sprIcon.Sprite = sprite;

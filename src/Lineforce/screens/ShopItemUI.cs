@@ -20,7 +20,7 @@ public sealed partial class ShopItemUI : GameUI
 {
     public const int MaxUpgradeLevel = 19;
     public const float TabWidth = 200f;
-    public const string NotUnlocked = "Not Unlocked", Equip = "Equip", Equiping = "Equiping";
+    public const string NotUnlocked = "Not Unlocked", Equip = "Equip", Equiping = "Equiping", MaxLevel = "Highest level";
     public static readonly Color EquipingColour = new(171, 255, 69, 255);
     public static readonly Color AmmoBonus = new(255, 234, 0, 255);
     /// <summary>The box a weapon's large picture fits in, and the size of the round pictures, at scale 1.</summary>
@@ -53,6 +53,8 @@ public sealed partial class ShopItemUI : GameUI
     public Image? weaponspricon;
     public Image? sprDamage, sprDamageUpgr, sprROF, sprROFUpg, sprRecoil, sprRecoilUpg;
     public Label? lbAmmoCount, lbUpgradePrice, lbLevel;
+    /// <summary>Shown where the upgrade button was, once a weapon has reached the top.</summary>
+    public Label? lbMaxLevel;
 
     public Label? lbAmount, lbDesc;
 
@@ -190,7 +192,7 @@ public sealed partial class ShopItemUI : GameUI
         int level = PersistenData.GetWeaponLevel(w.id);
         w.SetLevel(level);
         showingWeapon = w;
-        SetText(lbName, w.itemName);
+        SetName(lbName, w.itemName);
         if (weaponspricon != null) (weaponspricon.Sprite, weaponspricon.Color) = (w.sprName, Color.White);
 
         Fill(sprDamage, w.damage / 100f);
@@ -209,6 +211,7 @@ public sealed partial class ShopItemUI : GameUI
 
         btnUse?.SetActive(false);
         btnUpgrade?.SetActive(level < MaxUpgradeLevel);
+        lbMaxLevel?.GameObject.SetActive(level >= MaxUpgradeLevel);
         bool video = NeedsUpgradeVideo(w.id, level);
         if (btnUpgrade != null && btnUpgrade.Transform.ChildCount >= 2)
         {
@@ -240,11 +243,11 @@ public sealed partial class ShopItemUI : GameUI
         showType = ShopItemType.PowerUp;
         ShowGroup(groupPowerUp);
         showingPowerUp = p;
-        SetText(lbName, p.itemName);
+        SetName(lbName, p.itemName);
         var pictures = Catalogue?._powerUps;
         ShowPicture(pictures != null && p.Id >= 0 && p.Id < pictures.Length ? pictures[p.Id] : p.sprName, RoundPictureSize, 0.6f, Color.White);
         powertype = p.Id;
-        SetText(lbDesc, p.desc);
+        SetName(lbDesc, p.desc);
         ShowNumberPowerUp();
         ShowPrices(p.price);
     }
@@ -254,7 +257,7 @@ public sealed partial class ShopItemUI : GameUI
         showType = ShopItemType.Outfit;
         ShowGroup(groupOutfit);
         showingOutfit = o;
-        SetText(lbName, o.name);
+        SetName(lbName, o.name);
         if (o.id == 0) _OwnWeapon?.GameObject.SetActive(false);
         else
         {
@@ -271,6 +274,7 @@ public sealed partial class ShopItemUI : GameUI
         ShowPrices(o.price);
         btnUse?.SetActive(true);
         btnUpgrade?.SetActive(false);
+        lbMaxLevel?.GameObject.SetActive(false);
         CheckShowItemUnlocked(PersistenData.GetOutfitLevel(o.id) >= 0);
         CheckOutfit();
     }
@@ -300,6 +304,12 @@ public sealed partial class ShopItemUI : GameUI
     static void SetText(Label? label, string text)
     {
         if (label != null) label.Text = text;
+    }
+
+    /// <summary>A catalogue text: written in English, shown in the player's language.</summary>
+    static void SetName(Label? label, string english)
+    {
+        if (label != null) LocalizedText.ShowEnglish(label, english);
     }
 
     public void ShowNumberPowerUp()

@@ -206,6 +206,10 @@ public static class ShopScreens
         videoFace.Clicked += _ => shop.WatchVideoForUpgrade();
         videoFace.GameObject.SetActive(false);
 
+        // A weapon at the top has no upgrade left; the place of the button says so.
+        shop.lbMaxLevel = Text(owned, ShopItemUI.MaxLevel, Vector2.Zero, new Vector2(340, 40), 28, Gold);
+        shop.lbMaxLevel.GameObject.SetActive(false);
+
         var use = RoundButton(owned, "Equip", Vector2.Zero, new Vector2(300, 76), new Color(70, 96, 150), "", 28);
         shop.btnUse = use.GameObject;
         shop.lbEquip = Text(use.GameObject, ShopItemUI.Equip, new Vector2(0, -4), new Vector2(280, 40), 32, Color.White);
@@ -226,7 +230,8 @@ public static class ShopScreens
             go.SetActive(false);
             return go.AddComponent<T>();
         }
-        var strip = Ui.Panel(menu.outmenu, "Loadout", new Vector2(880, 668), new Vector2(680, 84)).GameObject;
+        // Clear of the banner, which takes the bottom 50 pixels of the middle of the menu.
+        var strip = Ui.Panel(menu.outmenu, "Loadout", new Vector2(880, 618), new Vector2(680, 84)).GameObject;
         var s = strip.AddComponent<LoadoutStrip>();
         (s.menu, s.shop) = (menu, shop);
         s.outfitButtons = markers.AddComponent<OutFitButtons>();

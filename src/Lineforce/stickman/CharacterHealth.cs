@@ -46,7 +46,7 @@ public sealed class CharacterHealth : Component
         if (sinceSpawn < SpawnProtection || damage < 1f) return;
         if (!info.isAlive || (damage < CooldownBypass && sinceDamage <= HitCooldown) || EndingGame) return;
         info.PlayGetHit();
-        if (!CanTakeDamage) return;
+        if (!CanTakeDamage || Game.instance is { WaitingForStart: true }) return;
         var hit = Hit.Judge(this, info, damage, attacker, isHeadShot);
         if (hit.credited is { } by)
         {

@@ -176,6 +176,40 @@ public class RateAndShareTests
         }
     }
 
+    [Fact]
+    public void The_rate_prompt_steps_aside_for_a_panel_and_comes_back_after_it()
+    {
+        using var f = new AdFixture();
+        var menu = f.Game.menuUI!;
+        var prompt = f.Match.Engine.FindObjectOfType<RateUsSelection>(includeInactive: true)!.RateusObj!;
+        prompt.SetActive(true);
+        menu.ShowDailyMission();
+        f.Frames(2);
+        Assert.False(prompt.ActiveInHierarchy); // not over the missions panel
+        Input.TapKey(Key.Escape);
+        f.Frames(2);
+        Assert.True(prompt.ActiveInHierarchy);
+        Assert.Equal(0, Prefs.GetInt(StoreKeys.RateUs, 0));
+    }
+
+    [Fact]
+    public void The_banner_shows_on_the_bare_menu_only()
+    {
+        using var f = new AdFixture();
+        var menu = f.Game.menuUI!;
+        f.Frames(2);
+        var banner = AdmobIntilization.bannerView!;
+        Assert.True(banner.Visible);
+        menu.smallButtons!.ExitPanelOpen();
+        f.Frames(2);
+        Assert.False(banner.Visible); // not over the quit question's dimming
+        menu.smallButtons.ClosePanel();
+        f.Frames(2);
+        Assert.True(banner.Visible);
+        f.StartMatch();
+        Assert.False(banner.Visible);
+    }
+
     /// <summary>Draws nothing, but its capture tells how much was drawn before it was taken.</summary>
     sealed class CountingBackend : IRenderBackend
     {

@@ -245,4 +245,26 @@ public class RendererGeometryTests
         Assert.Equal(0, alphas[125]);
         Toast.Clear();
     }
+
+    /// <summary>Draws a full-window card after the scene, as the advert overlay does.</summary>
+    sealed class CardOverlay(RenderSystem render) : IEngineSystem
+    {
+        public void Draw() => render.ScreenCanvas.Rect(Vector2.Zero, new Vector2(1280, 720), Color.Black);
+    }
+
+    [Fact]
+    public void The_toast_shows_over_a_card_drawn_after_the_scene_and_below_the_panels_buttons()
+    {
+        using var f = new RenderFixture();
+        f.Scene.Engine.AddSystem(new CardOverlay(f.System));
+        Toast.Show("saved");
+        Toast.Advance(0.5f);
+        f.Frame();
+        int card = f.Backend.Calls.FindLastIndex(c => c.Kind == "rect" && c.Color == Color.Black);
+        int text = f.Backend.Calls.FindIndex(c => c.Kind == "text:saved");
+        Assert.True(card >= 0 && text > card, "the toast is drawn after the card");
+        // The result's and the calendar's buttons end 647 px down the 720 px window.
+        Assert.InRange(Assert.Single(f.Drawn("rounded")).Points[0].Y, 648, 720);
+        Toast.Clear();
+    }
 }

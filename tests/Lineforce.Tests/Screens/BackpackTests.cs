@@ -113,6 +113,27 @@ public class BackpackTests
     }
 
     [Fact]
+    public void A_backpack_left_open_is_folded_when_the_next_match_starts()
+    {
+        using var f = InPlay((2, 0));
+        var pack = Pack(f);
+        Tap(f, Key.B);
+        Assert.True(pack.show);
+
+        // Out of the match with the backpack open, then into a new one: B must open it at once.
+        f.Game.LoadMenu(false);
+        f.Frames(5);
+        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        if (f.Game.ingameUI!.WaitingForStart) f.Game.ingameUI.StartPlayGame();
+        Assert.True(f.RunUntil(() => f.Game.playerController!.canControl, 4f));
+        Assert.False(pack.show);
+        Assert.False(pack.foldOut!.ActiveInHierarchy);
+        Tap(f, Key.B);
+        Assert.True(pack.show);
+        Assert.True(pack.foldOut.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_start_weapon_list_shows_levels_and_the_choice_reaches_the_hands()
     {
         Input.Reset();

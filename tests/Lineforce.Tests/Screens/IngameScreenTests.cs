@@ -114,8 +114,10 @@ public class IngameScreenTests
         Assert.True(ui.WaitingForStart);
         Assert.False(f.Game.playerController!.canControl);
 
-        Tap(f, Key.Escape); // nothing on the list
-        Assert.True(f.Game.inGameplay);
+        Tap(f, Key.Escape); // the list's way back
+        Assert.False(f.Game.inGameplay);
+        Assert.False(ui.WaitingForStart);
+        Assert.True(f.Game.menuUI!.GameObject.ActiveSelf);
     }
 
     [Fact]

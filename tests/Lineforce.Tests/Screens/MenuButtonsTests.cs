@@ -196,6 +196,25 @@ public class MenuButtonsTests
         Assert.False(r.Buttons.ExistPanel!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("Rate")]
+    [InlineData("Exit")]
+    [InlineData("Privacy")]
+    public void V_under_an_open_panel_leaves_the_menu_as_it_is(string name)
+    {
+        using var r = new Rig();
+        var panel = name switch { "Rate" => r.Buttons.RateUs!, "Exit" => r.Buttons.ExistPanel!, _ => r.Buttons.GDPRPanel! };
+        r.Click(name switch { "Rate" => r.Menu.rateButton!, "Exit" => r.Menu.exitButton!, _ => r.Menu.privacyButton! });
+        Assert.True(panel.ActiveInHierarchy);
+        r.Tap(Key.V);
+        r.F.Frames(2);
+        Assert.True(r.Menu.outmenu!.ActiveInHierarchy);
+        Assert.False(r.Menu.GameObject.Transform.FindDeep("Video bonus pop-up")!.GameObject.ActiveSelf);
+        r.Tap(Key.Escape);
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.True(r.Menu.outmenu.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Esc_from_a_match_result_back_to_the_menu_does_not_ask_about_quitting()
     {

@@ -46,6 +46,35 @@ public class ShopTests
     static void Coins(int n) => Prefs.SetInt(StoreKeys.UserCoin, n);
 
     [Fact]
+    public void Item_names_and_descriptions_follow_the_language_on_the_open_shop_and_the_loadout()
+    {
+        using var f = Open();
+        var s = Shop(f);
+        try
+        {
+            PersistenData.Language = 3;
+            f.Frames(1);
+            Assert.Equal("Pistole", s.lbName!.Text);
+            Assert.Equal("Pistole", s.currentListing![0].lbName!.Text);
+            Click(f, Tab(s, ShopItemType.PowerUp));
+            Assert.Equal(("Heilen", "Füllt deine Gesundheit sofort ganz auf."), (s.lbName.Text, s.lbDesc!.Text));
+            PersistenData.Language = 0;
+            f.Frames(1);
+            Assert.Equal(("Heal", "Restores your health to full at once."), (s.lbName.Text, s.lbDesc.Text));
+            Assert.Equal("Heal", s.currentListing[0].lbName!.Text);
+
+            // Back on the menu the strip names the worn outfit and the empty hands in the language shown.
+            Tap(f, Key.Escape);
+            f.Frames(2);
+            PersistenData.Language = 1;
+            f.Frames(1);
+            var strip = f.Game.menuUI!.outmenu!.GetComponentInChildren<LoadoutStrip>()!;
+            Assert.Equal(("Sencillo", "Sin arma"), (strip.outfitName!.Text, strip.weaponName!.Text));
+        }
+        finally { PersistenData.Language = 0; }
+    }
+
+    [Fact]
     public void Opening_lands_on_the_first_weapon_and_keeps_the_weapon_list_when_it_was_current()
     {
         using var f = Open();
@@ -151,6 +180,7 @@ public class ShopTests
         string bonus = level >= 1 ? " [FFEA00FF]+" + w0.upgradeAmmo * level + "[-]" : "";
         Assert.Equal(w0.baseAmmo + bonus, s.lbAmmoCount!.Text);
         Assert.Equal(upgradable, s.btnUpgrade!.ActiveSelf);
+        Assert.Equal(!upgradable, s.lbMaxLevel!.GameObject.ActiveInHierarchy); // the top says so in the button's place
         Assert.Equal((level + 1).ToString(), s.lbLevel!.Text);
         // The bars: the owned level's value past the base one.
         Assert.Equal(w0.damage / 100f, s.sprDamage!.FillAmount, 4);

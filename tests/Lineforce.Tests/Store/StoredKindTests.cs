@@ -69,7 +69,8 @@ public sealed class StoredKindTests : IDisposable
     public void What_does_not_convert_exactly_reads_as_the_default_and_is_logged_once(string sqlValue)
     {
         Put("UserCoin", 0, sqlValue);
-        using var log = new LogCapture("UserCoin");
+        // The warning's own words: a parallel test without a store logs lines that name UserCoin too.
+        using var log = new LogCapture("store: UserCoin holds");
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Single(log.Lines);

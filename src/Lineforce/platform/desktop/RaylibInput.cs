@@ -12,7 +12,7 @@ static class RaylibInput
 {
     static readonly bool[] KeyWas = new bool[Enum.GetValues<Key>().Length];
     static readonly bool[] MouseWas = new bool[Input.MouseButtonCount];
-    static readonly bool[] PadWas = new bool[Enum.GetValues<PadButton>().Length];
+    static readonly bool[][] PadWas = Enumerable.Range(0, Input.MaxPads).Select(_ => new bool[Enum.GetValues<PadButton>().Length]).ToArray();
 
     static readonly (Key key, KeyboardKey raylib)[] Keys = BuildMap();
 
@@ -80,21 +80,26 @@ static class RaylibInput
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) Input.AddTypedChar((char)c);
 
-        bool pad = Raylib.IsGamepadAvailable(0);
-        Input.SetGamepadConnected(pad);
+        for (int p = 0; p < Input.MaxPads; p++) PollPad(p);
+    }
+
+    static void PollPad(int index)
+    {
+        bool pad = Raylib.IsGamepadAvailable(index);
+        Input.SetGamepadConnected(index, pad);
         foreach (var (ours, rb) in PadButtons)
         {
-            bool down = pad && Raylib.IsGamepadButtonDown(0, rb);
-            ref bool was = ref PadWas[(int)ours];
-            if (down != was) Input.SetPadButton(ours, down);
+            bool down = pad && Raylib.IsGamepadButtonDown(index, rb);
+            ref bool was = ref PadWas[index][(int)ours];
+            if (down != was) Input.SetPadButton(index, ours, down);
             was = down;
         }
         foreach (var (ours, ra) in PadAxes)
         {
-            float v = pad ? Raylib.GetGamepadAxisMovement(0, ra) : 0f;
+            float v = pad ? Raylib.GetGamepadAxisMovement(index, ra) : 0f;
             // Triggers report −1 at rest; the game reads them 0 (released) to 1 (pulled).
             if (ours is PadAxis.LeftTrigger or PadAxis.RightTrigger) v = pad ? (v + 1f) / 2f : 0f;
-            Input.SetPadAxis(ours, v);
+            Input.SetPadAxis(index, ours, v);
         }
     }
 }

@@ -17,7 +17,7 @@ public enum Key
     Minus, Equal, Comma, Period, Slash,
 }
 
-/// <summary>Buttons of the first gamepad, named by position: South is the bottom face button.</summary>
+/// <summary>Buttons of a gamepad, named by position: South is the bottom face button.</summary>
 public enum PadButton
 {
     South, East, West, North,
@@ -37,6 +37,8 @@ public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 public static class Input
 {
     public const int MouseButtonCount = 3;
+    /// <summary>Gamepads told apart; the single-pad calls read the first.</summary>
+    public const int MaxPads = 4;
     const int MaxTyped = 64;
 
     static State St => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
@@ -75,15 +77,15 @@ public static class Input
     {
         public readonly Buttons Keys = new(Enum.GetValues<Key>().Length);
         public readonly Buttons Mouse = new(MouseButtonCount);
-        public readonly Buttons Pad = new(Enum.GetValues<PadButton>().Length);
-        public readonly float[] Axes = new float[Enum.GetValues<PadAxis>().Length];
+        public readonly Buttons[] Pads = Enumerable.Range(0, MaxPads).Select(_ => new Buttons(Enum.GetValues<PadButton>().Length)).ToArray();
+        public readonly float[][] Axes = Enumerable.Range(0, MaxPads).Select(_ => new float[Enum.GetValues<PadAxis>().Length]).ToArray();
         public readonly char[] Typed = new char[MaxTyped];
         public int TypedCount;
         public long TypedAt = long.MinValue;
         public Vector2 Pointer;
         public float Wheel;
         public long WheelAt = long.MinValue;
-        public bool PadConnected;
+        public readonly bool[] PadConnected = new bool[MaxPads];
         /// <summary>The overlay holding the input, and the frame the last one let go in.</summary>
         public object? Taker;
         public long ReleasedOnFrame;
@@ -94,13 +96,13 @@ public static class Input
             ReleasedOnFrame = 0;
             Keys.Reset();
             Mouse.Reset();
-            Pad.Reset();
-            Array.Clear(Axes);
+            foreach (var pad in Pads) pad.Reset();
+            foreach (var axes in Axes) Array.Clear(axes);
             TypedCount = 0;
             TypedAt = WheelAt = long.MinValue;
             Pointer = default;
             Wheel = 0;
-            PadConnected = false;
+            Array.Clear(PadConnected);
         }
     }
 
@@ -133,7 +135,7 @@ public static class Input
     /// <summary>The overlay's own view, whoever holds the input.</summary>
     public static bool RawKeyDown(Key key) => St.Keys.RawDown((int)key);
     public static bool RawMouseButtonDown(int button) => St.Mouse.RawDown(button);
-    public static bool RawPadButtonDown(PadButton b) => St.Pad.RawDown((int)b);
+    public static bool RawPadButtonDown(PadButton b) => St.Pads[0].RawDown((int)b);
 
     // ---- keyboard ----
     public static bool GetKey(Key key) => St.Keys.Held((int)key);
@@ -167,13 +169,38 @@ public static class Input
     /// <summary>Wheel movement of this frame, in notches.</summary>
     public static float MouseWheel => InThisFrame(St.WheelAt) ? St.Wheel : 0f;
 
-    // ---- gamepad ----
-    public static bool GamepadConnected => St.PadConnected;
-    public static bool GetPadButton(PadButton b) => St.Pad.Held((int)b);
-    public static bool GetPadButtonDown(PadButton b) => St.Pad.Down((int)b);
-    public static bool GetPadButtonUp(PadButton b) => St.Pad.Up((int)b);
+    /// <summary>The first key pressed for this frame, or <see cref="Key.None"/>: the key a player picks when rebinding.</summary>
+    public static Key FirstKeyDown()
+    {
+        var k = St.Keys;
+        for (int i = 1; i < k.Count; i++)
+            if (k.Down(i)) return (Key)i;
+        return Key.None;
+    }
+
+    // ---- gamepads (the calls without a pad number read the first) ----
+    public static bool GamepadConnected => St.PadConnected[0];
+    public static bool GetPadButton(PadButton b) => GetPadButton(0, b);
+    public static bool GetPadButtonDown(PadButton b) => GetPadButtonDown(0, b);
+    public static bool GetPadButtonUp(PadButton b) => St.Pads[0].Up((int)b);
     /// <summary>Sticks −1 to 1 (right and down positive), triggers 0 to 1.</summary>
-    public static float GetPadAxis(PadAxis axis) => Taken ? 0f : St.Axes[(int)axis];
+    public static float GetPadAxis(PadAxis axis) => GetPadAxis(0, axis);
+
+    static bool IsPad(int pad) => (uint)pad < MaxPads;
+    public static bool IsGamepadConnected(int pad) => IsPad(pad) && St.PadConnected[pad];
+    public static bool GetPadButton(int pad, PadButton b) => IsPad(pad) && St.Pads[pad].Held((int)b);
+    public static bool GetPadButtonDown(int pad, PadButton b) => IsPad(pad) && St.Pads[pad].Down((int)b);
+    public static float GetPadAxis(int pad, PadAxis axis) => IsPad(pad) && !Taken ? St.Axes[pad][(int)axis] : 0f;
+
+    /// <summary>The first button of the pad pressed for this frame, or null.</summary>
+    public static PadButton? FirstPadButtonDown(int pad)
+    {
+        if (!IsPad(pad)) return null;
+        var p = St.Pads[pad];
+        for (int i = 0; i < p.Count; i++)
+            if (p.Down(i)) return (PadButton)i;
+        return null;
+    }
 
     // ---- reporting (backends and tests) ----
     public static void SetKey(Key key, bool down) => St.Keys.Set((int)key, down);
@@ -195,9 +222,24 @@ public static class Input
         St.WheelAt = Stamp;
     }
 
-    public static void SetGamepadConnected(bool connected) => St.PadConnected = connected;
-    public static void SetPadButton(PadButton b, bool down) => St.Pad.Set((int)b, down);
-    public static void SetPadAxis(PadAxis axis, float value) => St.Axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    public static void SetGamepadConnected(bool connected) => SetGamepadConnected(0, connected);
+    public static void SetPadButton(PadButton b, bool down) => SetPadButton(0, b, down);
+    public static void SetPadAxis(PadAxis axis, float value) => SetPadAxis(0, axis, value);
+
+    public static void SetGamepadConnected(int pad, bool connected)
+    {
+        if (IsPad(pad)) St.PadConnected[pad] = connected;
+    }
+
+    public static void SetPadButton(int pad, PadButton b, bool down)
+    {
+        if (IsPad(pad)) St.Pads[pad].Set((int)b, down);
+    }
+
+    public static void SetPadAxis(int pad, PadAxis axis, float value)
+    {
+        if (IsPad(pad)) St.Axes[pad][(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
 
     /// <summary>Adds a typed character (a text-field event, not a key state).</summary>
     public static void AddTypedChar(char c)

@@ -78,12 +78,13 @@ public sealed class RenderSystem : IEngineSystem
         var canvas = new ScreenCanvas(Backend);
         foreach (var r in screen)
             if (r.IsActiveAndEnabled) ((ScreenRenderer)r).RenderScreen(canvas);
-        DrawToast(canvas);
     }
 
     /// <summary>Takes the requested captures of the frame as drawn, then shows it. The host calls it after <c>engine.Frame</c>.</summary>
     public void Present()
     {
+        // The toast goes over everything every system drew, adverts included, so no card hides a notice.
+        if (!Backend.DrawsNothing) DrawToast(ScreenCanvas);
         if (captures.Count > 0)
         {
             var frame = Backend.Capture();
@@ -130,7 +131,8 @@ public sealed class RenderSystem : IEngineSystem
         const float size = 26f, padX = 28f, padY = 14f;
         var textSize = canvas.MeasureText(text, size);
         var box = new Vector2(textSize.X + 2 * padX, textSize.Y + 2 * padY);
-        var topLeft = new Vector2((Screen.ReferenceWidth - box.X) / 2f, Screen.ReferenceHeight - 110f);
+        // At the foot of the window, below the buttons that panels keep along their bottom edge.
+        var topLeft = new Vector2((Screen.ReferenceWidth - box.X) / 2f, Screen.ReferenceHeight - box.Y - 10f);
         canvas.RoundedRect(topLeft, box, box.Y / 2f, new Color(20, 20, 24, 220).Fade(alpha));
         canvas.Text(text, topLeft + new Vector2(padX, padY), size, Color.White.Fade(alpha));
     }

@@ -50,7 +50,8 @@ public sealed class Label : Graphic
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 
-    /// <summary>Draws the text smaller when its widest line would not fit the widget's width (texts in longer languages).</summary>
+    /// <summary>Draws the text smaller when its widest line would not fit the widget's width (texts in longer languages),
+    /// with a little room left at the sides.</summary>
     public bool ShrinkToFit { get; set; }
 
     /// <summary>Breaks lines between words to fit the widget's width (a word longer than that stays whole).</summary>
@@ -181,8 +182,9 @@ public sealed class Label : Graphic
         {
             float widest = 0;
             foreach (var line in shown) widest = MathF.Max(widest, LineWidth(canvas, line, size));
+            // A text that has to shrink keeps a quarter of its height clear on each side, so it never runs into a button's edge.
             float room = widget.Size.X * MathF.Abs(frame.Scale.X);
-            if (widest > room) size *= room / widest;
+            if (widest > room) size *= room / (widest + 0.5f * size);
         }
         if (size < 0.5f) return;
         float h = Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };

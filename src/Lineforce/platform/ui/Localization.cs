@@ -165,6 +165,19 @@ public sealed class LocalizedText : Component
         return label;
     }
 
+    /// <summary>Shows a text written in English (an item's name from the catalogue) in the language in use, and again after
+    /// every change of language; a text the table does not have is shown as it is, and drops the label's earlier key.</summary>
+    public static Label ShowEnglish(Label label, string english)
+    {
+        if (Localization.Table?.KeyOf(english) is { } key) Bind(label, key);
+        else
+        {
+            label.GetComponent<LocalizedText>()?.Set("");
+            label.Text = english;
+        }
+        return label;
+    }
+
     /// <summary>Gives a label a key: it shows that text in every language from now on.</summary>
     public static LocalizedText Bind(Label label, string textKey, params object?[] arguments)
     {

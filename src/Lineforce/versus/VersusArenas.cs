@@ -1,0 +1,43 @@
+using Lineforce.Match;
+using Lineforce.Platform.Scene;
+
+namespace Lineforce.Versus;
+
+/// <summary>
+/// Which arena each round is fought on: the arena groups come round in a shuffled cycle, an arena at random inside
+/// each. Kept apart from the quick play's cycle, so versus never moves the quick play's place in it.
+/// </summary>
+public sealed class VersusArenas
+{
+    readonly List<int> groups = new();
+    readonly Dictionary<int, List<int>> arenasOf = new();
+    int next;
+
+    public VersusArenas(IEnumerable<Map> maps)
+    {
+        foreach (var m in maps)
+        {
+            if (!arenasOf.TryGetValue(m.backgroundID, out var list)) { arenasOf[m.backgroundID] = list = new(); groups.Add(m.backgroundID); }
+            list.Add(m.id);
+        }
+    }
+
+    public void Shuffle()
+    {
+        for (int i = groups.Count - 1; i > 0; i--)
+        {
+            int j = Rand.Range(0, i + 1);
+            (groups[i], groups[j]) = (groups[j], groups[i]);
+        }
+        next = 0;
+    }
+
+    /// <summary>The id of the next round's arena, or −1 without arenas.</summary>
+    public int Next()
+    {
+        if (groups.Count == 0) return -1;
+        var ids = arenasOf[groups[next]];
+        next = (next + 1) % groups.Count;
+        return ids[Rand.Range(0, ids.Count)];
+    }
+}

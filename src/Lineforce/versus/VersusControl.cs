@@ -1,0 +1,61 @@
+using Lineforce.Combat;
+using Lineforce.Control;
+using Lineforce.Platform.Scene;
+using Lineforce.Stickman;
+
+namespace Lineforce.Versus;
+
+/// <summary>
+/// Drives one versus fighter from its own device only, through the same drive as the quick play's controls:
+/// run and attack while held, jump and drop on the press.
+/// </summary>
+public sealed class VersusControl : Component
+{
+    public ControlDevice device;
+    public ControlBindings? bindings;
+    /// <summary>Everyone in the round, to aim at the nearest.</summary>
+    public IReadOnlyList<CharacterInformation?> fighters = [];
+    /// <summary>False during the countdown, the scoreboard and a pause.</summary>
+    public bool canControl;
+
+    CharacterInformation? info;
+    CharacterMovement? movement;
+    CharacterStep? step;
+    CharacterRotation? rotation;
+    CharacterFighting? fighting;
+    AimHelper? aim;
+
+    protected internal override void Awake()
+    {
+        info = GetComponent<CharacterInformation>();
+        movement = GetComponent<CharacterMovement>();
+        step = GetComponent<CharacterStep>();
+        rotation = GetComponent<CharacterRotation>();
+        fighting = GetComponent<CharacterFighting>();
+        aim = GetComponentInChildren<AimHelper>(includeInactive: true);
+    }
+
+    bool Ready => canControl && bindings != null && info is { isAlive: true, freeze: false };
+
+    protected internal override void Update()
+    {
+        if (!Ready) return;
+        if (DeviceReader.Pressed(bindings!, device, ControlAction.Jump)) FighterDrive.Jump(info!, movement);
+        if (DeviceReader.Pressed(bindings!, device, ControlAction.Drop)) fighting?.DropWeapon();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (!Ready) return;
+        if (aim != null) FighterDrive.AimAtNearest(info!, aim, rotation, fighters);
+        FighterDrive.Run(step, movement, DeviceReader.Run(bindings!, device));
+        if (DeviceReader.Held(bindings!, device, ControlAction.Attack)) fighting?.Attack();
+    }
+
+    /// <summary>Stops running when control is taken away mid-stride.</summary>
+    public void Release()
+    {
+        canControl = false;
+        step?.StopRunAnimation();
+    }
+}

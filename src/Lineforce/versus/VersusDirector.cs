@@ -1,0 +1,386 @@
+using System.Numerics;
+using Lineforce.Combat;
+using Lineforce.Control;
+using Lineforce.Data;
+using Lineforce.Match;
+using Lineforce.Platform;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Scene;
+using Lineforce.Stickman;
+
+namespace Lineforce.Versus;
+
+public enum VersusPhase { Idle, Countdown, Fight, RoundEnd, Scoreboard, Result }
+
+/// <summary>
+/// Runs a versus match on the quick play's arenas, stickmen, weapons and crates: rounds until one fighter wins
+/// enough of them, a scoreboard between rounds and the final result. No coins, levels or continue offers here.
+/// </summary>
+public sealed class VersusDirector : Component
+{
+    public const float CountStep = 0.75f, CrateChance = 15f, CrateEvery = 1.5f;
+
+    public Game? game;
+    public VersusSettings settings = null!;
+    public ControlBindings bindings = null!;
+    public VersusHud? hud;
+    public VersusCamera? view;
+    public VersusArenas? arenas;
+    /// <summary>Where the menu button leads; the result's Menu goes back to the main menu.</summary>
+    public VersusLobbyUI? lobbyUI;
+
+    public VersusPhase phase;
+    public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
+    public readonly CharacterInformation?[] fighters = new CharacterInformation?[VersusLobby.Slots];
+    public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
+    public VersusScore score = new(VersusLobby.Slots, 3);
+    public Map? arena;
+    public RoundOutcome lastOutcome;
+    /// <summary>Paused by a player, or by a human's gamepad that went away (its slot in <see cref="lostPad"/>).</summary>
+    public bool paused;
+    public int lostPad = -1;
+    /// <summary>The match ended (abandoned or finished) and the menu was asked for.</summary>
+    public event Action? Left;
+
+    readonly List<GameObject> crates = new();
+    readonly List<Weapon> drops = new();
+    Routine? flow, dropper, crateRain;
+    float dropTimer;
+    float pausedScale = 1f;
+
+    public bool Active => phase != VersusPhase.Idle;
+    public int MatchWinner => score.MatchWinner;
+
+    public string NameOf(int slot) => slots[slot].kind switch
+    {
+        SlotKind.Human => $"P{slot + 1} ({slots[slot].device.Title()})",
+        _ => $"CPU {slot + 1}",
+    };
+
+    public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin)
+    {
+        for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
+        score = new VersusScore(slots.Length, roundsToWin);
+        for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
+        if (game != null)
+        {
+            game.menuUI?.Hide();
+            game.visualEffect?.Hide();
+            game.ingameUI?.Hide();
+            game.playerController?.HideController(true);
+            game.shopcoin?.ShowCoinTopRight(false);
+            game.ShowBlur(false);
+            game.ClearOlds();
+        }
+        arenas?.Shuffle();
+        Log.Info($"versus: a match of {slots.Count(s => s.IsFighter)} fighters ({slots.Count(s => s.IsHuman)} players), first to {roundsToWin}");
+        StartRound();
+    }
+
+    void StartRound()
+    {
+        ClearRound();
+        Resume();
+        phase = VersusPhase.Countdown;
+        lastOutcome = RoundOutcome.Running;
+        SpawnArena();
+        SpawnFighters();
+        view?.Begin(fighters);
+        hud?.ShowFight(this);
+        flow = StartRoutine(Countdown());
+    }
+
+    void SpawnArena()
+    {
+        if (game == null || arenas == null) return;
+        int id = arenas.Next();
+        var template = game.mapPrefabs.FirstOrDefault(t => t.Get<Map>()?.id == id);
+        arena = template?.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>();
+        if (arena != null && game.mapBackground != null && arena.backgroundID < game.bgSprites.Length)
+            game.mapBackground.SpriteName = game.bgSprites[arena.backgroundID];
+    }
+
+    void SpawnFighters()
+    {
+        if (game?.playerPrefab == null) return;
+        var outfits = Storage.instance?.outfits;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (!slots[i].IsFighter) continue;
+            var go = game.playerPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
+            go.Name = NameOf(i);
+            var info = go.GetComponent<CharacterInformation>()!;
+            fighters[i] = info;
+            info.SetColor(game.playerColors[i]);
+            Game.SetCharacterLayer(go, Game.PlayerLayer + i);
+            if (outfits is { Count: > 0 }) info.SetOutFit(outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)]);
+            info.characterHealth!.SetHealthBar(1f, game.playerColors[i]);
+            info.characterHealth.Respawn(settings.fighterHealth);
+            info.characterHealth.OnStickmanDie += OnFighterDie;
+            if (arena != null && info.tweener != null && i < arena.spawnPosition.Count) info.tweener.Position = arena.spawnPosition[i].Position;
+            var control = go.AddComponent<VersusControl>();
+            (control.device, control.bindings, control.fighters) = (slots[i].device, bindings, fighters);
+            control.Enabled = slots[i].IsHuman;
+        }
+        var everyone = fighters.Where(f => f != null).ToArray();
+        foreach (var f in everyone)
+        {
+            var brain = f!.GetComponent<AIController>();
+            if (brain == null) continue;
+            int slot = Array.IndexOf(fighters, f);
+            brain.Enabled = slots[slot].kind == SlotKind.Computer;
+            brain.RegisterEnemies(everyone);
+            // The computer waits for "Fight!" like the players do.
+            brain.startDelay = 3 * CountStep;
+        }
+    }
+
+    IEnumerator<Wait> Countdown()
+    {
+        foreach (var number in (string[])["3", "2", "1"])
+        {
+            hud?.Banner(number);
+            yield return Wait.Seconds(CountStep);
+        }
+        hud?.Banner("Fight!");
+        phase = VersusPhase.Fight;
+        SetControl(true);
+        dropTimer = 0f;
+        dropper = StartRoutine(DropWeapons());
+        if (Rand.Range(0f, 100f) < CrateChance) crateRain = StartRoutine(RainCrates());
+        yield return Wait.Seconds(0.5f);
+        hud?.Banner("");
+    }
+
+    void SetControl(bool on)
+    {
+        foreach (var f in fighters)
+            if (f.IsAlive() && f!.GetComponent<VersusControl>() is { } c)
+            {
+                if (on) c.canControl = true;
+                else c.Release();
+            }
+    }
+
+    IEnumerator<Wait> DropWeapons()
+    {
+        while (true)
+        {
+            if (dropTimer <= 0f && game != null && arena != null && game.weaponPool.Count > 0)
+            {
+                dropTimer = game.reDropTime;
+                foreach (var w in drops)
+                    if (w.IsAlive() && w.owner == null) { game.weaponCreated.Remove(w); Destroy(w.GameObject); }
+                drops.Clear();
+                foreach (var at in arena.weaponDrops)
+                    if (game.SpawnWeapon(Rand.Range(0, game.weaponPool.Count), null, at.Position, false, 0) is { } w) drops.Add(w);
+            }
+            dropTimer -= Time.FixedDeltaTime;
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    IEnumerator<Wait> RainCrates()
+    {
+        while (game?.explodingBox != null)
+        {
+            yield return Wait.Seconds(CrateEvery);
+            crates.Add(game.explodingBox.Instantiate(new Vector3(0, Game.BoxHeight, Rand.Range(Game.BoxMinZ, Game.BoxMaxZ + 1)), Quaternion.Identity));
+        }
+    }
+
+    void OnFighterDie(CharacterInformation victim, CharacterInformation? killer)
+    {
+        if (phase != VersusPhase.Fight) return;
+        var outcome = VersusScore.Judge(fighters.Select(f => f.IsAlive() && f!.isAlive).ToArray());
+        if (!outcome.over) return;
+        lastOutcome = outcome;
+        score.Record(outcome);
+        if (outcome.winner >= 0) stats[outcome.winner].roundsWon++;
+        phase = VersusPhase.RoundEnd;
+        Log.Info($"versus: round {score.roundsPlayed} at frame {Time.FrameCount}: {(outcome.IsDraw ? "a draw" : NameOf(outcome.winner) + " wins it")}");
+        StopRoutine(flow);
+        flow = StartRoutine(RoundEnd());
+    }
+
+    IEnumerator<Wait> RoundEnd()
+    {
+        hud?.RoundBanner(this);
+        // The deciding blow in slow motion; the fight goes on under it, but the score is settled.
+        Time.TimeScale = settings.slowMotionScale;
+        Time.FixedDeltaTime = Game.NormalStep * settings.slowMotionScale;
+        yield return Wait.RealSeconds(settings.slowMotionSeconds);
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = Game.NormalStep;
+        SetControl(false);
+        TallyRound();
+        StopRoutine(dropper);
+        StopRoutine(crateRain);
+        if (score.MatchWinner >= 0)
+        {
+            phase = VersusPhase.Result;
+            hud?.ShowResult(this);
+            yield break;
+        }
+        phase = VersusPhase.Scoreboard;
+        hud?.ShowScoreboard(this);
+        for (float t = 0; t < settings.scoreboardSeconds && !skipScoreboard; t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
+        skipScoreboard = false;
+        StartRound();
+    }
+
+    bool skipScoreboard;
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
+
+    void TallyRound()
+    {
+        for (int i = 0; i < fighters.Length; i++)
+        {
+            var f = fighters[i];
+            if (!f.IsAlive()) continue;
+            stats[i].kills += f!.kills;
+            stats[i].damage += f.damage;
+            stats[i].headshots += f.headShots;
+            (f.kills, f.damage, f.headShots) = (0, 0f, 0);
+        }
+    }
+
+    public void Rematch()
+    {
+        if (phase != VersusPhase.Result) return;
+        StartMatch(slots.ToArray(), score.roundsToWin);
+    }
+
+    /// <summary>Leaves the match for the menu, from the result or the pause.</summary>
+    public void ToMenu()
+    {
+        if (!Active) return;
+        StopAllRoutines();
+        ClearRound();
+        phase = VersusPhase.Idle;
+        paused = false;
+        lostPad = -1;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = Game.NormalStep;
+        view?.End();
+        hud?.HideAll();
+        game?.LoadMenu(false);
+        Left?.Invoke();
+    }
+
+    void ClearRound()
+    {
+        StopRoutine(dropper);
+        StopRoutine(crateRain);
+        for (int i = 0; i < fighters.Length; i++)
+        {
+            if (fighters[i].IsAlive())
+            {
+                fighters[i]!.characterHealth!.OnStickmanDie -= OnFighterDie;
+                Destroy(fighters[i]!.GameObject);
+            }
+            fighters[i] = null;
+        }
+        foreach (var c in crates) if (c.IsAlive()) Destroy(c);
+        crates.Clear();
+        drops.Clear();
+        if (arena.IsAlive()) Destroy(arena!.GameObject);
+        arena = null;
+        // The weapons dropped and the shots still flying go with the round.
+        game?.ClearOlds();
+    }
+
+    // ---- pause and lost gamepads ----
+
+    public void Pause()
+    {
+        if (paused || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        paused = true;
+        pausedScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        hud?.ShowPause(this);
+    }
+
+    public void Resume()
+    {
+        if (!paused) return;
+        paused = false;
+        lostPad = -1;
+        Time.TimeScale = pausedScale;
+        hud?.HidePause();
+    }
+
+    /// <summary>The fighter of a gamepad that went away plays on as the computer.</summary>
+    public void HandLostPadToComputer()
+    {
+        if (lostPad < 0) return;
+        int slot = lostPad;
+        slots[slot] = slots[slot] with { kind = SlotKind.Computer };
+        if (fighters[slot].IsAlive())
+        {
+            var f = fighters[slot]!;
+            if (f.GetComponent<VersusControl>() is { } c) { c.Release(); c.Enabled = false; }
+            if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
+            f.GameObject.Name = NameOf(slot);
+        }
+        Resume();
+    }
+
+    protected internal override void Update()
+    {
+        if (!Active) return;
+        if (lostPad < 0 && phase is VersusPhase.Countdown or VersusPhase.Fight)
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i].IsHuman && !DeviceReader.Connected(slots[i].device))
+                {
+                    if (!paused) Pause();
+                    lostPad = i;
+                    hud?.ShowPause(this);
+                    break;
+                }
+        if (lostPad >= 0)
+        {
+            if (DeviceReader.Connected(slots[lostPad].device)) Resume();
+            else if (Input.GetKeyDown(Key.Enter)) HandLostPadToComputer();
+            else if (Input.GetKeyDown(Key.M)) ToMenu();
+            return;
+        }
+        switch (phase)
+        {
+            case VersusPhase.Countdown or VersusPhase.Fight:
+                bool pausePressed = Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Start);
+                if (paused)
+                {
+                    if (pausePressed || Input.GetKeyDown(Key.Enter)) Resume();
+                    else if (Input.GetKeyDown(Key.M)) ToMenu();
+                }
+                else if (pausePressed) Pause();
+                break;
+            case VersusPhase.Scoreboard:
+                if (Input.GetKeyDown(Key.Enter) || AnyAttack()) SkipScoreboard();
+                break;
+            case VersusPhase.Result:
+                if (Input.GetKeyDown(Key.Enter)) Rematch();
+                else if (Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) ToMenu();
+                break;
+        }
+    }
+
+    bool AnyAttack()
+    {
+        foreach (var s in slots)
+            if (s.IsHuman && DeviceReader.Pressed(bindings, s.device, ControlAction.Attack)) return true;
+        return false;
+    }
+
+    static bool AnyPad(PadButton b)
+    {
+        for (int p = 0; p < Input.MaxPads; p++) if (Input.GetPadButtonDown(p, b)) return true;
+        return false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Lineforce.Data;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+
+namespace Lineforce.Versus;
+
+/// <summary>
+/// The versus lobby: a player joins by pressing attack or jump on their own keys or pad and leaves with Esc
+/// (the keyboard half that joined last) or the pad's Back; a click on a slot adds or removes the computer.
+/// Enter or a pad's Start begins the match once it has two fighters and a human.
+/// </summary>
+public sealed class VersusLobbyUI : Component
+{
+    public const int Order = 45;
+    static readonly Color Card = new(14, 18, 30, 230), Hint = new(200, 210, 230), Gold = new(255, 205, 60);
+
+    public VersusLobby lobby = null!;
+    public VersusDirector director = null!;
+    public ControlBindings bindings = null!;
+    public RebindUI? rebind;
+    public GameObject? panel;
+    public Screens.MenuUI? menu;
+    public Label? roundsLabel, whyNot;
+    public readonly Label[] slotState = new Label[VersusLobby.Slots], slotOutfit = new Label[VersusLobby.Slots];
+    public Button? startButton, backButton, controlsButton;
+    public readonly Button[] slotButtons = new Button[VersusLobby.Slots], outfitButtons = new Button[VersusLobby.Slots];
+
+    /// <summary>Keyboard halves in the order they joined, so Esc takes out the latest.</summary>
+    readonly List<ControlDevice> keyboardOrder = new();
+    /// <summary>The frame the lobby opened: the press that opened it joins nobody.</summary>
+    long openedAt = -1;
+
+    public bool IsOpen => panel != null && panel.ActiveSelf;
+
+    public static VersusLobbyUI Build(VersusDirector director, VersusLobby lobby, ControlBindings bindings, Color[] colours)
+    {
+        var canvas = Ui.Canvas("Versus lobby", Order);
+        var go = canvas.GameObject;
+        var ui = go.AddComponent<VersusLobbyUI>();
+        (ui.director, ui.lobby, ui.bindings, ui.panel) = (director, lobby, bindings, go);
+        Ui.Image(go, "Dim", new Vector2(640, 360), new Vector2(1280, 720), new Color(6, 8, 14, 215));
+        Ui.Label(go, "VERSUS", new Vector2(640, 70), new Vector2(600, 90), 72).Color = Color.White;
+        var hint = Ui.Label(go, "", new Vector2(640, 136), new Vector2(1200, 34), 20);
+        hint.Color = Hint;
+        ui.joinHint = hint;
+        for (int i = 0; i < VersusLobby.Slots; i++)
+        {
+            float x = 190 + i * 300;
+            int slot = i;
+            var card = Ui.Button(go, "Slot " + (i + 1), new Vector2(x, 330), new Vector2(270, 250), Card);
+            card.GetComponent<Image>()!.CornerRadius = 18;
+            card.Clicked += _ => ui.Toggle(slot);
+            ui.slotButtons[i] = card;
+            Ui.Image(card.GameObject, "Colour", new Vector2(0, -110), new Vector2(270, 14), colours[i]).CornerRadius = 7;
+            Ui.Label(card.GameObject, "P" + (i + 1), new Vector2(0, -70), new Vector2(250, 50), 40).Color = colours[i];
+            ui.slotState[i] = Ui.Label(card.GameObject, "", new Vector2(0, -10), new Vector2(250, 60), 24);
+            ui.slotState[i].WordWrap = true;
+            var outfit = Ui.Button(card.GameObject, "Outfit", new Vector2(0, 80), new Vector2(220, 48), new Color(46, 66, 104), null, fontSize: 20);
+            outfit.GetComponent<Image>()!.CornerRadius = 12;
+            ui.slotOutfit[i] = Ui.Label(outfit.GameObject, "", Vector2.Zero, new Vector2(210, 44), 20);
+            outfit.Clicked += _ => ui.NextOutfit(slot);
+            ui.outfitButtons[i] = outfit;
+        }
+        var minus = Ui.Button(go, "Fewer rounds", new Vector2(470, 510), new Vector2(56, 56), new Color(46, 66, 104), "-", fontSize: 36);
+        ui.roundsLabel = Ui.Label(go, "", new Vector2(640, 510), new Vector2(260, 56), 30);
+        ui.roundsLabel.Color = Gold;
+        var plus = Ui.Button(go, "More rounds", new Vector2(810, 510), new Vector2(56, 56), new Color(46, 66, 104), "+", fontSize: 36);
+        minus.Clicked += _ => lobby.ChangeRounds(-1);
+        plus.Clicked += _ => lobby.ChangeRounds(1);
+        ui.whyNot = Ui.Label(go, "", new Vector2(640, 566), new Vector2(1100, 34), 20);
+        ui.whyNot.Color = new Color(255, 150, 120);
+        ui.backButton = Ui.Button(go, "Back", new Vector2(400, 640), new Vector2(200, 64), new Color(46, 66, 104), "Back", fontSize: 28);
+        ui.controlsButton = Ui.Button(go, "Controls", new Vector2(640, 640), new Vector2(220, 64), new Color(46, 66, 104), "Controls", fontSize: 28);
+        ui.startButton = Ui.Button(go, "Start", new Vector2(880, 640), new Vector2(220, 64), new Color(236, 92, 38), "FIGHT!", fontSize: 32);
+        foreach (var b in (Button[])[ui.backButton, ui.controlsButton, ui.startButton, minus, plus]) b.GetComponent<Image>()!.CornerRadius = 14;
+        ui.backButton.Clicked += _ => ui.Close();
+        ui.controlsButton.Clicked += _ => ui.OpenControls();
+        ui.startButton.Clicked += _ => ui.TryStart();
+        Ui.Label(go, "Enter: fight   1-4: computer on or off   -/+: rounds   Tab: controls   Esc: leave or back", new Vector2(640, 695), new Vector2(1100, 28), 18).Color = Hint;
+        go.SetActive(false);
+        return ui;
+    }
+
+    Label? joinHint;
+
+    public void Open()
+    {
+        panel?.SetActive(true);
+        menu?.outmenu?.SetActive(false);
+        openedAt = Time.FrameCount;
+        Platform.Log.Info("versus: lobby open");
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (IsOpen) Platform.Log.Info("versus: lobby closed");
+        panel?.SetActive(false);
+        rebind?.Close();
+        menu?.outmenu?.SetActive(true);
+    }
+
+    public void Toggle(int slot)
+    {
+        var was = lobby.slots[slot];
+        lobby.Toggle(slot);
+        if (was.IsHuman) keyboardOrder.Remove(was.device);
+        Refresh();
+    }
+
+    public void NextOutfit(int slot)
+    {
+        lobby.NextOutfit(slot, Storage.instance?.outfits.Count ?? 0);
+        Refresh();
+    }
+
+    public void OpenControls() => rebind?.Open();
+
+    /// <summary>Starts the match when the lobby allows it; false (and the reason shown) when not.</summary>
+    public bool TryStart()
+    {
+        if (!lobby.CanStart) { Refresh(); return false; }
+        panel?.SetActive(false);
+        director.StartMatch(lobby.slots, lobby.roundsToWin);
+        return true;
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsOpen || (rebind != null && rebind.IsOpen) || Time.FrameCount <= openedAt + 1) return;
+        foreach (var d in ControlDevices.All)
+        {
+            if (!DeviceReader.Connected(d)) continue;
+            if (DeviceReader.Pressed(bindings, d, ControlAction.Attack) || DeviceReader.Pressed(bindings, d, ControlAction.Jump))
+            {
+                if (lobby.Join(d) >= 0 && d.IsKeyboard()) keyboardOrder.Add(d);
+            }
+            else if (lobby.SlotOf(d) is var at and >= 0 && DeviceReader.Pressed(bindings, d, ControlAction.Drop)) NextOutfit(at);
+            // Back leaves the slot; on a pad with no slot it leaves the lobby, but only while nobody has joined.
+            if (!d.IsKeyboard() && DeviceReader.BackPressed(d) && !lobby.Leave(d) && lobby.Humans == 0) { Close(); return; }
+        }
+        // A gamepad pulled out in the lobby takes its player with it.
+        foreach (var s in lobby.slots.ToArray())
+            if (s.IsHuman && !DeviceReader.Connected(s.device)) lobby.Leave(s.device);
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (keyboardOrder.Count > 0)
+            {
+                lobby.Leave(keyboardOrder[^1]);
+                keyboardOrder.RemoveAt(keyboardOrder.Count - 1);
+            }
+            else { Close(); return; }
+        }
+        // 1 to 4 add or take out the computer in that slot, unless a player uses the key.
+        for (int i = 0; i < VersusLobby.Slots; i++)
+            if (Input.GetKeyDown(Key.Digit1 + i) && bindings.UserOf(ControlDevice.KeyboardLeft, (int)(Key.Digit1 + i)) == null && !lobby.slots[i].IsHuman) Toggle(i);
+        if (Input.GetKeyDown(Key.Minus)) lobby.ChangeRounds(-1);
+        if (Input.GetKeyDown(Key.Equal)) lobby.ChangeRounds(1);
+        if (Input.GetKeyDown(Key.Tab)) { OpenControls(); return; }
+        bool start = Input.GetKeyDown(Key.Enter);
+        for (int p = 0; p < Input.MaxPads; p++) start |= Input.GetPadButtonDown(p, PadButton.Start);
+        Refresh();
+        if (start) TryStart();
+    }
+
+    public void Refresh()
+    {
+        var outfits = Storage.instance?.outfits;
+        for (int i = 0; i < VersusLobby.Slots; i++)
+        {
+            var s = lobby.slots[i];
+            slotState[i].Text = s.kind switch
+            {
+                SlotKind.Human => s.device.Title(),
+                SlotKind.Computer => "Computer",
+                _ => $"Off\n(click or {i + 1}: computer)",
+            };
+            slotState[i].Color = s.kind == SlotKind.Off ? Hint : Color.White;
+            outfitButtons[i].GameObject.SetActive(s.IsFighter);
+            string name = outfits is { Count: > 0 } ? outfits[Math.Clamp(s.outfit, 0, outfits.Count - 1)].name : "";
+            slotOutfit[i].Text = "Outfit: " + name;
+        }
+        if (roundsLabel != null) roundsLabel.Text = $"First to {lobby.roundsToWin}";
+        if (whyNot != null) whyNot.Text = lobby.WhyNot ?? "";
+        if (startButton != null) startButton.Interactable = lobby.CanStart;
+        if (joinHint != null)
+            joinHint.Text = $"Join: left half {Keys(ControlDevice.KeyboardLeft)} · right half {Keys(ControlDevice.KeyboardRight)} · gamepad {bindings.NameOf(ControlDevice.Pad1, ControlAction.Attack)} or {bindings.NameOf(ControlDevice.Pad1, ControlAction.Jump)}";
+    }
+
+    string Keys(ControlDevice d) => $"{bindings.NameOf(d, ControlAction.Attack)} or {bindings.NameOf(d, ControlAction.Jump)}";
+}

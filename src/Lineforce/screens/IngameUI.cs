@@ -18,7 +18,6 @@ namespace Lineforce.Screens;
 /// </summary>
 public sealed class IngameUI : GameUI
 {
-    public const string ComingSoon = "coming soon";
     public const float ListResetDelay = 0.05f;
     public static readonly Color WinTitle = new(255, 234, 0), LoseTitle = new(200, 200, 200);
 
@@ -306,8 +305,9 @@ public sealed class IngameUI : GameUI
 
     public void RateNow()
     {
-        string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url;
-        if (link == null || !Links.Open(link)) Toast.Show(Localization.Get(link == null ? "menu.comingSoon" : "menu.linkFailed"));
+        string? link = rateUrl ?? Engine.FindObjectOfType<Services.KZSO>()?.url ?? Services.AdsIds.rates_us;
+        // Only a page that really opened counts as rated; otherwise the dialog may ask again next time.
+        if (!Links.Open(link)) { Toast.Show(Localization.Get("menu.linkFailed")); return; }
         PlayerRate = 1;
         RateDialog?.SetActive(false);
     }

@@ -100,6 +100,27 @@ public class IngameScreenTests
     }
 
     [Fact]
+    public void A_rating_page_that_cannot_open_is_not_counted_as_rated()
+    {
+        using var f = InPlay();
+        Toast.Clear();
+        Links.OpenerOverride = "/nonexistent/opener";
+        try
+        {
+            var ui = Ui(f);
+            ui.ShowPostGame(0, true);
+            ui.RateNow();
+            Assert.Equal(0, IngameUI.PlayerRate);
+            Assert.True(ui.RateDialog!.ActiveSelf);
+            Assert.Equal(Localization.Get("menu.linkFailed"), Toast.Current);
+        }
+        finally
+        {
+            Links.OpenerOverride = null;
+        }
+    }
+
+    [Fact]
     public void Enter_on_the_result_replays_once_and_the_new_list_waits_for_its_own_press()
     {
         using var f = InPlay();

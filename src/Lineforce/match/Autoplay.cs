@@ -158,7 +158,6 @@ public sealed partial class Autoplay : Component
 
     static double Percentile(MsHistogram h, double q) => Math.Round(h.Percentile(q), 3);
 
-    /// <summary>Milliseconds in buckets of 5 µs up to 100 ms (longer ones count as 100 ms).</summary>
     void Finish()
     {
         var physics = Platform.Physics.PhysicsWorld.Of(Engine);

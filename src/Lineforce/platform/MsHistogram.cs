@@ -1,7 +1,7 @@
 namespace Lineforce.Platform;
 
-/// <summary>Times in milliseconds counted in fixed buckets of 5 µs up to 100 ms, so a run of any length costs
-/// the same memory and its percentiles come out the same as from a sorted list, within a bucket.</summary>
+/// <summary>Times in milliseconds counted in fixed buckets of 5 µs up to 100 ms (longer ones count as 100 ms),
+/// so a run of any length costs the same memory and its percentiles come out as from a sorted list, within a bucket.</summary>
 public sealed class MsHistogram
 {
     const double Bucket = 0.005;

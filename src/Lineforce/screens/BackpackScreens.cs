@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lineforce.Combat;
+using Lineforce.Control;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
@@ -26,7 +27,8 @@ public static class BackpackScreens
         ui.backPackGroup = group;
         var bag = ShopScreens.RoundButton(group, "Bag", BagAt, new Vector2(84, 84), new Color(18, 22, 34, 190), "", 20);
         Ui.Image(bag.GameObject, "Icon", new Vector2(0, -6), new Vector2(52, 44), Color.White, ShopIcons.Bag);
-        ShopScreens.Text(bag.GameObject, "B", new Vector2(0, 30), new Vector2(60, 20), 18, ShopScreens.Hint);
+        var key = ShopScreens.Text(bag.GameObject, "B", new Vector2(0, 30), new Vector2(60, 20), 18, ShopScreens.Hint);
+        game.ingameUI?.boundKeys?.Bind(null, QuickAction.Backpack, key, most: 1);
         bag.Clicked += _ => ui.ClickBackPack();
 
         var fold = Ui.Panel(group, "Fold-out", BagAt + new Vector2(58, 0), Vector2.Zero).GameObject;

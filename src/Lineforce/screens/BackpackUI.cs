@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
@@ -91,7 +92,8 @@ public sealed class BackpackUI : GameUI
     protected internal override void Update()
     {
         if (game?.playerController is not { canControl: true } || backPackGroup is not { ActiveInHierarchy: true }) return;
-        if (Input.GetKeyDown(Key.B) || Input.GetPadButtonDown(PadButton.Select)) ClickBackPack();
+        bool bagKey = game.ingameUI?.boundKeys is { } bound ? bound.keys.Pressed(QuickAction.Backpack) : Input.GetKeyDown(Key.B);
+        if (bagKey || Input.GetPadButtonDown(PadButton.Select)) ClickBackPack();
         else if (show)
         {
             int step = Input.GetKeyDown(Key.E) || Input.GetPadButtonDown(PadButton.DPadDown) ? 1

@@ -29,6 +29,7 @@ public static class IngameScreens
         var ui = root.AddComponent<IngameUI>();
         game.ingameUI = ui;
         ui.game = game;
+        ui.boundKeys = new BoundKeys(QuickPlayKeys.Load());
 
         BuildPregame(ui, root);
         BuildInplay(ui, root, game);
@@ -199,11 +200,11 @@ public static class IngameScreens
         ui.healthTrail[i] = trail;
     }
 
-    static readonly (string icon, Color colour, Key key)[] PowerUps =
+    static readonly (string icon, Color colour, QuickAction action)[] PowerUps =
     [
-        (IngameIcons.Heart, new Color(222, 64, 76), Key.Digit1),
-        (IngameIcons.Shield, new Color(232, 176, 36), Key.Digit2),
-        (IngameIcons.Snowflake, new Color(64, 170, 236), Key.Digit3),
+        (IngameIcons.Heart, new Color(222, 64, 76), QuickAction.Heal),
+        (IngameIcons.Shield, new Color(232, 176, 36), QuickAction.Immortal),
+        (IngameIcons.Snowflake, new Color(64, 170, 236), QuickAction.Freeze),
     ];
 
     static void BuildPowerUps(IngameUI ui, GameObject panel, Game game)
@@ -215,7 +216,7 @@ public static class IngameScreens
         ui.gridPowerUps = grid;
         for (int i = 0; i < 3; i++)
         {
-            var (icon, colour, key) = PowerUps[i];
+            var (icon, colour, action) = PowerUps[i];
             var button = Ui.Button(holder, "Power-up " + (i + 1), Vector2.Zero, new Vector2(88, 88), colour, sprite: IngameIcons.Disc);
             var go = button.GameObject;
             Ui.Image(go, "Ring", Vector2.Zero, new Vector2(88, 88), new Color(255, 255, 255, 120), IngameIcons.Ring);
@@ -223,8 +224,8 @@ public static class IngameScreens
             Rounded(go, "Count back", new Vector2(32, 32), new Vector2(46, 26), new Color(10, 12, 20, 220), 10);
             ui.lbPowerUpCount[i] = Text(go, "x0", new Vector2(32, 32), new Vector2(46, 26), 20, Color.White);
             Rounded(go, "Key back", new Vector2(-32, -32), new Vector2(24, 24), new Color(10, 12, 20, 200), 6);
-            Text(go, ((char)('1' + i)).ToString(), new Vector2(-32, -32), new Vector2(24, 24), 18, Hint);
-            button.Keys = [key];
+            // The small badge has room for one key name.
+            ui.boundKeys!.Bind(button, action, Text(go, "", new Vector2(-32, -32), new Vector2(24, 24), 18, Hint), most: 1);
             button.PadButtons = [i == 0 ? PadButton.LeftShoulder : i == 1 ? PadButton.North : PadButton.RightShoulder];
             int id = i;
             button.Pressed += _ =>
@@ -238,26 +239,25 @@ public static class IngameScreens
         }
     }
 
-    static Button Pad(GameObject parent, string name, Vector2 at, float size, string icon, string keys, Color face)
+    static Button Pad(GameObject parent, string name, Vector2 at, float size, string icon, BoundKeys keys, QuickAction action, Color face)
     {
         var button = Ui.Button(parent, name, at, new Vector2(size), face, sprite: IngameIcons.Disc);
         button.HitPadding = 6;
         var go = button.GameObject;
         Ui.Image(go, "Ring", Vector2.Zero, new Vector2(size), new Color(255, 255, 255, 150), IngameIcons.Ring);
         Ui.Image(go, "Icon", Vector2.Zero, new Vector2(size * 0.46f), Color.White, icon);
-        Text(go, keys, new Vector2(0, size / 2 + 14), new Vector2(size + 40, 22), 18, Hint);
+        keys.Bind(button, action, Text(go, "", new Vector2(0, size / 2 + 14), new Vector2(size + 40, 22), 18, Hint));
         return button;
     }
 
     static void BuildPads(IngameUI ui, GameObject panel, Game game)
     {
         var controller = game.playerController;
+        var keys = ui.boundKeys!;
         var moves = Ui.Panel(panel, "Movement", Vector2.Zero, Vector2.Zero).GameObject;
-        var left = Pad(moves, "Run left", new Vector2(104, 610), 128, IngameIcons.Arrow, "A  ←", PadFace);
+        var left = Pad(moves, "Run left", new Vector2(104, 610), 128, IngameIcons.Arrow, keys, QuickAction.Left, PadFace);
         left.GameObject.Transform.GetChild(1).LocalScale = new Vector3(-1, 1, 1);
-        var right = Pad(moves, "Run right", new Vector2(262, 610), 128, IngameIcons.Arrow, "D  →", PadFace);
-        left.Keys = [Key.A, Key.Left];
-        right.Keys = [Key.D, Key.Right];
+        var right = Pad(moves, "Run right", new Vector2(262, 610), 128, IngameIcons.Arrow, keys, QuickAction.Right, PadFace);
         // A gamepad drives the same pads: the d-pad runs, the bottom face button jumps, the right ones attack.
         left.PadButtons = [PadButton.DPadLeft];
         right.PadButtons = [PadButton.DPadRight];
@@ -268,13 +268,11 @@ public static class IngameScreens
         if (controller != null) controller.MovementButtons = moves;
         TouchJoystickControls.Build(panel, moves, controller);
 
-        var jump = Pad(panel, "Jump", new Vector2(1024, 632), 112, IngameIcons.Jump, "W  Space  ↑", PadFace);
-        jump.Keys = [Key.W, Key.Space, Key.Up];
+        var jump = Pad(panel, "Jump", new Vector2(1024, 632), 112, IngameIcons.Jump, keys, QuickAction.Jump, PadFace);
         jump.PadButtons = [PadButton.South];
         jump.Pressed += _ => game.playerController?.Jump();
 
-        var attack = Pad(panel, "Attack", new Vector2(1172, 596), 148, IngameIcons.Fist, "J  K", new Color(120, 26, 30, 170));
-        attack.Keys = [Key.J, Key.K];
+        var attack = Pad(panel, "Attack", new Vector2(1172, 596), 148, IngameIcons.Fist, keys, QuickAction.Attack, new Color(120, 26, 30, 170));
         attack.PadButtons = [PadButton.West, PadButton.RightTrigger];
         attack.Pressed += _ => game.playerController?.OnHoldButtonAttack();
         attack.Released += _ => game.playerController?.OnReleaseButtonAttack();

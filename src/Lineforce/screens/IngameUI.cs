@@ -22,6 +22,8 @@ public sealed class IngameUI : GameUI
     public static readonly Color WinTitle = new(255, 234, 0), LoseTitle = new(200, 200, 200);
 
     public Game? game;
+    /// <summary>The quick play's keys, given to the pads and shown on them.</summary>
+    public BoundKeys? boundKeys;
     public GameObject? panelPregame, panelInplay, panelPostGame;
     /// <summary>Shown while the fight is paused with Esc.</summary>
     public GameObject? panelPause;

@@ -99,9 +99,12 @@ public static class OptionsScreens
         ui.lbScreenShake = ToggleRow(ui, Row("options.screenShake"), ui.ScreenShakeButton);
         ui.lbTouchJoystick = ToggleRow(ui, Row("options.touchJoystick"), ui.TouchJoystickButton);
 
-        var close = Button(c, "Close", new Vector2(0, RowStart + i * RowHeight + 26), new Vector2(240, 52), Green, "options.close", 28);
+        var close = Button(c, "Close", new Vector2(-130, RowStart + i * RowHeight + 26), new Vector2(240, 52), Green, "options.close", 28);
         close.Clicked += _ => ui.ClickHide();
         ui.rows.Add((close.Widget, ui.ClickHide, _ => { }));
+        var controls = Button(c, "Controls", new Vector2(130, RowStart + i * RowHeight + 26), new Vector2(240, 52), Grey, "options.controls", 26);
+        controls.Clicked += _ => ui.OpenControls();
+        ui.rows.Add((controls.Widget, ui.OpenControls, _ => { }));
         Text(c, "options.hint", new Vector2(0, 298), new Vector2(640, 26), 18, Hint);
 
         root.SetActive(false);

@@ -36,6 +36,8 @@ public sealed class OptionsUI : GameUI
     public readonly List<(Widget row, Action press, Action<int> change)> rows = new();
     public int focus;
     public Widget? focusRing;
+    /// <summary>The controls panel the Controls button opens on the quick play's keys.</summary>
+    public Versus.RebindUI? controls;
 
     int heldDirection;
     float repeatIn;
@@ -77,6 +79,8 @@ public sealed class OptionsUI : GameUI
         }
         entranceSound?.OnStateEnter();
     }
+
+    public void OpenControls() => controls?.Open(quick: true);
 
     public void ClickHide()
     {
@@ -161,7 +165,7 @@ public sealed class OptionsUI : GameUI
     {
         int n = rows.Count;
         // The key that opened the panel belongs to the menu.
-        if (n == 0 || Time.FrameCount == openedFrame) return;
+        if (n == 0 || Time.FrameCount == openedFrame || controls is { Busy: true }) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) { ClickHide(); return; }
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab) || Input.GetPadButtonDown(PadButton.DPadDown)) focus = (focus + 1) % n;
         if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DPadUp)) focus = (focus - 1 + n) % n;

@@ -117,7 +117,7 @@ public sealed class VersusLobbyUI : Component
         Refresh();
     }
 
-    public void OpenControls() => rebind?.Open();
+    public void OpenControls() => rebind?.Open(quick: false);
 
     /// <summary>Starts the match when the lobby allows it; false (and the reason shown) when not.</summary>
     public bool TryStart()

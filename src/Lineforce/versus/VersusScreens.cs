@@ -24,7 +24,8 @@ public static class VersusScreens
 
         var lobby = new VersusLobby(settings.roundsToWin, settings.roundsToWinMax);
         var lobbyUI = VersusLobbyUI.Build(director, lobby, bindings, game.playerColors);
-        lobbyUI.rebind = RebindUI.Build(bindings);
+        lobbyUI.rebind = RebindUI.Build(bindings, game.ingameUI?.boundKeys?.keys);
+        if (game.menuUI?.options is { } options) options.controls = lobbyUI.rebind;
         lobbyUI.menu = game.menuUI;
         director.lobbyUI = lobbyUI;
 

@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # A long computer-played run with a fixed seed: no error, no timed-out match, no body put back by the
 # physics after reaching an invalid state, the scene's object and physics-body counts back at their
-# baseline at every return to the menu, and memory flat (the last tenth of the matches within 5 % of
-# the first tenth).
+# baseline at every return to the menu, and memory flat (the last tenth of the returns to the menu
+# within 5 % of the first tenth; judged from 10 returns, 20 matches, up).
 #   bash bench/soak.sh [matches=200] [seed=1]
 set -euo pipefail
 matches=${1:-200}
@@ -35,7 +35,9 @@ if menus:
     last = statistics.mean(x["managedMb"] for x in menus[-tenth:])
     ws_first = statistics.mean(x["workingSetMb"] for x in menus[:tenth])
     ws_last = statistics.mean(x["workingSetMb"] for x in menus[-tenth:])
-    if last > first * 1.05: problems.append(f"managed memory grew from {first:.2f} MB to {last:.2f} MB")
+    # A few returns only show the warm-up (screens built the first time they open), not a trend.
+    if len(menus) >= 10 and last > first * 1.05: problems.append(f"managed memory grew from {first:.2f} MB to {last:.2f} MB")
+    if len(menus) < 10: print(f"only {len(menus)} returns to the menu: too few to judge the heap's trend")
     print(f"managed memory at the menu: first tenth {first:.2f} MB, last tenth {last:.2f} MB; resident {ws_first:.1f} MB to {ws_last:.1f} MB")
 print(f"{len(m)} matches, {sum(x['won'] for x in m)} won, longest {max(x['gameSeconds'] for x in m):.0f} game seconds, "
       f"{resets} invalid-state resets, {len(menus)} returns to the menu at {menus[0]['objectsAtMenu'] if menus else '-'}/{menus[0]['bodiesAtMenu'] if menus else '-'} objects/bodies first")

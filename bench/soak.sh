@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# A long computer-played run with a fixed seed: no error, no timed-out match, the scene's object and
-# physics-body counts back at their baseline at every return to the menu, and memory flat (the last
-# tenth of the matches within 5 % of the first tenth).
+# A long computer-played run with a fixed seed: no error, no timed-out match, no body put back by the
+# physics after reaching an invalid state, the scene's object and physics-body counts back at their
+# baseline at every return to the menu, and memory flat (the last tenth of the returns to the menu
+# within 5 % of the first tenth; judged from 10 returns, 20 matches, up).
 #   bash bench/soak.sh [matches=200] [seed=1]
 set -euo pipefail
 matches=${1:-200}
@@ -22,6 +23,8 @@ menus = [x for x in m if x.get("objectsAtMenu") is not None]
 problems = []
 if r["anomalies"]["errors"] or r["anomalies"]["engineErrors"]: problems.append(f"errors: {r['anomalies']}")
 if r["anomalies"]["timedOut"]: problems.append(f"{r['anomalies']['timedOut']} matches timed out")
+resets = r["totals"]["nanResets"]
+if resets: problems.append(f"{resets} bodies reached an invalid state and were put back")
 if menus:
     base = (menus[0]["objectsAtMenu"], menus[0]["bodiesAtMenu"])
     off = [x for x in menus if (x["objectsAtMenu"], x["bodiesAtMenu"]) != base]
@@ -32,9 +35,13 @@ if menus:
     last = statistics.mean(x["managedMb"] for x in menus[-tenth:])
     ws_first = statistics.mean(x["workingSetMb"] for x in menus[:tenth])
     ws_last = statistics.mean(x["workingSetMb"] for x in menus[-tenth:])
-    if last > first * 1.05: problems.append(f"managed memory grew from {first:.2f} MB to {last:.2f} MB")
+    # A few returns only show the warm-up (screens built the first time they open), not a trend.
+    if len(menus) >= 10 and last > first * 1.05: problems.append(f"managed memory grew from {first:.2f} MB to {last:.2f} MB")
+    if len(menus) < 10: print(f"only {len(menus)} returns to the menu: too few to judge the heap's trend")
     print(f"managed memory at the menu: first tenth {first:.2f} MB, last tenth {last:.2f} MB; resident {ws_first:.1f} MB to {ws_last:.1f} MB")
-print(f"{len(m)} matches, {sum(x['won'] for x in m)} won, {speed:.1f} game seconds per wall second, peak resident {peak:.0f} MB")
+print(f"{len(m)} matches, {sum(x['won'] for x in m)} won, longest {max(x['gameSeconds'] for x in m):.0f} game seconds, "
+      f"{resets} invalid-state resets, {len(menus)} returns to the menu at {menus[0]['objectsAtMenu'] if menus else '-'}/{menus[0]['bodiesAtMenu'] if menus else '-'} objects/bodies first")
+print(f"{speed:.1f} game seconds per wall second, peak resident {peak:.0f} MB")
 for p in problems: print("problem:", p)
 sys.exit(1 if problems else 0)
 PY

@@ -40,6 +40,7 @@ public class SceneBench
     {
         idle = MakeEngine(300, 0);
         busy = MakeEngine(300, 50);
+        crowded = MakeEngine(1000, 0);
         spawning = new Engine();
         // A stickman-sized tree: a root and eleven parts, each part pointing at its parent.
         rig = new Template("rig", root =>
@@ -63,6 +64,7 @@ public class SceneBench
         idle.Dispose();
         busy.Dispose();
         spawning.Dispose();
+        crowded.Dispose();
     }
 
     /// <summary>300 objects with a component that overrides nothing; one physics step per frame.</summary>
@@ -81,4 +83,18 @@ public class SceneBench
         Component.Destroy(go);
         spawning.Frame(1f / 60);
     }
+
+    /// <summary>A burst of 20 one-object shots made and destroyed in one frame among 1000 objects: the
+    /// object list is compacted once per frame, not once per destroyed shot.</summary>
+    [Benchmark]
+    public void DestroyTwentyAmongAThousand()
+    {
+        crowded.MakeCurrent();
+        for (int i = 0; i < shots.Length; i++) shots[i] = new GameObject("shot");
+        foreach (var shot in shots) Component.Destroy(shot);
+        crowded.Frame(1f / 60);
+    }
+
+    Engine crowded = null!;
+    readonly GameObject[] shots = new GameObject[20];
 }

@@ -124,6 +124,9 @@ public sealed class CharacterFighting : Component
 
     public void PickupWeapon(Weapon w, bool forcePick)
     {
+        // A spent weapon is on its way out (it goes a second after its last shot): holding it would
+        // leave the stickman with an empty gun it can neither fire nor swap.
+        if (w.currentAmmo < 1) return;
         if (weapon != null)
         {
             if (!forcePick) return;

@@ -8,7 +8,8 @@ namespace Lineforce.Control;
 
 /// <summary>
 /// The brain of a computer stickman: picks a victim among all the others, fetches a weapon when it has
-/// none, keeps a distance band, jumps now and then, aims and attacks.
+/// none, keeps a distance band, jumps now and then, aims and attacks. A weapon it cannot reach is given
+/// up, and a victim that stops losing health is pressed at fists' distance, so two brains never stand off.
 /// </summary>
 public sealed class AIController : Component
 {
@@ -34,10 +35,22 @@ public sealed class AIController : Component
     public CharacterInformation? targetEnemy;
     public Weapon? targetWeapon;
     public Transform? specialTarget;
+    /// <summary>Seconds spent running after one weapon before it is given up for this wave.</summary>
+    public float weaponChaseLimit = 6f;
+    /// <summary>Seconds the victim may go without losing health before the brain closes in to punch.</summary>
+    public float pressAfter = 8f;
+    public float sinceVictimHurt;
 
     readonly List<CharacterInformation> candidates = new(4);
+    readonly List<Weapon> givenUp = new(4);
+    Weapon? chased;
+    float chasing, victimHealth;
+    CharacterInformation? watched;
 
     public float playingRange => fighting is { hasWeapon: true } ? gunRange : punchRange;
+
+    /// <summary>The victim has not lost health for a while: whatever it holds, the brain walks up to it.</summary>
+    public bool pressing => sinceVictimHurt >= pressAfter;
 
     protected internal override void Awake()
     {
@@ -70,6 +83,10 @@ public sealed class AIController : Component
     {
         targetEnemy = null;
         foreach (var d in damageInfos) d.Reset();
+        givenUp.Clear();
+        chased = null;
+        watched = null;
+        sinceVictimHurt = 0f;
     }
 
     public void OnStickmanTakeDamage(CharacterInformation? attacker, float damage)
@@ -87,8 +104,9 @@ public sealed class AIController : Component
         float dt = Time.DeltaTime;
         if (startDelay > 0f) { startDelay -= dt; return; }
         if (!info.isAlive) return;
-        if (fighting is { hasWeapon: false }) targetWeapon = GetTargetWeapon();
+        if (fighting is { hasWeapon: false }) ChaseWeapon(dt);
         if (!targetEnemy.IsAlive() || !targetEnemy.isAlive) targetEnemy = GetNearestTargetEnemy();
+        WatchVictim(dt);
         delayCheck -= dt;
         if (delayCheck <= 0f)
         {
@@ -111,7 +129,12 @@ public sealed class AIController : Component
                 var w = targetWeapon.Transform.Position;
                 if (w.Y > own.Y && MathF.Abs(w.X - own.X) < punchRange) AIJump();
             }
-            else KeepRangeWithStickman();
+            else
+            {
+                KeepRangeWithStickman();
+                // Pressing a victim that stands higher: go up after it.
+                if (pressing && MainPosition(targetEnemy).Y > MainPosition(info).Y + 1f) AIJump();
+            }
         }
         AimTargetStickman();
         bool close = Vector3.Distance(MainPosition(info), MainPosition(targetEnemy)) < punchRange;
@@ -119,6 +142,32 @@ public sealed class AIController : Component
     }
 
     static Vector3 MainPosition(CharacterInformation c) => c.mainRig?.Position ?? c.Transform.Position;
+
+    void ChaseWeapon(float dt)
+    {
+        targetWeapon = GetTargetWeapon();
+        if (targetWeapon != chased) { chased = targetWeapon; chasing = 0f; return; }
+        if (chased == null || (chasing += dt) < weaponChaseLimit) return;
+        // Out of reach (on a ledge it cannot climb to, say): fight bare-handed instead.
+        givenUp.RemoveAll(static w => !w.IsAlive());
+        givenUp.Add(chased);
+        targetWeapon = chased = null;
+    }
+
+    void WatchVictim(float dt)
+    {
+        var health = targetEnemy?.characterHealth;
+        if (targetEnemy != watched || health == null)
+        {
+            watched = targetEnemy;
+            victimHealth = health?.currentHealth ?? 0f;
+            sinceVictimHurt = 0f;
+            return;
+        }
+        if (health.currentHealth < victimHealth) sinceVictimHurt = 0f;
+        else sinceVictimHurt += dt;
+        victimHealth = health.currentHealth;
+    }
 
     public Weapon? GetTargetWeapon()
     {
@@ -129,7 +178,7 @@ public sealed class AIController : Component
         for (int i = 0; i < weapons.Count; i++)
         {
             var w = weapons[i];
-            if (w.owner != null || w.Transform.Position.Y <= FallenWeaponHeight) continue;
+            if (w.owner != null || w.Transform.Position.Y <= FallenWeaponHeight || w.currentAmmo < 1 || givenUp.Contains(w)) continue;
             float d = Vector3.Distance(own, w.Transform.Position);
             if (d < bestDistance) { bestDistance = d; best = w; }
         }
@@ -173,8 +222,9 @@ public sealed class AIController : Component
         float dz = MainPosition(targetEnemy).Z - MainPosition(info).Z;
         float d = MathF.Abs(dz);
         float m = fighting is { hasWeapon: false, sincePunch: < 0.5f } ? 2f : 1f;
-        float lower = m * playingRange * (1f - rangeDelta);
-        float upper = m * playingRange * (1f + rangeDelta);
+        float range = pressing ? punchRange : playingRange;
+        float lower = m * range * (1f - rangeDelta);
+        float upper = m * range * (1f + rangeDelta);
         float wish = d < lower ? -1f : d <= upper ? 0f : 1f;
         float stepDirection = wish * MathX.Sign(dz);
         if (stepDirection == 0f)

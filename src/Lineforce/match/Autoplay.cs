@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Lineforce.Control;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
@@ -9,6 +10,8 @@ namespace Lineforce.Match;
 /// <summary>
 /// Plays whole matches by itself: the player's stickman is driven by the computer brain, every match runs
 /// from the menu to the result, then replays or returns to the menu by turns, and a JSON report is written.
+/// Each match's row goes to a scratch file as soon as it is complete and only running totals stay in
+/// memory, so a run of thousands of matches holds no more than a run of one.
 /// </summary>
 public sealed partial class Autoplay : Component
 {
@@ -18,8 +21,14 @@ public sealed partial class Autoplay : Component
     public string? reportPath;
     public int seed;
 
-    readonly List<MatchRecord> records = new();
     readonly Stopwatch wall = new();
+    MatchRecord? last;
+    string? rowsPath;
+    StreamWriter? rows;
+    int played, won, timedOut, gen2InMatches, menuReturns, menusAway;
+    double gameSecondsTotal, wallSecondsTotal;
+    long coinsPaid;
+    (int objects, int bodies)? firstMenu;
     int warnings, errors;
     float matchStarted;
     bool inMatch, replayNext;
@@ -59,7 +68,11 @@ public sealed partial class Autoplay : Component
         wall.Start();
     }
 
-    protected internal override void OnDestroy() => Log.Written -= Count;
+    protected internal override void OnDestroy()
+    {
+        Log.Written -= Count;
+        CloseRows(delete: true);
+    }
 
     void Count(string line)
     {
@@ -69,7 +82,6 @@ public sealed partial class Autoplay : Component
 
     // Fixed-size histograms, so a long run's report costs no more memory than a short one's.
     readonly MsHistogram frameMs = new(), stepMs = new();
-    readonly List<object> menuCounts = new();
     long lastTick, lastAllocated, allocated, frames, firstFrame = -1, firstStep;
 
     /// <summary>One full frame is the time between two of these updates.</summary>
@@ -110,7 +122,7 @@ public sealed partial class Autoplay : Component
             UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
             {
-                Log.Warn($"autoplay: match {records.Count + 1} passed {MatchTimeLimit} game seconds; ending it. " +
+                Log.Warn($"autoplay: match {played + 1} passed {MatchTimeLimit} game seconds; ending it. " +
                     string.Join(", ", game.players.Select(p => p == null ? "none" : $"{p.Name} alive={p.isAlive} frozen={p.freeze} y={p.mainRig?.Position.Y:0.0} z={p.mainRig?.Position.Z:0.0}")));
                 game.EndGame();
             }
@@ -119,14 +131,20 @@ public sealed partial class Autoplay : Component
         {
             inMatch = false;
             var r = game.ingameUI;
-            records.Add(new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
-                me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
-                Time.Now - matchStarted > MatchTimeLimit) { gen2Collections = GC.CollectionCount(2) - gen2AtStart });
             var (watchedVideos, videoCoins) = videos.TakeMatch();
-            (records[^1], dailyCoins) = (records[^1] with { coinsFromDaily = dailyCoins, videosWatched = watchedVideos, coinsFromVideos = videoCoins }, 0);
-            Log.Info($"autoplay: result {records.Count}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
-            records[^1] = ShopAfterResult(records[^1]);
-            if (records.Count >= matches) { Finish(); return; }
+            var record = new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
+                me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
+                Time.Now - matchStarted > MatchTimeLimit)
+            {
+                gen2Collections = GC.CollectionCount(2) - gen2AtStart,
+                coinsFromDaily = dailyCoins,
+                videosWatched = watchedVideos,
+                coinsFromVideos = videoCoins,
+            };
+            dailyCoins = 0;
+            Log.Info($"autoplay: result {played + 1}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            Add(ShopAfterResult(record));
+            if (played >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
             replayNext = !replayNext;
             return;
@@ -142,86 +160,99 @@ public sealed partial class Autoplay : Component
                 if (menuWait < MenuSettleSeconds) return;
                 menuWait = 0f;
                 countAtMenu = false;
-                menuCounts.Add(new { objects = Engine.ObjectCount, bodies = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount });
-                records[^1] = records[^1] with
-                {
-                    objectsAtMenu = Engine.ObjectCount,
-                    bodiesAtMenu = Platform.Physics.PhysicsWorld.Of(Engine).BodyCount,
-                    workingSetMb = Environment.WorkingSet / 1048576.0,
-                    managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
-                };
+                var counts = (Engine.ObjectCount, Platform.Physics.PhysicsWorld.Of(Engine).BodyCount);
+                firstMenu ??= counts;
+                menuReturns++;
+                if (counts != firstMenu) menusAway++;
+                if (last != null)
+                    last = last with
+                    {
+                        objectsAtMenu = counts.Item1,
+                        bodiesAtMenu = counts.Item2,
+                        workingSetMb = Environment.WorkingSet / 1048576.0,
+                        managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
+                    };
             }
             dailyCoins += Screens.DailyCollector.CollectAll(game);
             game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         }
     }
 
-    static double Percentile(MsHistogram h, double q) => Math.Round(h.Percentile(q), 3);
+    // A number that is not finite (a weapon level from a damaged store, say) is written as null and counted.
+    readonly AutoplayReport.NonFiniteCounter nonFinite = new();
+    JsonSerializerOptions? json, row;
+    JsonSerializerOptions Json => json ??= AutoplayReport.Options(indented: true, nonFinite);
+    JsonSerializerOptions Row => row ??= AutoplayReport.Options(indented: false, nonFinite);
 
-    /// <summary>Milliseconds in buckets of 5 µs up to 100 ms (longer ones count as 100 ms).</summary>
-    sealed class MsHistogram
+    /// <summary>The newest match waits for its menu counts; the one before it is complete and goes to the scratch file.</summary>
+    void Add(MatchRecord record)
     {
-        const double Bucket = 0.005;
-        readonly long[] counts = new long[20_001];
-        long total;
+        WriteRow();
+        last = record;
+        played++;
+        if (record.won) won++;
+        if (record.timedOut) timedOut++;
+        gen2InMatches += record.gen2Collections;
+        gameSecondsTotal += record.gameSeconds;
+        wallSecondsTotal += record.wallSeconds;
+        coinsPaid += (long)record.coins + record.coinsFromDaily - record.coinsSpent;
+    }
 
-        public void Add(float ms)
+    void WriteRow()
+    {
+        if (last == null) return;
+        if (rows == null)
         {
-            counts[(int)Math.Clamp(ms / Bucket, 0, counts.Length - 1)]++;
-            total++;
+            rowsPath = Path.GetTempFileName();
+            rows = new StreamWriter(rowsPath, append: false);
         }
+        rows.WriteLine(JsonSerializer.Serialize(last, Row));
+        last = null;
+    }
 
-        public double Percentile(double q)
+    void CloseRows(bool delete)
+    {
+        rows?.Dispose();
+        rows = null;
+        if (delete && rowsPath != null)
         {
-            if (total == 0) return 0;
-            long wanted = Math.Min(total - 1, (long)(q * total)), seen = 0;
-            for (int i = 0; i < counts.Length; i++)
-                if ((seen += counts[i]) > wanted) return i * Bucket;
-            return (counts.Length - 1) * Bucket;
+            try { File.Delete(rowsPath); } catch (IOException) { }
+            rowsPath = null;
         }
     }
 
+    static double Percentile(MsHistogram h, double q) => Math.Round(h.Percentile(q), 3);
+
     void Finish()
     {
+        WriteRow();
+        CloseRows(delete: false);
         var physics = Platform.Physics.PhysicsWorld.Of(Engine);
-        var report = new
+        var totals = new
         {
-            seed,
-            matches = records,
-            totals = new
+            exceptions = Engine.ErrorCount,
+            nanResets = physics.InvalidStateResets,
+            frames = Engine.Clock.FrameCount - firstFrame,
+            physicsSteps = Engine.Clock.StepCount - firstStep,
+            gameSeconds = gameSecondsTotal,
+            wallSeconds = wallSecondsTotal,
+            frameMs = new { p50 = Percentile(frameMs, 0.5), p99 = Percentile(frameMs, 0.99) },
+            stepMs = new { p50 = Percentile(stepMs, 0.5), p99 = Percentile(stepMs, 0.99) },
+            allocatedBytesPerFrame = frames > 0 ? allocated / (double)frames : 0,
+            gen2CollectionsInMatches = gen2InMatches,
+            menuCounts = new
             {
-                exceptions = Engine.ErrorCount,
-                nanResets = physics.InvalidStateResets,
-                frames = Engine.Clock.FrameCount - firstFrame,
-                physicsSteps = Engine.Clock.StepCount - firstStep,
-                gameSeconds = records.Sum(m => m.gameSeconds),
-                wallSeconds = records.Sum(m => m.wallSeconds),
-                frameMs = new { p50 = Percentile(frameMs, 0.5), p99 = Percentile(frameMs, 0.99) },
-                stepMs = new { p50 = Percentile(stepMs, 0.5), p99 = Percentile(stepMs, 0.99) },
-                allocatedBytesPerFrame = frames > 0 ? allocated / (double)frames : 0,
-                gen2CollectionsInMatches = records.Sum(m => m.gen2Collections),
-                menuCounts,
+                returns = menuReturns,
+                first = firstMenu is { } f ? new { f.objects, f.bodies } : null,
+                awayFromFirst = menusAway,
             },
-            totalGameSeconds = records.Sum(m => m.gameSeconds),
-            totalWallSeconds = records.Sum(m => m.wallSeconds),
-            videos = new
-            {
-                watched = videos.TotalWatched,
-                coins = videos.TotalCoins,
-                startBalance = videos.StartBalance,
-                balance = Data.PersistenData.Coin,
-                // Every coin stored is a result's, a video's or a daily collection's, less what the shop took.
-                expectedBalance = videos.StartBalance + records.Sum(m => (long)m.coins + m.coinsFromDaily - m.coinsSpent) + videos.TotalCoins,
-            },
-            anomalies = new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut = records.Count(m => m.timedOut) },
         };
         // Whatever goes wrong here ends the run with an error: a driver that failed to finish would leave it spinning.
         try
         {
-            string json = AutoplayReport.Serialize(report, out int nonFinite);
-            if (nonFinite > 0) Log.Warn($"autoplay: {nonFinite} numbers of the report were not finite; written as null");
-            if (reportPath != null) AutoplayReport.Write(reportPath, json);
-            else Console.WriteLine(json);
+            if (reportPath != null) AutoplayReport.Write(reportPath, stream => WriteReport(stream, totals));
+            else WriteReport(Console.OpenStandardOutput(), totals);
+            if (nonFinite.Count > 0) Log.Warn($"autoplay: {nonFinite.Count} numbers of the report were not finite; written as null");
         }
         catch (Exception e)
         {
@@ -231,7 +262,39 @@ public sealed partial class Autoplay : Component
             Application.Quit(1);
             return;
         }
-        Log.Info($"autoplay: {records.Count} matches, {records.Count(m => m.won)} won");
+        finally { CloseRows(delete: true); }
+        Log.Info($"autoplay: {played} matches, {won} won");
         Application.Quit(0);
+    }
+
+    void WriteReport(Stream target, object totals)
+    {
+        using var w = new Utf8JsonWriter(target, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("seed", seed);
+        w.WriteStartArray("matches");
+        if (rowsPath != null)
+            foreach (var line in File.ReadLines(rowsPath))
+                if (line.Length > 0) w.WriteRawValue("\n    " + line, skipInputValidation: true); // one match a line
+        w.WriteEndArray();
+        w.WritePropertyName("totals");
+        JsonSerializer.Serialize(w, totals, Json);
+        w.WriteNumber("totalGameSeconds", gameSecondsTotal);
+        w.WriteNumber("totalWallSeconds", wallSecondsTotal);
+        w.WritePropertyName("videos");
+        JsonSerializer.Serialize(w, new
+        {
+            watched = videos.TotalWatched,
+            coins = videos.TotalCoins,
+            startBalance = videos.StartBalance,
+            balance = Data.PersistenData.Coin,
+            // Every coin stored is a result's, a video's or a daily collection's, less what the shop took.
+            expectedBalance = videos.StartBalance + coinsPaid + videos.TotalCoins,
+        }, Json);
+        w.WritePropertyName("anomalies");
+        JsonSerializer.Serialize(w, new { errors, warnings, engineErrors = Engine.ErrorCount, timedOut }, Json);
+        w.WriteEndObject();
+        w.Flush();
+        if (reportPath == null) target.WriteByte((byte)'\n');
     }
 }

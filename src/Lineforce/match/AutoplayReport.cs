@@ -32,26 +32,35 @@ public static class AutoplayReport
     public static string Serialize(object report, out int nonFinite)
     {
         var counter = new NonFiniteCounter();
-        var options = new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            IncludeFields = true,
-            Converters = { new FiniteDouble(counter), new FiniteSingle(counter) },
-        };
-        string json = JsonSerializer.Serialize(report, options);
+        string json = JsonSerializer.Serialize(report, Options(indented: true, counter));
         nonFinite = counter.Count;
         return json;
     }
 
+    /// <summary>Serializer options that write a number that is not finite as null and count it in <paramref name="counter"/>.</summary>
+    public static JsonSerializerOptions Options(bool indented, NonFiniteCounter counter) => new()
+    {
+        WriteIndented = indented,
+        IncludeFields = true,
+        Converters = { new FiniteDouble(counter), new FiniteSingle(counter) },
+    };
+
     /// <summary>Writes through a file beside the target, so a run stopped midway never leaves half a report.</summary>
-    public static void Write(string path, string json)
+    public static void Write(string path, string json) => Write(path, stream =>
+    {
+        using var text = new StreamWriter(stream);
+        text.Write(json);
+    });
+
+    /// <inheritdoc cref="Write(string, string)"/>
+    public static void Write(string path, Action<Stream> write)
     {
         string partial = path + ".partial";
-        File.WriteAllText(partial, json);
+        using (var file = File.Create(partial)) write(file);
         File.Move(partial, path, overwrite: true);
     }
 
-    sealed class NonFiniteCounter { public int Count; }
+    public sealed class NonFiniteCounter { public int Count; }
 
     sealed class FiniteDouble(NonFiniteCounter counter) : JsonConverter<double>
     {

@@ -214,19 +214,29 @@ public sealed partial class Game : Component
             if (!p.IsAlive()) continue;
             // They go at the end of the frame: a death before then (a turret of the old arena) belongs to no match.
             if (p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
-            Destroy(p.GameObject);
+            Retire(p.GameObject);
         }
         foreach (var w in weaponCreated)
-            if (w.IsAlive()) Destroy(w.GameObject);
+            if (w.IsAlive()) Retire(w.GameObject);
         weaponCreated.Clear();
         foreach (var b in createdBox)
-            if (b.IsAlive()) Destroy(b);
+            if (b.IsAlive()) Retire(b);
         createdBox.Clear();
         if (playingMap.IsAlive()) Destroy(playingMap.GameObject);
         playingMap = null;
         // Shots fired after the end of a match would otherwise fly on for ever once the arena and its
         // kill zones are gone.
         DestroyProjectiles();
+    }
+
+    /// <summary>
+    /// Switched off before it goes at the end of the frame, so it does nothing more in between: a brain
+    /// or a burst that fired after the clear-up would leave a shot flying over the menu.
+    /// </summary>
+    void Retire(GameObject go)
+    {
+        go.SetActive(false);
+        Destroy(go);
     }
 
     public void SpawnPlayers()
@@ -413,6 +423,7 @@ public sealed partial class Game : Component
 
     protected internal override void Update()
     {
+        RunSuddenDeath(Time.DeltaTime);
         if (!GameSettings.Dev) return;
         var player = Player;
         if (Input.GetKeyDown(Key.H))

@@ -45,6 +45,9 @@ public static class MainScene
         game.explodingBox = templates.ExplodingBox;
         game.reDropTime = settings.reDropTime;
         game.AllowComputer = settings.allowComputer;
+        game.suddenDeathAfter = settings.suddenDeathAfter;
+        game.suddenDeathDrain = settings.suddenDeathDrain;
+        game.suddenDeathText = settings.suddenDeathText;
         for (int i = 0; i < 4; i++) game.playerColors[i] = settings.PlayerColor(i);
         game.bgSprites = Backgrounds.Register(settings);
         game.mapBackground = background;

@@ -14,6 +14,8 @@ public static class StickmanPrefab
         var brain = template.Prototype.AddComponent<AIController>();
         brain.punchRange = def.Fighting.punchRange;
         brain.gunRange = def.Fighting.gunRange;
+        brain.weaponChaseLimit = def.Fighting.weaponChaseSeconds;
+        brain.pressAfter = def.Fighting.pressAfterSeconds;
         brain.Enabled = false;
         return template;
     }

@@ -36,13 +36,17 @@ public sealed class MenuVisualEffectController : Component
     public void Show(bool start)
     {
         if (!visualObject.IsAlive()) return;
+        // Standing again before the bodies come back into the world: their joints are made anew from
+        // the pose they find, and a fighter hidden mid-tumble would otherwise keep that bend as its rest
+        // (or, stretched far enough, fly apart).
+        for (int i = 0; i < demoPlayers.Length; i++)
+            if (demoPlayers[i].IsAlive()) PlaceOnSpawn(demoPlayers[i], i);
         visualObject.SetActive(true);
         var outfits = Storage.instance?.outfits;
         for (int i = 0; i < demoPlayers.Length; i++)
         {
             var p = demoPlayers[i];
             if (!p.IsAlive()) continue;
-            PlaceOnSpawn(p, i);
             p.GameObject.Name = "DemoPlayer" + i;
             if (i < playerColors.Length) p.SetColor(playerColors[i]);
             Game.SetCharacterLayer(p.GameObject, Game.PlayerLayer + i);
@@ -79,8 +83,26 @@ public sealed class MenuVisualEffectController : Component
         for (int i = 0; i < demoPlayers.Length; i++)
         {
             var p = demoPlayers[i];
-            if (p.IsAlive() && p.mainRig != null && p.mainRig.Position.Y < LostHeight) PlaceOnSpawn(p, i);
+            if (p.IsAlive() && p.mainRig != null && p.mainRig.Position.Y < LostHeight) PlaceOnSpawn(p, FreeSpawn(p));
         }
+    }
+
+    /// <summary>The spawn point farthest from every other fighter, so one put back never lands inside another.</summary>
+    int FreeSpawn(CharacterInformation lost)
+    {
+        if (demoMap == null) return 0;
+        int best = 0;
+        float bestGap = -1f;
+        for (int s = 0; s < demoMap.spawnPosition.Count; s++)
+        {
+            var at = demoMap.spawnPosition[s].Position;
+            float gap = float.MaxValue;
+            foreach (var other in demoPlayers)
+                if (other != lost && other.IsAlive() && other.mainRig != null)
+                    gap = MathF.Min(gap, Vector3.Distance(at, other.mainRig.Position));
+            if (gap > bestGap) { bestGap = gap; best = s; }
+        }
+        return best;
     }
 
     void PlaceOnSpawn(CharacterInformation p, int i)

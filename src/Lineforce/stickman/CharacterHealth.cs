@@ -65,6 +65,18 @@ public sealed class CharacterHealth : Component
         OnStickmanTakeDamage?.Invoke(hit.credited, hit.struck);
     }
 
+    /// <summary>
+    /// Health lost to no one's hit (a long wave's sudden death): no flash, no number, no hit counted;
+    /// a death credits the last attacker of the last 5 seconds as usual.
+    /// </summary>
+    public void Drain(float amount)
+    {
+        if (info == null || !info.isAlive || info.isDemo || !CanTakeDamage || EndingGame || !(amount > 0f)) return;
+        currentHealth -= amount;
+        ShowHealthBar();
+        if (currentHealth <= 0f) Die(null);
+    }
+
     public void Die(CharacterInformation? attacker) => Perish(KillerOf(attacker));
 
     /// <summary>

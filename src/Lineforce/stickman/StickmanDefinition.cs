@@ -234,6 +234,8 @@ public sealed class FightingTuning
     public required Dictionary<string, float> punchForceMultiplier;
     public required float punchRange;
     public required float gunRange;
+    public required float weaponChaseSeconds;
+    public required float pressAfterSeconds;
 
     internal void Check(StickmanBody body, string file)
     {
@@ -253,6 +255,8 @@ public sealed class FightingTuning
             ContentFile.Range(factor, 0, 100, file, $"punchForceMultiplier.{name}", "a factor");
         ContentFile.Range(punchRange, 0.1f, 50, file, "punchRange", "a distance");
         ContentFile.Range(gunRange, 0.1f, 50, file, "gunRange", "a distance");
+        ContentFile.Range(weaponChaseSeconds, 0.5f, 60, file, "weaponChaseSeconds", "seconds");
+        ContentFile.Range(pressAfterSeconds, 0.5f, 60, file, "pressAfterSeconds", "seconds");
     }
 }
 

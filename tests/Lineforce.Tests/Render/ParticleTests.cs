@@ -63,6 +63,31 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_destroyed_systems_ring_comes_to_the_next_one_empty()
+    {
+        using var f = new SceneFixture();
+        var first = Make(f);
+        first.Play();
+        var other = Make(f);
+        Component.Destroy(first.GameObject);
+        f.Frames(1);
+
+        // The next system of that size takes the ring the destroyed one left, with none of its sparks in it.
+        var next = Make(f);
+        f.Frames(1);
+        Assert.Equal(0, next.AliveCount);
+        next.Emit(3);
+        f.Frames(1);
+        Assert.Equal(3, next.AliveCount);
+
+        // Two live systems never share a ring.
+        other.Emit(5);
+        f.Frames(1);
+        Assert.Equal(3, next.AliveCount);
+        Assert.Equal(5, other.AliveCount);
+    }
+
+    [Fact]
     public void A_continuous_rate_emits_per_second_and_stops_after_its_duration()
     {
         using var f = new SceneFixture();

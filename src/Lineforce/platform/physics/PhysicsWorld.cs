@@ -432,7 +432,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (!rb.BadStateLogged)
             {
-                Log.Warn($"physics: body '{rb.Name}' reached an invalid state and was put back at rest at {rb.GoodPosition}");
+                Log.Warn($"physics: body '{rb.Name}' of '{t.Root.GameObject.Name}' reached an invalid state and was put back at rest at {rb.GoodPosition}");
                 InvalidStateResets++;
                 rb.BadStateLogged = true;
             }

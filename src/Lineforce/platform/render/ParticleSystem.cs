@@ -78,10 +78,29 @@ public sealed class ParticleSystem : Renderer
         return (rng >> 8) * (1f / (1 << 24));
     }
 
-    // The ring is made when the object wakes, so the first burst in a fight allocates nothing.
+    /// <summary>Rings of destroyed systems, by size: every shot and effect copy has one, and most of them
+    /// never emit, so a fresh ring per copy was most of a fight's garbage. Only the buffer is handed on; the
+    /// system itself is still made with its object and destroyed with it.</summary>
+    sealed class SpareRings : Dictionary<int, Stack<Particle[]>>
+    {
+        public Particle[] Take(int size) =>
+            TryGetValue(size, out var spare) && spare.Count > 0 ? spare.Pop() : new Particle[size];
+
+        public void Give(Particle[] ring)
+        {
+            if (ring.Length == 0) return;
+            Array.Clear(ring);
+            if (!TryGetValue(ring.Length, out var spare)) this[ring.Length] = spare = new Stack<Particle[]>();
+            spare.Push(ring);
+        }
+    }
+
+    Particle[] TakeRing() => Engine.Local<SpareRings>().Take(capacity);
+
+    // The ring is taken when the object wakes, so the first burst in a fight allocates nothing.
     protected internal override void Awake()
     {
-        particles = new Particle[capacity];
+        particles = TakeRing();
         uint n = ++Woken.GetOrCreateValue(Engine).Count;
         rng = Mix((uint)Engine.Random.Seed * 0x9E3779B1u ^ n * 0x85EBCA77u) | 1u;
     }
@@ -109,7 +128,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         if (count <= 0) return;
-        if (particles.Length != capacity) { particles = new Particle[capacity]; head = alive = 0; }
+        if (particles.Length != capacity) { particles = TakeRing(); head = alive = 0; }
         var origin = Transform.Position;
         // Particles leave along the object's forward axis, as a turned effect points where it is aimed.
         var axis = Transform.Forward;
@@ -172,6 +191,14 @@ public sealed class ParticleSystem : Renderer
             float size = (StartSize + (EndSize - StartSize) * t) * 0.5f * ppu;
             context.Backend.DrawCircle(view.WorldToScreen(p.Position), MathF.Max(size, 0.5f), Color.Lerp(StartColor, EndColor, t));
         }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Engine.Local<SpareRings>().Give(particles);
+        particles = [];
+        head = alive = 0;
+        emitting = false;
     }
 
     protected internal override void OnCloned(Component source)

@@ -54,8 +54,8 @@ public sealed class Engine : IDisposable
     public bool ThrowOnError { get; set; }
     public int ErrorCount { get; private set; }
 
-    public int ObjectCount => objects.Count;
-    public IReadOnlyList<GameObject> Objects => objects;
+    public int ObjectCount { get { DropDeadObjects(); return objects.Count; } }
+    public IReadOnlyList<GameObject> Objects { get { DropDeadObjects(); return objects; } }
     public SceneDefinition? ActiveScene { get; private set; }
     internal bool InEndOfFrame { get; private set; }
     internal bool AwakeSuspended => awakeSuspended > 0;
@@ -295,6 +295,19 @@ public sealed class Engine : IDisposable
         // frame, within a few passes so that a chain that keeps growing cannot hang the loop.
         for (int pass = 0; pass < 8 && pendingDestroy.Count > 0; pass++)
             if (!DestroyPass()) break;
+        DropDeadObjects();
+    }
+
+    // Destroyed objects stay in the list (every walk over it skips them) until the end of the frame or
+    // until someone reads it, so a frame that destroys many shots compacts it once instead of once each.
+    int deadObjects;
+
+    void DropDeadObjects()
+    {
+        if (deadObjects == 0) return;
+        // One pass that keeps the order, so Find keeps returning the earliest object of a name.
+        objects.RemoveAll(static go => !go.Alive);
+        deadObjects = 0;
     }
 
     /// <summary>Destroys what is due; true when the pass queued further destroys.</summary>
@@ -345,8 +358,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < go.Components.Count; i++)
                 if (go.Components[i].Alive) FinishComponent(go.Components[i]);
         foreach (var go in tree) go.Alive = false;
-        // One pass that keeps the order, so Find keeps returning the earliest object of a name.
-        objects.RemoveAll(static go => !go.Alive);
+        deadObjects += tree.Count;
         root.Transform.DetachFromParentOnDestroy();
     }
 
@@ -372,7 +384,7 @@ public sealed class Engine : IDisposable
     {
         into.Add(go);
         go.Destroying = true;
-        foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
+        foreach (var child in go.Transform.ChildList) Collect(child.GameObject, into);
     }
 
     // ---- scenes ----

@@ -41,6 +41,8 @@ public sealed class GameObject : SceneObject
     public Engine Engine { get; }
     public bool IsPrototype { get; }
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The same list, typed so a foreach over it does not box its enumerator.</summary>
+    internal List<Component> ComponentList => components;
 
     /// <summary>Set when the object should survive scene loads (a root object only).</summary>
     public bool KeptAcrossLoads { get; internal set; }
@@ -48,7 +50,16 @@ public sealed class GameObject : SceneObject
     internal bool Destroying;
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // A loop up the parents: asked for every object on many walks of the scene.
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject.activeSelf) return false;
+            return true;
+        }
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -156,7 +167,7 @@ public sealed class GameObject : SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -175,7 +186,7 @@ public sealed class GameObject : SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.GetComponentsInChildren(results, includeInactive);
     }
 

@@ -100,7 +100,10 @@ public static class Cloner
         if (!src.ActiveSelf) copy.SetActive(false);
         map[src] = copy;
         map[src.Transform] = copy.Transform;
-        foreach (var c in src.Components)
+        // Sized once, rather than grown through 4, 8, 16 as the copies are attached.
+        copy.ComponentList.EnsureCapacity(copy.ComponentList.Count + src.ComponentList.Count);
+        t.ChildList.EnsureCapacity(src.Transform.ChildList.Count);
+        foreach (var c in src.ComponentList)
         {
             if (!c.Alive) continue;
             var cc = c.ShallowCopy();
@@ -108,7 +111,7 @@ public static class Cloner
             pairs.Add((c, cc));
             copy.Attach(cc);
         }
-        foreach (var child in src.Transform.Children)
+        foreach (var child in src.Transform.ChildList)
             CopyTree(child.GameObject, copy, map, pairs, engine);
         return copy;
     }

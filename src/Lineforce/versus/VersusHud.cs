@@ -37,6 +37,7 @@ public sealed class VersusHud : Component
             hud.chipBacks[i] = back.GameObject;
             hud.chips[i] = Ui.Label(hud.scoreBar, "", new Vector2(-450 + i * 300, 0), new Vector2(270, 40), 22);
             hud.chips[i].Color = colours[i];
+            hud.chips[i].ShrinkToFit = true;
         }
         hud.banner = Ui.Label(go, "", new Vector2(640, 250), new Vector2(1000, 140), 96);
         hud.banner.Color = Color.White;
@@ -65,6 +66,7 @@ public sealed class VersusHud : Component
                 var cell = Ui.Label(hud.result, "", new Vector2(columns[c], -90 + r * 50), new Vector2(widths[c], 44), r == 0 ? 22 : 28);
                 if (r == 0) cell.Keyed(heads[c]);
                 cell.Color = r == 0 ? Hint : Color.White;
+                cell.ShrinkToFit = true;
                 hud.resultCells[r, c] = cell;
             }
         hud.rematchButton = Ui.Button(hud.result, "Rematch", new Vector2(-130, 200), new Vector2(220, 64), new Color(236, 92, 38), "Rematch", fontSize: 30).Keyed("versus.rematch");

@@ -31,7 +31,7 @@ public static class VersusScreens
 
         if (game.menuUI?.outmenu is { } buttons)
         {
-            var b = Ui.Button(buttons, "Versus", new Vector2(1150, 182), new Vector2(210, 60), new Color(200, 70, 60), "VERSUS", fontSize: 30);
+            var b = Ui.Button(buttons, "Versus", new Vector2(1150, 182), new Vector2(210, 60), new Color(200, 70, 60), "VERSUS", fontSize: 30).Keyed("versus.title");
             b.GetComponent<Image>()!.CornerRadius = 16;
             b.DisabledTint = Color.White;
             game.menuUI.versusButton = b;

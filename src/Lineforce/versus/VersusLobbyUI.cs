@@ -147,7 +147,7 @@ public sealed class VersusLobbyUI : Component
             if (!d.IsKeyboard() && DeviceReader.BackPressed(d) && !lobby.Leave(d) && lobby.Humans == 0) { Close(); return; }
         }
         // A gamepad pulled out in the lobby takes its player with it.
-        foreach (var s in lobby.slots.ToArray())
+        foreach (var s in lobby.slots)
             if (s.IsHuman && !DeviceReader.Connected(s.device)) lobby.Leave(s.device);
         if (Input.GetKeyDown(Key.Escape))
         {

@@ -1,3 +1,4 @@
+using Lineforce.Data;
 using Lineforce.Platform.Content;
 using Lineforce.Platform.Render;
 
@@ -36,7 +37,7 @@ public sealed class WeaponData
 public static class WeaponCatalogue
 {
     public const string File = "weapons/weapons.json";
-    public const int MaxPrice = 10_000_000;
+    public const int MaxPrice = Catalogue.MaxPrice;
 
     public static List<WeaponData> Load() => Check(ContentFile.Load<List<WeaponData>>(File), File);
 

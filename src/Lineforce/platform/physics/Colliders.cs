@@ -40,10 +40,6 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
-    // A sphere or a capsule as a segment in its body's frame (its centre and half of it; a sphere's is
-    // a point) and a radius, 0 for other shapes: see RoundShapes.
-    internal float RoundRadius;
-    internal Vector3 SegmentCentre, SegmentHalf;
 
     internal bool InWorld => Shape != null;
 

@@ -92,9 +92,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// The solver is deterministic, so the result is the same either way.</summary>
     public int ParallelFromBodies { get; set; } = DefaultParallelFromBodies;
 
-    /// <summary>Measured with the fight benchmark: a four-fighter match (about 45 bodies) loses by
-    /// threading, sixteen fighters (about 180) break even, thirty-two and more gain.</summary>
-    public const int DefaultParallelFromBodies = 200;
+    /// <summary>Measured with the fight benchmark: four fighters (about 45 bodies, a match) and eight
+    /// (about 90) step slower threaded, twelve (about 135) a sixth faster, thirty-two and more a third.</summary>
+    public const int DefaultParallelFromBodies = 120;
 
     /// <summary>Steps taken on the worker threads since the world was made.</summary>
     public int ParallelSteps { get; private set; }
@@ -103,6 +103,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     // own (the tests run many at once): one world at a time takes the pool, the others step alone
     // meanwhile rather than wait for it.
     static int poolTaken;
+
+    /// <summary>Threads a parallel step uses, the caller's included. Measured with the fight benchmark on
+    /// 15 cores: 3 to 6 take as much off a step as all of them, and a busy machine (where a step waits
+    /// for whichever of its threads was put aside) spoils the slowest steps less with few.</summary>
+    static int ParallelThreads => Math.Min(4, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
 
     /// <summary>Bodies put back at rest after their state went NaN or infinite (each logged once).</summary>
     public int InvalidStateResets { get; private set; }
@@ -143,17 +148,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     bool ShapesCollide(RigidBodyShape a, RigidBodyShape b) =>
         !byShape.TryGetValue(a.ShapeId, out var ca) || !byShape.TryGetValue(b.ShapeId, out var cb) || PairCollides(ca, cb);
 
-    /// <summary>Whether a pair whose boxes overlap goes on to the engine's exact test: not if their layers
-    /// or owner say no, nor if they are round and plainly apart (the exact test would find them apart too).</summary>
-    bool ShapesMayTouch(RigidBodyShape a, RigidBodyShape b) =>
-        !byShape.TryGetValue(a.ShapeId, out var ca) || !byShape.TryGetValue(b.ShapeId, out var cb)
-        || (PairCollides(ca, cb) && !RoundShapes.Apart(ca, a, cb, b));
-
     // Runs on the worker threads in a parallel step: it only reads.
     sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not RigidBodyShape sa || b is not RigidBodyShape sb || owner.ShapesMayTouch(sa, sb);
+            a is not RigidBodyShape sa || b is not RigidBodyShape sb || owner.ShapesCollide(sa, sb);
 
         // Checked again per contact, since an object may change layer while a pair overlaps.
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
@@ -237,7 +236,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             Vector3 offset = Vector3.Transform(ct.Position + Vector3.Transform(centre, ct.Rotation) - bt.Position, inv);
             Quaternion turn = Quaternion.Normalize(inv * ct.Rotation * axis);
             var shape = Place(baseShape, offset, turn);
-            RoundShapes.Describe(c, baseShape, offset, turn);
             rb.Native!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.AttachedRigidbody = rb;
@@ -248,7 +246,6 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         else
         {
             var shape = Place(baseShape, centre, axis);
-            RoundShapes.Describe(c, baseShape, centre, axis);
             var b = world.CreateRigidBody();
             b.Tag = c;
             b.AddShape(shape);
@@ -346,6 +343,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         bool parallel = bodies.Count >= ParallelFromBodies && Interlocked.CompareExchange(ref poolTaken, 1, 0) == 0;
         try
         {
+            if (parallel && Jitter2.Parallelization.ThreadPool.Instance is var pool && pool.ThreadCount != ParallelThreads)
+                pool.ChangeThreadCount(ParallelThreads);
             // Between steps the workers wait on an event (the world's regular thread model), so an idle
             // game spends nothing on them; a world that never steps in parallel never starts them.
             world.Step(dt, parallel);

@@ -16,7 +16,7 @@ namespace Lineforce.Bench;
 /// A headless fight of N computer fighters on the flat stage with weapons dropping in every 18 s, as in
 /// a match: whole frames timed one by one (p50, p99) and the bytes each allocates. The fighters cannot
 /// die (their health is too large to run out) so N stays N for the whole run.
-/// <code>dotnet run -c Release --project bench/Lineforce.Bench -- fight [--fighters 4,8,16] [--seconds 30] [--seed 1] [--parallel-from 200]</code>
+/// <code>dotnet run -c Release --project bench/Lineforce.Bench -- fight [--fighters 4,8,16] [--seconds 30] [--seed 1] [--parallel-from 120]</code>
 /// <c>--parallel-from</c> sets the bodies from which a step is shared with the worker threads (0: always,
 /// a large number: never), to measure the engine's default.
 /// </summary>

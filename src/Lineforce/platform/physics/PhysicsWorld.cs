@@ -343,8 +343,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         bool parallel = bodies.Count >= ParallelFromBodies && Interlocked.CompareExchange(ref poolTaken, 1, 0) == 0;
         try
         {
-            if (parallel && Jitter2.Parallelization.ThreadPool.Instance is var pool && pool.ThreadCount != ParallelThreads)
-                pool.ChangeThreadCount(ParallelThreads);
+            if (parallel)
+            {
+                var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                if (pool.ThreadCount != ParallelThreads) pool.ChangeThreadCount(ParallelThreads);
+            }
             // Between steps the workers wait on an event (the world's regular thread model), so an idle
             // game spends nothing on them; a world that never steps in parallel never starts them.
             world.Step(dt, parallel);

@@ -6,7 +6,8 @@ using Lineforce.Platform.Scene;
 namespace Lineforce.Bench;
 
 /// <summary>One physics step of 60 boxes resting on a floor in rows, each touching its neighbours,
-/// with contact reports on every body (the steady state of a match).</summary>
+/// with contact reports on every body (the steady state of a match): awake, or asleep as crates and
+/// weapons lying about are.</summary>
 [MemoryDiagnoser, MedianColumn]
 public class PhysicsBench
 {
@@ -15,6 +16,9 @@ public class PhysicsBench
 
     [Params(1, 2)]
     public int Substeps { get; set; }
+
+    [Params(false, true)]
+    public bool CanSleep { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +34,9 @@ public class PhysicsBench
             var go = new GameObject($"box{i}") { Layer = 10 + i % 2 }; // neighbours on different layers touch
             go.Transform.Position = new Vector3(0, 0.5f, (i - 30) * 1.0f);
             go.AddComponent<BoxCollider>().Size = Vector3.One;
-            go.AddComponent<Rigidbody>().MaxAngularVelocity = 20;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.MaxAngularVelocity = 20;
+            rb.CanSleep = CanSleep;
             go.AddComponent<Listener>();
         }
         for (int i = 0; i < 120; i++) engine.Frame(1f / 60f); // settle

@@ -85,6 +85,7 @@ public static class ProjectileTemplates
         rb.Mass = 20f;
         rb.PlaneLock = PlaneLock.PositionAndRotation;
         rb.AngularDrag = 0.5f;
+        rb.CanSleep = true; // a crate lies where it falls until something hits it
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(CrateSize);
         box.Friction = 0.6f;

@@ -52,6 +52,8 @@ public static class WeaponTemplates
         rb.Drag = 0.1f;
         rb.AngularDrag = 0.05f;
         rb.PlaneLock = PlaneLock.Position;
+        // Lying about it sleeps; held, its joint to the hand keeps it awake with the fighter.
+        rb.CanSleep = true;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(length, height, Thickness);
         box.Friction = 0.6f;

@@ -209,6 +209,9 @@ public class DirectorTests
         var first = g.previousSpawn.ToList();
         var claimed = first[0];
         g.players[0]!.GetComponent<Lineforce.Combat.CharacterFighting>()!.PickupWeapon(claimed, true);
+        // The computer fighters stand by: left to fight they may kill the holder, end the wave or take
+        // weapons up and drop them again, and the claims would be down to how the fight went.
+        foreach (var p in g.players.Skip(1)) p!.GetComponent<Lineforce.Control.AIController>()!.Enabled = false;
         f.Seconds(g.reDropTime + 0.1f);
         Assert.True(claimed.IsAlive());
         Assert.All(first.Skip(1).Where(w => w.owner == null), w => Assert.False(w.IsAlive()));

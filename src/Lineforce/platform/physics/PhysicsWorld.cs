@@ -51,7 +51,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
             SubstepCount = 2,
             SolverIterations = (6, 4),
-            AllowDeactivation = false,
+            // Only bodies that opt in ever sleep (Rigidbody.CanSleep); the others keep their islands awake.
+            AllowDeactivation = true,
             ThreadModel = World.ThreadModelType.Regular,
             Gravity = new JVector(0, -9.81f, 0),
         };
@@ -59,6 +60,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
         world.PreSubStep += PreSubStep;
+        world.IslandDeactivated += IslandFellAsleep;
         rayFilter = RayAccepts;
         rayKeep = RayKeeps;
         for (int i = 0; i < LayerCount; i++) matrix[i] = uint.MaxValue;
@@ -81,9 +83,17 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Whether face contacts get full manifolds at once; see the constructor before turning it off.</summary>
     public bool AuxiliaryContactPoints { get => world.EnableAuxiliaryContactPoints; set => world.EnableAuxiliaryContactPoints = value; }
 
-    /// <summary>Whether bodies at rest may sleep. Off by default: the fighters never rest and a sleeping
-    /// body would skip its drag, clamp and pinning in ways that are easy to miss.</summary>
-    public bool AllowSleep { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
+    /// <summary>Whether bodies that can sleep (<see cref="Rigidbody.CanSleep"/>) may do so; on by default.
+    /// Turning it off wakes every sleeping body.</summary>
+    public bool AllowSleep
+    {
+        get => world.AllowDeactivation;
+        set
+        {
+            world.AllowDeactivation = value;
+            if (!value) foreach (var rb in bodies) rb.Touch();
+        }
+    }
 
     public int BodyCount => bodies.Count;
 
@@ -386,12 +396,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 float sin = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
                 float angle = 2 * MathF.Atan2(sin, delta.W);
                 d.AngularVelocity = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin * (angle / dt) : Vector3.Zero;
-                b.SetActivationState(true);
+                rb.Touch();
                 rb.KinematicMoving = true;
             }
             else
             {
-                if (moved) { b.Position = p; b.Orientation = q; }
+                if (moved) { b.Position = p; b.Orientation = q; rb.Touch(); }
                 d = ref b.Data;
                 d.Velocity = JVector.Zero;
                 d.AngularVelocity = JVector.Zero;
@@ -415,6 +425,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 b.Position = p;
                 b.Orientation = q;
             }
+            rb.Touch();
             rb.SyncedPosition = p;
             rb.SyncedRotation = q;
         }
@@ -431,7 +442,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
         if (p == c.SyncedPosition && q == c.SyncedRotation) return;
-        c.StaticBody!.Position = p;
+        // What rests on it must not fall asleep this step with the ground gone from under it.
+        foreach (var a in c.StaticBody!.Contacts)
+            if ((a.Body1 == c.StaticBody ? a.Body2 : a.Body1).Tag is Rigidbody rb) rb.Touch();
+        c.StaticBody.Position = p;
         c.StaticBody.Orientation = q;
         c.SyncedPosition = p;
         c.SyncedRotation = q;
@@ -444,6 +458,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (rb.IsKinematic) continue;
             ref var d = ref rb.Native!.Data;
+            if (!d.IsActive) continue; // asleep: still, and must stay exactly as it fell asleep
             if (rb.Drag > 0) d.Velocity *= 1f / (1f + rb.Drag * h);
             if (rb.AngularDrag > 0) d.AngularVelocity *= 1f / (1f + rb.AngularDrag * h);
             ClampSpin(ref d, rb.MaxAngularVelocity);
@@ -461,6 +476,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var b = rb.Native!;
         var t = rb.Transform;
         ref var d = ref b.Data;
+        rb.Touched = false;
         if (rb.IsKinematic)
         {
             if (rb.KinematicMoving)
@@ -474,6 +490,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             }
             return;
         }
+        // Asleep: it did not move, and its transform already says where it is.
+        if (!d.IsActive) return;
         if (!Finite(d.Position) || !Finite(d.Velocity) || !Finite(d.AngularVelocity) || !Finite(d.Orientation))
         {
             if (!rb.BadStateLogged)
@@ -499,6 +517,31 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         rb.SyncedRotation = t.Rotation;
         rb.GoodPosition = p;
         rb.GoodRotation = q;
+    }
+
+    /// <summary>
+    /// An island decides to sleep from how still it was over the steps before this one, so code may have
+    /// pushed or moved one of its bodies since: then it wakes again for the next step rather than
+    /// sleep on the push (or hang where it was put). Otherwise what is left of its slow motion is
+    /// dropped, so a sleeping body reads as still and wakes from rest.
+    /// </summary>
+    void IslandFellAsleep(Island island)
+    {
+        foreach (var b in island.Bodies)
+        {
+            if (b.Tag is Rigidbody { Touched: true })
+            {
+                b.SetActivationState(true);
+                return;
+            }
+        }
+        foreach (var b in island.Bodies)
+        {
+            if (b.MotionType != MotionType.Dynamic) continue;
+            ref var d = ref b.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+        }
     }
 
     static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -727,6 +770,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public void Dispose()
     {
         world.PreSubStep -= PreSubStep;
+        world.IslandDeactivated -= IslandFellAsleep;
         world.Dispose();
     }
 }

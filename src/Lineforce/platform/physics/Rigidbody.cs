@@ -20,7 +20,7 @@ public enum PlaneLock { None, Position, Rotation, PositionAndRotation }
 public sealed class Rigidbody : Component
 {
     float mass = 1f, drag, angularDrag = 0.05f, maxAngularVelocity = 7f;
-    bool useGravity = true, isKinematic;
+    bool useGravity = true, isKinematic, canSleep;
     PlaneLock planeLock;
     Vector3 velocity, angularVelocity; // kept while the body is out of the world
 
@@ -34,6 +34,8 @@ public sealed class Rigidbody : Component
     internal Vector3 SyncedPosition, GoodPosition, PreStepVelocity;
     internal Quaternion SyncedRotation = Quaternion.Identity, GoodRotation = Quaternion.Identity;
     internal bool BadStateLogged, KinematicMoving;
+    /// <summary>Moved or pushed by code since the last step: the body's island must not fall asleep on it.</summary>
+    internal bool Touched;
     internal int Depth;
 
     public float Mass
@@ -44,8 +46,39 @@ public sealed class Rigidbody : Component
             if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"mass of '{Name}' must be positive");
             mass = value;
             Native?.SetMassInertia(mass);
+            Touch();
         }
     }
+
+    /// <summary>
+    /// Lets the body sleep once it has rested for <see cref="SleepAfterSeconds"/>: the solver and the
+    /// world's own per-body work then skip it until something touches it (a push, a move by code, a
+    /// body or joint meeting it). Off by default: a body held up by forces (a fighter's parts) can be
+    /// still for a moment and must go on answering them. A body that may not sleep keeps everything
+    /// touching or jointed to it awake, since touching bodies sleep and wake together.
+    /// </summary>
+    public bool CanSleep
+    {
+        get => canSleep;
+        set
+        {
+            if (canSleep == value) return;
+            canSleep = value;
+            if (Native != null) ApplySleep(Native);
+        }
+    }
+
+    /// <summary>Whether the body sleeps now. A body woken by code sleeps on until the next step begins.</summary>
+    public bool IsSleeping => Native is { IsActive: false };
+
+    /// <summary>Wakes the body (and what it touches) for the next step.</summary>
+    public void WakeUp() => Touch();
+
+    /// <summary>How long a body that can sleep must rest, nearly still, before it sleeps.</summary>
+    public const float SleepAfterSeconds = 0.5f;
+
+    /// <summary>Below these speeds (m/s and rad/s) a body counts as resting.</summary>
+    public const float RestSpeed = 0.1f, RestSpin = 0.2f;
 
     /// <summary>Linear drag per second: each step the velocity is divided by 1 + Drag·dt.</summary>
     public float Drag { get => drag; set => drag = NonNegative(value, nameof(Drag)); }
@@ -57,7 +90,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (Native != null) Native.AffectedByGravity = value; }
+        set { useGravity = value; if (Native != null) { Native.AffectedByGravity = value; Touch(); } }
     }
 
     /// <summary>A kinematic body ignores forces and follows its transform when code moves it.</summary>
@@ -72,25 +105,26 @@ public sealed class Rigidbody : Component
             Native.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { Native.Velocity = JVector.Zero; Native.AngularVelocity = JVector.Zero; }
             KinematicMoving = false;
+            Touch();
         }
     }
 
     public PlaneLock PlaneLock
     {
         get => planeLock;
-        set { planeLock = value; if (Native != null) Native.AllowedMotion = AllowedMotionOf(value); }
+        set { planeLock = value; if (Native != null) { Native.AllowedMotion = AllowedMotionOf(value); Touch(); } }
     }
 
     public Vector3 Velocity
     {
         get => Native != null ? Native.Velocity : velocity;
-        set { if (Native != null && !isKinematic) Native.Velocity = value; else velocity = value; }
+        set { if (Native != null && !isKinematic) { Native.Velocity = value; Touch(); } else velocity = value; }
     }
 
     public Vector3 AngularVelocity
     {
         get => Native != null ? Native.AngularVelocity : angularVelocity;
-        set { if (Native != null && !isKinematic) Native.AngularVelocity = value; else angularVelocity = value; }
+        set { if (Native != null && !isKinematic) { Native.AngularVelocity = value; Touch(); } else angularVelocity = value; }
     }
 
     /// <summary>
@@ -102,7 +136,7 @@ public sealed class Rigidbody : Component
         get => Native != null ? Native.Data.Position : Transform.Position;
         set
         {
-            if (Native != null) Native.Data.Position = value;
+            if (Native != null && (Vector3)Native.Data.Position != value) { Native.Data.Position = value; Touch(); }
             Transform.Position = value;
             SyncedPosition = Transform.Position;
         }
@@ -115,7 +149,7 @@ public sealed class Rigidbody : Component
         set
         {
             value = Quaternion.Normalize(value);
-            if (Native != null) Native.Data.Orientation = value;
+            if (Native != null && (Quaternion)Native.Data.Orientation != value) { Native.Data.Orientation = value; Touch(); }
             Transform.Rotation = value;
             SyncedRotation = Transform.Rotation;
         }
@@ -153,6 +187,7 @@ public sealed class Rigidbody : Component
         };
         // Straight into the velocity: the engine's own force accumulator would only act a step later.
         Native!.Velocity = (Vector3)Native.Velocity + dv;
+        if (dv != Vector3.Zero) Touch();
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -167,6 +202,7 @@ public sealed class Rigidbody : Component
             _ => torque,
         };
         Native!.AngularVelocity = (Vector3)Native.AngularVelocity + dw;
+        if (dw != Vector3.Zero) Touch();
     }
 
     // The transform's rotation, so a turn made by code this frame already counts.
@@ -227,7 +263,7 @@ public sealed class Rigidbody : Component
         Native = null;
         World = null;
         Colliders = new List<Collider>();
-        KinematicMoving = BadStateLogged = false;
+        KinematicMoving = BadStateLogged = Touched = false;
     }
 
     internal void ApplySettings(JRigidBody b)
@@ -238,11 +274,29 @@ public sealed class Rigidbody : Component
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = AllowedMotionOf(planeLock);
         b.SetMassInertia(mass);
+        ApplySleep(b);
         if (!isKinematic)
         {
             b.Velocity = velocity;
             b.AngularVelocity = angularVelocity;
         }
+    }
+
+    static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(SleepAfterSeconds);
+
+    internal void ApplySleep(JRigidBody b)
+    {
+        // A body that may not sleep never counts its rest as long enough, so its island stays awake.
+        b.DeactivationTime = canSleep ? SleepAfter : TimeSpan.MaxValue;
+        b.DeactivationThreshold = (RestSpin, RestSpeed);
+        if (!canSleep) Touch();
+    }
+
+    /// <summary>Code changed the body: it must take part in the coming step.</summary>
+    internal void Touch()
+    {
+        Touched = true;
+        if (Native is { IsActive: false } b) b.SetActivationState(true);
     }
 
     internal void StoreVelocities()

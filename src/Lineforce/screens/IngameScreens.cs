@@ -329,12 +329,19 @@ public static class IngameScreens
         ui.lbWinOrLose = Text(title, "", Vector2.Zero, new Vector2(500, 90), 78, IngameUI.WinTitle);
         ui.titleShadow = title.Transform.GetChild(0).GameObject.GetComponent<Label>();
 
-        var rows = new (Label line, Label coins)[4];
-        for (int i = 0; i < 4; i++) rows[i] = StatRow(ui, card, -140 + i * 58, 0.2f + i * 0.12f, 28);
+        // Every coin the total counts has a row: the four statistics, the flat bonus of every result, and the
+        // video's coins once the multiplier has paid, so the sum on the card adds up.
+        var rows = new (Label line, Label coins)[6];
+        for (int i = 0; i < 6; i++) rows[i] = StatRow(ui, card, -150 + i * 44, 0.2f + i * 0.1f, 28);
         (ui.lbMissionLevel, ui.lbLevelCoin) = rows[0];
         (ui.lbMissionKill, ui.lbKillCoin) = rows[1];
         (ui.lbMissionDamage, ui.lbDamageCoin) = rows[2];
         (ui.lbMissionHeadshot, ui.lbHeadShotCoin) = rows[3];
+        Localize(rows[4].line, "result.bonus");
+        ui.lbBonusCoin = rows[4].coins;
+        (ui.lbMissionVideo, ui.lbVideoCoin) = rows[5];
+        ui.videoRow = rows[5].line.Transform.Parent!.GameObject;
+        ui.videoRow.SetActive(false);
         Ui.Image(card, "Rule", new Vector2(0, 100), new Vector2(640, 2), new Color(255, 255, 255, 60));
         var total = StatRow(ui, card, 140, 0.75f, 38);
         Localize(total.line, "result.total");

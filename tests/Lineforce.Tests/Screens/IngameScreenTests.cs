@@ -54,9 +54,10 @@ public class IngameScreenTests
 
         Assert.True(ui.postGame);
         Assert.False(ui.inPlay);
-        Assert.Equal([levelLine, levelCoins, killLine, killCoins, damageLine, damageCoins, headshotLine, headshotCoins, "+" + total],
+        Assert.Equal([levelLine, levelCoins, killLine, killCoins, damageLine, damageCoins, headshotLine, headshotCoins, "1000", "+" + total],
             new[] { ui.lbMissionLevel, ui.lbLevelCoin, ui.lbMissionKill, ui.lbKillCoin, ui.lbMissionDamage, ui.lbDamageCoin,
-                ui.lbMissionHeadshot, ui.lbHeadShotCoin, ui.lbTotalCoin }.Select(l => l!.Text));
+                ui.lbMissionHeadshot, ui.lbHeadShotCoin, ui.lbBonusCoin, ui.lbTotalCoin }.Select(l => l!.Text));
+        Assert.Equal(total, ShownRowsSum(ui)); // the rows on the card add up to the total under them
         Assert.Equal(total, ui.currentCoinEarned);
         Assert.Equal(before + total, PersistenData.Coin);
         Assert.Equal(win ? Color.White : Color.White.Fade(0.5f), ui.lbMissionLevel!.Color);
@@ -66,6 +67,42 @@ public class IngameScreenTests
         Assert.InRange(ui.currentMultiplier, 4, 10);
         Assert.Equal("+" + total * ui.currentMultiplier, ui.lbCoinVideo!.Text);
         Assert.Equal($"Get x{ui.currentMultiplier} coins", ui.lbGetMulti!.Text);
+    }
+
+    /// <summary>The coins of every row shown on the result card, added up as a player would.</summary>
+    static int ShownRowsSum(IngameUI ui) =>
+        new[] { ui.lbLevelCoin, ui.lbKillCoin, ui.lbDamageCoin, ui.lbHeadShotCoin, ui.lbBonusCoin, ui.lbVideoCoin }
+            .Where(l => l!.GameObject.ActiveInHierarchy).Sum(l => int.Parse(l!.Text));
+
+    [Theory]
+    [InlineData(0, true, 0, 0f, 0)]
+    [InlineData(4, false, 3, 250.4f, 1)]
+    public void After_the_multiplier_pays_the_card_shows_the_video_row_and_a_total_of_all_that_was_paid(int level, bool win, int kills, float damage, int headShots)
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        var me = f.Game.players[0]!;
+        (me.kills, me.damage, me.headShots) = (kills, damage, headShots);
+        int before = PersistenData.Coin;
+        ui.ShowPostGame(level, win);
+        Assert.False(ui.videoRow!.ActiveSelf);
+
+        ui.x2CoinButton!.GetComponent<MultiplierVideo>()!.VideoWatches();
+
+        int paid = PersistenData.Coin - before;
+        Assert.Equal(ui.currentCoinEarned * (1 + ui.currentMultiplier), paid);
+        Assert.True(ui.videoRow.ActiveSelf);
+        Assert.Equal($"Video reward x{ui.currentMultiplier}", ui.lbMissionVideo!.Text);
+        Assert.Equal((ui.currentCoinEarned * ui.currentMultiplier).ToString(), ui.lbVideoCoin!.Text);
+        Assert.Equal("+" + paid, ui.lbTotalCoin!.Text);
+        Assert.Equal(paid, ShownRowsSum(ui));
+        Assert.False(ui.x2CoinButton.ActiveSelf);
+
+        // The next result starts again from its own coins.
+        ui.ShowPostGame(level, win);
+        Assert.False(ui.videoRow.ActiveSelf);
+        Assert.Equal("+" + ui.currentCoinEarned, ui.lbTotalCoin.Text);
+        Assert.Equal(ui.currentCoinEarned, ShownRowsSum(ui));
     }
 
     [Fact]

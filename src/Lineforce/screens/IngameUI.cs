@@ -450,7 +450,6 @@ public sealed class IngameUI : GameUI
                 w.Position = under.Widget.Position + new System.Numerics.Vector2(full * shownHealth[i], 0f);
                 w.Size = new System.Numerics.Vector2(full * (trailHealth[i] - shownHealth[i]), under.Widget.Size.Y);
             }
-            if (lbName[i] is { } name && p.IsAlive()) name.Text = p.Name;
             if (healthCards[i] is { } card) card.Alpha = p.IsAlive() && p.isAlive ? 1f : 0.45f;
         }
     }

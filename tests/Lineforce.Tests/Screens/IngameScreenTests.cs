@@ -69,6 +69,26 @@ public class IngameScreenTests
         Assert.Equal($"Get x{ui.currentMultiplier} coins", ui.lbGetMulti!.Text);
     }
 
+    [Fact]
+    public void The_fighters_cards_name_them_in_the_language_in_use_while_the_fighters_keep_their_own_names()
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        string[] Shown() => ui.lbName.Select(l => l!.Text).ToArray();
+        f.Frames(2);
+        Assert.Equal(["You", "Enemy 2", "Enemy 3", "Enemy 4"], Shown());
+        PersistenData.Language = 3; // Deutsch
+        try
+        {
+            f.Frames(2);
+            Assert.Equal(["Du", "Gegner 2", "Gegner 3", "Gegner 4"], Shown());
+            Assert.Equal(["You", "Enemy 2", "Enemy 3", "Enemy 4"], f.Game.players.Select(p => p!.Name));
+        }
+        finally { PersistenData.Language = 0; }
+        f.Frames(1);
+        Assert.Equal("You", Shown()[0]);
+    }
+
     /// <summary>The coins of every row shown on the result card, added up as a player would.</summary>
     static int ShownRowsSum(IngameUI ui) =>
         new[] { ui.lbLevelCoin, ui.lbKillCoin, ui.lbDamageCoin, ui.lbHeadShotCoin, ui.lbBonusCoin, ui.lbVideoCoin }

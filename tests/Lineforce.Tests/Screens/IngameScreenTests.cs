@@ -89,6 +89,74 @@ public class IngameScreenTests
         Assert.Equal("You", Shown()[0]);
     }
 
+    [Fact]
+    public void Nothing_on_the_fight_screen_covers_an_arenas_turret_or_the_places_weapons_drop_in()
+    {
+        using var f = InPlay();
+        var camera = Camera.Main!;
+        // The big centre text is left out: it shouts a moment ("Fight!") and fades.
+        var shout = Ui(f).lbTime!.Transform.Parent!;
+        var shown = Ui(f).panelInplay!.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.Widget.Size.X > 0 && g.Transform.Parent != shout)
+            .Select(g => (g.GameObject.Name, rect: g.Widget.ScreenRect)).ToList();
+        Assert.NotEmpty(shown);
+        int turrets = 0;
+        foreach (var arena in GameScenes.GameContent.Load().Arenas)
+        {
+            // The turret's disc is about 50 px across; a dropped weapon about 60 × 30.
+            var places = arena.hazards.Where(h => h.kind == "turret").Select(h => (h.centre, half: new Vector2(28, 28), what: "turret"))
+                .Concat(arena.weaponDrops.Select(d => (centre: d, half: new Vector2(30, 16), what: "drop")));
+            foreach (var (centre, half, what) in places)
+            {
+                var at = Screen.WindowToReference(camera.WorldToScreen(new Vector3(0, centre[0], centre[1])));
+                turrets += what == "turret" ? 1 : 0;
+                foreach (var (name, (topLeft, size)) in shown)
+                {
+                    bool overlaps = at.X + half.X > topLeft.X && at.X - half.X < topLeft.X + size.X
+                        && at.Y + half.Y > topLeft.Y && at.Y - half.Y < topLeft.Y + size.Y;
+                    Assert.False(overlaps, $"{name} {topLeft} {size} covers the {what} of {arena.name} at {at}");
+                }
+            }
+        }
+        Assert.True(turrets >= 2);
+    }
+
+    [Fact]
+    public void Notices_rise_off_the_foot_where_it_holds_the_fights_buttons_or_the_menus_banner_and_stay_there_elsewhere()
+    {
+        using var f = new MatchFixture();
+        var g = f.Game;
+        var ui = g.ingameUI!;
+        var seen = new List<(string, bool)>();
+        void Look(string where) { f.Frames(1); seen.Add((where, Toast.Raised)); }
+
+        Look("menu");
+        g.menuUI!.OpenShop();
+        Look("shop");
+        g.menuUI.shopItem!.HideShop();
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        if (ui.WaitingForStart) ui.StartPlayGame();
+        Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
+        Look("fight");
+        // A raised notice lies clear of every control of the fight.
+        float top = RenderSystem.ToastRaisedTop, bottom = top + 60;
+        foreach (var b in ui.panelInplay!.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled))
+        {
+            var (at, size) = b.Widget.ScreenRect;
+            Assert.True(at.Y > bottom || at.Y + size.Y < top, $"{b.GameObject.Name} at {at}");
+        }
+        ui.PauseFight();
+        Look("paused");
+        ui.ResumeFromPause();
+        g.players[0]!.characterHealth!.TakeDamage(1000f, g.players[1], false);
+        Assert.True(f.RunUntil(() => g.watchToContinue!.shown, 1f));
+        Look("continue offer");
+        g.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => ui.postGame, 4f));
+        Look("result");
+        Assert.Equal([("menu", true), ("shop", false), ("fight", true), ("paused", false), ("continue offer", false), ("result", false)], seen);
+    }
+
     /// <summary>The coins of every row shown on the result card, added up as a player would.</summary>
     static int ShownRowsSum(IngameUI ui) =>
         new[] { ui.lbLevelCoin, ui.lbKillCoin, ui.lbDamageCoin, ui.lbHeadShotCoin, ui.lbBonusCoin, ui.lbVideoCoin }

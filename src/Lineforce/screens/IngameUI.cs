@@ -317,7 +317,6 @@ public sealed class IngameUI : GameUI
             Tween.ResetAll(videoRow);
             Tween.PlayAll(videoRow, true);
         }
-        gridBtn?.Reposition();
     }
 
     public void Replay() => game?.Replay();

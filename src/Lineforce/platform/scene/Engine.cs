@@ -226,7 +226,18 @@ public sealed class Engine : IDisposable
     }
 
     // ---- creation ----
-    internal void Register(GameObject go) => objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        ObjectsMade++;
+    }
+
+    /// <summary>Objects made or copied since the engine began, prototypes not counted.</summary>
+    public long ObjectsMade { get; private set; }
+
+    /// <summary>Objects made, routines started and calls delayed so far: what the game itself allocates for as it plays.
+    /// A stretch of frames in which it does not change is one in which nothing should be allocated.</summary>
+    public long ThingsMade => ObjectsMade + Scheduler.Started;
 
     internal void ComponentAdded(Component c)
     {

@@ -6,8 +6,8 @@ namespace Lineforce.Platform;
 /// allocated on the loop's thread, summarised in the log at the end. Kept as running counts, so a
 /// window left open for hours holds no more than one opened for a second.</summary>
 /// <remarks>The allocation is also counted apart for the windows in which the game made nothing new (no object,
-/// no routine, no delayed call; see <see cref="Scene.Engine.ThingsMade"/>): shots, effects and scene loads
-/// allocate by design, so those windows are where a steady frame shows whether it is free of garbage.</remarks>
+/// routine, delayed call or text; see <see cref="Scene.Engine.ThingsMade"/>): shots, effects, new texts and scene
+/// loads allocate by design, so those windows are where a steady frame shows whether it is free of garbage.</remarks>
 public sealed class FrameTimes
 {
     /// <summary>Frames per window of the allocation summary: a second at 60 frames per second.</summary>
@@ -62,8 +62,8 @@ public sealed class FrameTimes
         if (Count < 2) return;
         double mean = (double)totalBytes / Count;
         string still = stillWindows == 0
-            ? "every window made something new (an object, a routine or a delayed call)"
-            : $"{quietStillWindows} of the {stillWindows} windows that made nothing new (no object, routine or delayed call) allocated nothing, " +
+            ? "every window made something new (an object, a routine, a delayed call or a text)"
+            : $"{quietStillWindows} of the {stillWindows} windows that made nothing new (no object, routine, delayed call or text) allocated nothing, " +
               $"{(double)stillBytes / ((long)stillWindows * Window):0} B per frame in them";
         Log.Info($"{where}: {Count} frames, frame time p50 {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms, {1000 / Percentile(0.5):0} frames per second at the median; " +
             $"allocated {mean:0} B per frame on average, {quietWindows} of {wholeWindows} windows of {Window} frames allocated nothing; {still}");

@@ -60,7 +60,7 @@ public sealed class AllocationTests : IDisposable
 
     /// <summary>The count the window's allocation summary uses to tell steady frames from those that made something.</summary>
     [Fact]
-    public void Things_made_count_objects_routines_and_delayed_calls_but_not_steady_frames()
+    public void Things_made_count_objects_routines_delayed_calls_and_texts_but_not_steady_frames()
     {
         var ticker = new GameObject("ticker").AddComponent<Ticker>();
         f.Frames(10);
@@ -73,6 +73,10 @@ public sealed class AllocationTests : IDisposable
         ticker.Invoke(() => { }, 1f);
         ticker.StartRoutine(Idle());
         Assert.Equal(before + 4, f.Engine.ThingsMade);
+        var label = new GameObject("label").AddComponent<Lineforce.Platform.UI.Label>();
+        label.Text = "new";
+        label.Text = "new"; // the same text is no change
+        Assert.Equal(before + 6, f.Engine.ThingsMade);
     }
 
     static IEnumerator<Wait> Idle()

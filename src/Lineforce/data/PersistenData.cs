@@ -258,7 +258,7 @@ public static class StoreKeys
     public const string DailyPayout = "DailyPayout";
     // A rewarded-video lock stores int 1 under its own object name once watched (default 0).
 
-    // Made once: a mission's progress is written every frame of a run, and the shop reads a level per item per frame.
+    // Made once: a run mission's progress is written on every frame of a run, and levels are read item by item.
     static readonly NumberedKeys WeaponKeys = new(WeaponPrefix), OutfitKeys = new(OutfitPrefix), AdventureKeys = new(AdventurePrefix),
         ProgressKeys = new(DailyMissionProgressPrefix), AmountKeys = new(DailyMissionAmountPrefix),
         TypeKeys = new(DailyMissionTypePrefix), CollectKeys = new(DailyMissionCollectPrefix);

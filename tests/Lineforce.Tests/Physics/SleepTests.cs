@@ -89,13 +89,13 @@ public class SleepTests
             case "joint to the world":
                 rb.GameObject.AddComponent<BallJoint>().Anchor = new Vector3(0, 0.5f, 0.5f);
                 break;
-            case "floor moves away": Floor0(rb).Transform.Position += new Vector3(0, -1, 0); break;
-            case "floor removed": Floor0(rb).SetActive(false); break;
+            case "floor moves away": FloorOf(rb).Transform.Position += new Vector3(0, -1, 0); break;
+            case "floor removed": FloorOf(rb).SetActive(false); break;
             default: throw new ArgumentException(how);
         }
     }
 
-    static GameObject Floor0(Rigidbody rb) => rb.Engine.FindObjectsOfType<BoxCollider>().First(c => c.Name == "Floor").GameObject;
+    static GameObject FloorOf(Rigidbody rb) => rb.Engine.FindObjectsOfType<BoxCollider>().First(c => c.Name == "Floor").GameObject;
 
     /// <summary>Slides its kinematic body along +z, into whatever is there.</summary>
     sealed class Shove : Component

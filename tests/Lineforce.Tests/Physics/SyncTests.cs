@@ -191,6 +191,37 @@ public class SyncTests
     }
 
     [Fact]
+    public void Deactivating_a_body_makes_no_static_stand_in_for_its_colliders()
+    {
+        // Its colliders hear of the deactivation right after the body; a static body made for them in between
+        // would be built and thrown away at every hidden shot or fallen fighter.
+        using var f = new SceneFixture();
+        Floor();
+        // The body before its colliders, as a shot is built: it hears first.
+        var shot = new GameObject("shot");
+        shot.Transform.Position = new Vector3(0, 0.5f, 0);
+        var world = PhysicsWorld.Of(f.Engine);
+        shot.AddComponent<Rigidbody>();
+        shot.AddComponent<SphereCollider>();
+        shot.CreateChild("tail").AddComponent<BoxCollider>();
+        f.Frames(5);
+        shot.SetActive(false);
+        shot.SetActive(true);
+        f.Frames(5);
+        Assert.Equal(1, world.BodyCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shot.SetActive(false);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, world.BodyCount);
+        Assert.Null(shot.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.True(world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, -1, out var hit));
+        Assert.Equal("Floor", hit.Collider.Name);
+    }
+
+    [Fact]
     public void Template_copies_get_bodies_of_their_own()
     {
         using var f = new SceneFixture();

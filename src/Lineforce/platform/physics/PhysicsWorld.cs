@@ -170,9 +170,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         rb.Native = null;
         world.Remove(b);
         bodies.Remove(rb);
-        // Colliders that stay enabled fall to the next body up, or become static; not those that go with the body.
+        // Colliders that stay enabled fall to the next body up, or become static; not those that go with the body,
+        // destroyed or deactivated with it (they hear of it right after the body, and a static stand-in made for
+        // that moment would only be thrown away).
         foreach (var c in scratch)
-            if (c.IsActiveAndEnabled && !c.GameObject.Destroying) AttachCollider(c);
+            if (c.IsActiveAndEnabled && !c.GameObject.Destroying && c.GameObject.ActiveInHierarchy) AttachCollider(c);
         scratch.Clear();
     }
 

@@ -226,7 +226,7 @@ public sealed class Rigidbody : Component
     {
         Native = null;
         World = null;
-        Colliders = new List<Collider>();
+        Colliders.Clear(); // the copier already gave the copy a list of its own
         KinematicMoving = BadStateLogged = false;
     }
 

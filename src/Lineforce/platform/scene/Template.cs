@@ -102,7 +102,7 @@ public static class Cloner
         map[src.Transform] = copy.Transform;
         // Sized once, rather than grown through 4, 8, 16 as the copies are attached.
         copy.ComponentList.EnsureCapacity(copy.ComponentList.Count + src.ComponentList.Count);
-        t.ChildList.EnsureCapacity(src.Transform.ChildList.Count);
+        t.ReserveChildren(src.Transform.ChildCount);
         foreach (var c in src.ComponentList)
         {
             if (!c.Alive) continue;
@@ -145,6 +145,9 @@ public static class Cloner
     /// <summary>A delegate whose target is part of the tree calls the copy instead.</summary>
     static Delegate? Rebind(Delegate d, Dictionary<object, object> map)
     {
+        // Most are single: no invocation list is made for them.
+        if (d.HasSingleTarget)
+            return d.Target != null && map.TryGetValue(d.Target, out var own) ? Delegate.CreateDelegate(d.GetType(), own, d.Method) : d;
         Delegate? result = null;
         bool changed = false;
         foreach (var part in d.GetInvocationList())

@@ -221,6 +221,62 @@ public class SyncTests
         Assert.Equal("Floor", hit.Collider.Name);
     }
 
+    /// <summary>A ball dropped onto a lone ramp, its path sampled; the ramp is a parent-less static box.</summary>
+    static List<Vector3> DropOntoRamp(SceneFixture f, Rigidbody ball)
+    {
+        var path = new List<Vector3>();
+        for (int i = 0; i < 12; i++)
+        {
+            f.Frames(10);
+            path.Add(ball.Position);
+        }
+        return path;
+    }
+
+    static GameObject Ramp()
+    {
+        var ramp = Floor(name: "ramp");
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        return ramp;
+    }
+
+    [Fact]
+    public void A_body_put_in_after_others_left_moves_as_a_fresh_one()
+    {
+        // Bodies taken out are kept for the next ones put in: one that was kinematic, slippery, bouncy,
+        // spinning, jointed and touching must leave nothing of that to the next.
+        List<Vector3> fresh;
+        using (var f = new SceneFixture())
+        {
+            Ramp();
+            fresh = DropOntoRamp(f, Ball(new Vector3(0, 3, 0), mass: 2));
+        }
+
+        using (var f = new SceneFixture())
+        {
+            Ramp();
+            var world = PhysicsWorld.Of(f.Engine);
+            var pusher = Box(new Vector3(0, 0.6f, 1), mass: 5);
+            pusher.GameObject.GetComponent<BoxCollider>()!.Bounciness = 1;
+            pusher.GameObject.GetComponent<BoxCollider>()!.Friction = 0;
+            pusher.AngularVelocity = new Vector3(3, 0, 0);
+            var held = Box(new Vector3(0, 0.6f, -1), mass: 1);
+            held.IsKinematic = true;
+            held.GameObject.AddComponent<BallJoint>().ConnectedBody = pusher;
+            f.Frames(20);
+            Component.Destroy(pusher.GameObject);
+            Component.Destroy(held.GameObject);
+            f.Frames(1);
+            int kept = world.Native.RigidBodies.Count;
+
+            var ball = Ball(new Vector3(0, 3, 0), mass: 2);
+            Assert.Equal(kept, world.Native.RigidBodies.Count); // made from a kept body, not a new one
+            var path = DropOntoRamp(f, ball);
+
+            for (int i = 0; i < fresh.Count; i++) AssertNear(fresh[i], path[i], 1e-3f);
+        }
+    }
+
     [Fact]
     public void Template_copies_get_bodies_of_their_own()
     {

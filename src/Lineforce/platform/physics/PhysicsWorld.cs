@@ -135,7 +135,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     // ---- bodies ----
     internal void AddBody(Rigidbody rb)
     {
-        var b = world.CreateRigidBody();
+        var b = spareBodies.Count > 0 ? Unpark(spareBodies.Pop()) : world.CreateRigidBody();
         var t = rb.Transform;
         b.Position = t.Position;
         b.Orientation = t.Rotation;
@@ -168,7 +168,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         scratch.AddRange(rb.Colliders);
         foreach (var c in scratch) DetachCollider(c);
         rb.Native = null;
-        world.Remove(b);
+        if (!Park(b)) world.Remove(b);
         bodies.Remove(rb);
         // Colliders that stay enabled fall to the next body up, or become static; not those that go with the body,
         // destroyed or deactivated with it (they hear of it right after the body, and a static stand-in made for
@@ -176,6 +176,34 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var c in scratch)
             if (c.IsActiveAndEnabled && !c.GameObject.Destroying && c.GameObject.ActiveInHierarchy) AttachCollider(c);
         scratch.Clear();
+    }
+
+    // A body taken out of the world is kept, static and without shapes, for the next one put in: its sets of
+    // contacts and constraints keep their room, so a fighter or a shot made again allocates less. Jitter has no
+    // way to put a removed body back, so it waits in the world like a static collider's body. It is not put to
+    // sleep: Jitter's sleeping path made two runs of one seed part ways.
+    readonly Stack<JRigidBody> spareBodies = new();
+    const int MostSpareBodies = 128;
+
+    bool Park(JRigidBody b)
+    {
+        // Anything still tied to it (a constraint made outside the joints, a contact) and it goes for good.
+        if (spareBodies.Count >= MostSpareBodies || b.Shapes.Count > 0 || b.Constraints.Count > 0 || b.Contacts.Count > 0
+            || b.Connections.Count > 0 || b.Island.Bodies.Count != 1)
+            return false;
+        b.Tag = null;
+        b.MotionType = MotionType.Static;
+        spareBodies.Push(b);
+        return true;
+    }
+
+    /// <summary>A kept body as a new one would be: what a body's settings do not set goes back to Jitter's defaults;
+    /// the settings then give it its motion type.</summary>
+    static JRigidBody Unpark(JRigidBody b)
+    {
+        b.Friction = 0.2f;
+        b.Restitution = 0f;
+        return b;
     }
 
     static int DepthOf(Transform t)

@@ -241,10 +241,10 @@ public class SyncTests
     }
 
     [Fact]
-    public void A_body_put_in_after_others_left_moves_as_a_fresh_one()
+    public void Bodies_put_in_after_others_left_move_as_fresh_ones()
     {
-        // Bodies taken out are kept for the next ones put in: one that was kinematic, slippery, bouncy,
-        // spinning, jointed and touching must leave nothing of that to the next.
+        // Bodies taken out are kept for the next ones put in, static colliders' included: one that was kinematic,
+        // slippery, bouncy, spinning, jointed, touching or static must leave nothing of that to the next.
         List<Vector3> fresh;
         using (var f = new SceneFixture())
         {
@@ -254,8 +254,8 @@ public class SyncTests
 
         using (var f = new SceneFixture())
         {
-            Ramp();
             var world = PhysicsWorld.Of(f.Engine);
+            var plinth = Floor(name: "plinth");
             var pusher = Box(new Vector3(0, 0.6f, 1), mass: 5);
             pusher.GameObject.GetComponent<BoxCollider>()!.Bounciness = 1;
             pusher.GameObject.GetComponent<BoxCollider>()!.Friction = 0;
@@ -264,13 +264,13 @@ public class SyncTests
             held.IsKinematic = true;
             held.GameObject.AddComponent<BallJoint>().ConnectedBody = pusher;
             f.Frames(20);
-            Component.Destroy(pusher.GameObject);
-            Component.Destroy(held.GameObject);
+            foreach (var gone in new[] { plinth, pusher.GameObject, held.GameObject }) Component.Destroy(gone);
             f.Frames(1);
             int kept = world.Native.RigidBodies.Count;
 
+            Ramp();
             var ball = Ball(new Vector3(0, 3, 0), mass: 2);
-            Assert.Equal(kept, world.Native.RigidBodies.Count); // made from a kept body, not a new one
+            Assert.Equal(kept, world.Native.RigidBodies.Count); // both made from kept bodies, none new
             var path = DropOntoRamp(f, ball);
 
             for (int i = 0; i < fresh.Count; i++) AssertNear(fresh[i], path[i], 1e-3f);

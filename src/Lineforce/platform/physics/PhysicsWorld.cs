@@ -178,10 +178,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         scratch.Clear();
     }
 
-    // A body taken out of the world is kept, static and without shapes, for the next one put in: its sets of
-    // contacts and constraints keep their room, so a fighter or a shot made again allocates less. Jitter has no
-    // way to put a removed body back, so it waits in the world like a static collider's body. It is not put to
-    // sleep: Jitter's sleeping path made two runs of one seed part ways.
+    // A body taken out of the world (a rigid body's or a static collider's) is kept, static and without shapes,
+    // for the next one put in, of either kind: its sets of contacts and constraints keep their room, so a fighter
+    // or a shot made again allocates less. Jitter has no way to put a removed body back, so it waits in the world
+    // like a static collider's body. It is not put to sleep: Jitter's sleeping path made two runs of one seed part ways.
     readonly Stack<JRigidBody> spareBodies = new();
     const int MostSpareBodies = 128;
 
@@ -249,7 +249,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         else
         {
             var shape = Place(baseShape, centre, axis);
-            var b = world.CreateRigidBody();
+            var b = spareBodies.Count > 0 ? Unpark(spareBodies.Pop()) : world.CreateRigidBody();
             b.Tag = c;
             b.AddShape(shape);
             b.Position = ct.Position;
@@ -283,7 +283,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         if (c.StaticBody != null)
         {
-            world.Remove(c.StaticBody);
+            c.StaticBody.RemoveShape(c.Shape);
+            if (!Park(c.StaticBody)) world.Remove(c.StaticBody);
             statics.Remove(c);
         }
         c.Shape = null;

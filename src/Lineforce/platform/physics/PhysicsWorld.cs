@@ -624,10 +624,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     void DeliverTo(GameObject go, in Contact contact, bool begin)
     {
-        var list = go.Components;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            var comp = list[i];
+            var comp = go.ComponentAt(i);
             if (!comp.IsActiveAndEnabled) continue;
             try
             {

@@ -101,10 +101,11 @@ public static class Cloner
         map[src] = copy;
         map[src.Transform] = copy.Transform;
         // Sized once, rather than grown through 4, 8, 16 as the copies are attached.
-        copy.ComponentList.EnsureCapacity(copy.ComponentList.Count + src.ComponentList.Count);
+        copy.ReserveComponents(src.ComponentCount);
         t.ReserveChildren(src.Transform.ChildCount);
-        foreach (var c in src.ComponentList)
+        for (int i = 0; i < src.ComponentCount; i++)
         {
+            var c = src.ComponentAt(i);
             if (!c.Alive) continue;
             var cc = c.ShallowCopy();
             map[c] = cc;

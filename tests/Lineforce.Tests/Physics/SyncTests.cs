@@ -277,6 +277,45 @@ public class SyncTests
         }
     }
 
+    public static TheoryData<string> ShapeKinds => new() { "sphere", "capsule", "box" };
+
+    [Theory]
+    [MemberData(nameof(ShapeKinds))]
+    public void A_collider_made_after_one_of_its_kind_left_gets_its_shape_at_its_own_size(string kind)
+    {
+        // Shapes of colliders taken out are resized for the next collider of the kind: the new size must hold.
+        using var f = new SceneFixture();
+        Floor();
+        Collider Make(float size, float y)
+        {
+            var go = new GameObject(kind);
+            go.Transform.Position = new Vector3(0, y, 0);
+            var rb = go.AddComponent<Rigidbody>(); // first, as shots are built: the collider goes straight onto it
+            rb.PlaneLock = PlaneLock.PositionAndRotation;
+            Collider c;
+            if (kind == "sphere") go.AddComponent<SphereCollider>().Radius = size / 2;
+            else if (kind == "capsule")
+            {
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = size / 4;
+                capsule.Height = size;
+            }
+            else go.AddComponent<BoxCollider>().Size = new Vector3(size);
+            c = go.GetComponent<Collider>()!;
+            return c;
+        }
+        var small = Make(0.4f, 1);
+        f.Frames(30);
+        var shape = small.Shape;
+        Component.Destroy(small.GameObject);
+        f.Frames(2); // gone at the end of the first frame; handed on once the next step begins
+
+        var big = Make(3f, 4);
+        Assert.True(big.Shape!.ShapeId <= shape!.ShapeId, "a kept shape, not a new one");
+        f.Frames(120);
+        Assert.Equal(1.5f, big.AttachedRigidbody!.Position.Y, 0.05f); // resting on its new half height
+    }
+
     [Fact]
     public void Template_copies_get_bodies_of_their_own()
     {

@@ -183,6 +183,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     // or a shot made again allocates less. Jitter has no way to put a removed body back, so it waits in the world
     // like a static collider's body. It is not put to sleep: Jitter's sleeping path made two runs of one seed part ways.
     readonly Stack<JRigidBody> spareBodies = new();
+    readonly ShapeSpares shapes = new();
     const int MostSpareBodies = 128;
 
     bool Park(JRigidBody b)
@@ -229,7 +230,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (c.InWorld) return;
         var rb = FindBody(c);
         var ct = c.Transform;
-        var baseShape = c.CreateShape(ct.LossyScale, out var axis);
+        var baseShape = c.CreateShape(ct.LossyScale, out var axis, shapes);
         Vector3 centre = c.Center * ct.LossyScale;
         if (rb != null)
         {
@@ -277,6 +278,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             if (rb.Native != null)
             {
                 rb.Native.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                shapes.Keep(c.Shape);
                 rb.Native.SetMassInertia(rb.Mass);
                 rb.UpdateMaterial();
             }
@@ -284,6 +286,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (c.StaticBody != null)
         {
             c.StaticBody.RemoveShape(c.Shape);
+            shapes.Keep(c.Shape);
             if (!Park(c.StaticBody)) world.Remove(c.StaticBody);
             statics.Remove(c);
         }
@@ -332,6 +335,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public void PhysicsStep(float dt)
     {
         stepDt = dt;
+        shapes.StepBegins();
         if (pending.Count > 0) RetryJoints();
         if (orderDirty)
         {

@@ -317,6 +317,42 @@ public class SyncTests
     }
 
     [Fact]
+    public void A_body_with_several_colliders_keeps_them_all_as_they_come_and_go()
+    {
+        // The first collider of a body is kept apart from the rest: taking any of them off must leave the others.
+        using var f = new SceneFixture();
+        var template = new Template("crate", go =>
+        {
+            go.AddComponent<Rigidbody>();
+            foreach (var (name, friction) in new[] { ("a", 0.1f), ("b", 0.9f), ("c", 0.3f) })
+            {
+                var part = go.CreateChild(name);
+                part.Transform.LocalPosition = new Vector3(0, 0, friction * 4);
+                part.AddComponent<BoxCollider>().Friction = friction;
+            }
+        }, f.Engine);
+        var one = template.Instantiate();
+        var other = template.Instantiate(new Vector3(0, 0, 10), Quaternion.Identity);
+        var body = one.GetComponent<Rigidbody>()!;
+        f.Frames(1);
+        float Friction() => body.Native!.Friction;
+        BoxCollider Part(string name) => one.Transform.Find(name)!.GameObject.GetComponent<BoxCollider>()!;
+
+        Assert.Equal(0.9f, Friction());
+        Part("b").Enabled = false;
+        Assert.Equal(0.3f, Friction());
+        Part("a").Enabled = false;
+        Assert.Equal(0.3f, Friction());
+        Part("b").Enabled = true;
+        Assert.Equal(0.9f, Friction());
+        Part("c").Enabled = false;
+        Part("b").Enabled = false;
+        Assert.Equal(0.5f, Friction()); // none left: the engine's default
+        Assert.All(other.GetComponentsInChildren<BoxCollider>(), c => Assert.Same(other.GetComponent<Rigidbody>(), c.AttachedRigidbody));
+        Assert.Equal(0.9f, other.GetComponent<Rigidbody>()!.Native!.Friction);
+    }
+
+    [Fact]
     public void Template_copies_get_bodies_of_their_own()
     {
         using var f = new SceneFixture();

@@ -165,7 +165,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var j in joints)
             if (j.Uses(rb)) j.Release(world);
         scratch.Clear();
-        scratch.AddRange(rb.Colliders);
+        rb.CollidersTo(scratch);
         foreach (var c in scratch) DetachCollider(c);
         rb.Native = null;
         if (!Park(b)) world.Remove(b);
@@ -243,7 +243,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             rb.Native!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.AttachedRigidbody = rb;
-            rb.Colliders.Add(c);
+            rb.AddCollider(c);
             rb.Native.SetMassInertia(rb.Mass);
             rb.UpdateMaterial();
         }
@@ -274,7 +274,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var rb = c.AttachedRigidbody;
         if (rb != null)
         {
-            rb.Colliders.Remove(c);
+            rb.RemoveCollider(c);
             if (rb.Native != null)
             {
                 rb.Native.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);

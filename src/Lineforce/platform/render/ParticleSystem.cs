@@ -97,9 +97,10 @@ public sealed class ParticleSystem : Renderer
 
     Particle[] TakeRing() => Engine.Local<SpareRings>().Take(capacity);
 
-    // The ring is taken at the first burst (from a destroyed system's when there is one): most copies never emit.
+    // The ring is taken when the object wakes, so the first burst in a fight allocates nothing.
     protected internal override void Awake()
     {
+        particles = TakeRing();
         uint n = ++Woken.GetOrCreateValue(Engine).Count;
         rng = Mix((uint)Engine.Random.Seed * 0x9E3779B1u ^ n * 0x85EBCA77u) | 1u;
     }

@@ -33,10 +33,10 @@ public sealed class Template
 /// Copies an object tree. Every component is copied field by field; references into the copied
 /// tree (objects, transforms, components, also inside structs, arrays, lists, dictionaries, sets,
 /// queues and stacks) are pointed at the copies; those collections are copied so instances never
-/// share one (an empty array, which cannot change, is the exception), and a collection held twice in the tree stays one collection in the copy. Event
-/// subscriptions are left behind; a delegate field bound to a component of the tree is bound to
-/// its copy, while a closure is kept as it is. Any other object is shared with the source:
-/// override <see cref="Component.OnCloned"/> to copy it.
+/// share one (an empty array, which cannot change, is shared), and a collection held twice in the
+/// tree stays one collection in the copy. Event subscriptions are left behind; a delegate field
+/// bound to a component of the tree is bound to its copy, while a closure is kept as it is. Any
+/// other object is shared with the source: override <see cref="Component.OnCloned"/> to copy it.
 /// </summary>
 public static class Cloner
 {

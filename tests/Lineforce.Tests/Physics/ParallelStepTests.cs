@@ -44,7 +44,9 @@ public class ParallelStepTests
         for (int frame = 0; frame < Frames; frame++)
         {
             f.Frames(1);
-            foreach (var b in f.World.Native.RigidBodies)
+            // In the order the bodies were made: the engine's own list changes order as islands of
+            // resting crates and weapons sleep and wake, by how the threads shared out the contacts.
+            foreach (var b in f.World.Native.RigidBodies.OrderBy(b => b.RigidBodyId))
             {
                 var d = b.Data;
                 Mix(d.Position.X); Mix(d.Position.Y); Mix(d.Position.Z);
@@ -52,7 +54,7 @@ public class ParallelStepTests
                 Mix(d.Velocity.X); Mix(d.Velocity.Y); Mix(d.Velocity.Z);
             }
         }
-        var positions = f.World.Native.RigidBodies.Select(b => (Vector3)b.Data.Position).ToList();
+        var positions = f.World.Native.RigidBodies.OrderBy(b => b.RigidBodyId).Select(b => (Vector3)b.Data.Position).ToList();
         var health = f.Players.Select(p => p.characterHealth!.currentHealth).ToArray();
         return (hash, positions, health, f.World.ParallelSteps);
     }

@@ -70,8 +70,8 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Whether the body sleeps now. A body woken by code sleeps on until the next step begins.</summary>
-    public bool IsSleeping => Native is { IsActive: false };
+    /// <summary>Whether the body sleeps: it lay still in the last step and nothing has woken it since.</summary>
+    public bool IsSleeping => Native is { IsActive: false } && !Touched;
 
     /// <summary>Wakes the body (and what it touches) for the next step.</summary>
     public void WakeUp() => Touch();
@@ -292,7 +292,7 @@ public sealed class Rigidbody : Component
         // A body that may not sleep never counts its rest as long enough, so its island stays awake.
         b.DeactivationTime = canSleep ? SleepAfter : TimeSpan.MaxValue;
         b.DeactivationThreshold = (RestSpin, RestSpeed);
-        if (!canSleep) Touch();
+        Touch(); // a body kept from an earlier one may still sleep
     }
 
     /// <summary>Code changed the body: it must take part in the coming step.</summary>

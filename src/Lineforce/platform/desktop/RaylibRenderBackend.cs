@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lineforce.Platform.Render;
 using Raylib_cs;
 using Color = Lineforce.Platform.Render.Color;
@@ -70,7 +71,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         blurring = blur && EnsureTargets();
         if (blurring) Raylib.BeginTextureMode(full);
-        Raylib.ClearBackground(C(background));
+        ClearColour(background);
+    }
+
+    const uint ColourBufferBit = 0x4000;
+    delegate* unmanaged<uint, void> glClear;
+    bool clearLooked;
+
+    // Nothing we draw tests or writes depth, so only the colour is cleared: the software renderer spends
+    // as long again clearing a depth buffer as the colour one. Raylib's own clear does both; it is the
+    // fallback where its GL loader's entry points are not exported (only shared builds on Linux do that).
+    void ClearColour(Color background)
+    {
+        if (!clearLooked)
+        {
+            clearLooked = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) &&
+                NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot) && *(nint*)slot != 0)
+                glClear = (delegate* unmanaged<uint, void>)*(nint*)slot;
+        }
+        if (glClear == null) { Raylib.ClearBackground(C(background)); return; }
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        glClear(ColourBufferBit);
     }
 
     public void EndWorld()

@@ -171,7 +171,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         rtWidth = rtHeight = 0;
     }
 
-    static int Segments(float radius) => Math.Clamp((int)(radius * 0.7f), 12, 96);
+    public void SetOpaque(bool opaque)
+    {
+        // Blending reads every pixel back; the software renderer draws opaque work much faster without it.
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+    }
+
+        static int Segments(float radius) => Math.Clamp((int)(radius * 0.7f), 12, 96);
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
     {

@@ -184,7 +184,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
     {
         var c = C(color);
-        Raylib.DrawLineEx(a, b, width, c);
+        Segment(a, b, width, width, color, color);
         if (width > 2f)
         {
             Raylib.DrawCircleSector(a, width / 2f, 0, 360, Segments(width / 2f), c);
@@ -194,23 +194,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawTaperedLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB, bool roundCaps)
     {
-        var d = b - a;
-        float len = d.Length();
-        if (len > 1e-4f)
-        {
-            var n = new Vector2(-d.Y, d.X) / len;
-            var a0 = a + n * (widthA / 2f); var a1 = a - n * (widthA / 2f);
-            var b0 = b + n * (widthB / 2f); var b1 = b - n * (widthB / 2f);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Vertex(a0, colorA); Vertex(a1, colorA); Vertex(b1, colorB);
-            Vertex(a0, colorA); Vertex(b1, colorB); Vertex(b0, colorB);
-            Rlgl.End();
-        }
+        Segment(a, b, widthA, widthB, colorA, colorB);
         if (roundCaps)
         {
             if (widthA > 1f) Raylib.DrawCircleSector(a, widthA / 2f, 0, 360, Segments(widthA / 2f), C(colorA));
             if (widthB > 1f) Raylib.DrawCircleSector(b, widthB / 2f, 0, 360, Segments(widthB / 2f), C(colorB));
         }
+    }
+
+    // Everything goes out as quads on the shapes texture, as raylib's circles, rings and boxes do: a change of
+    // primitive type or texture ends a draw call, and each draw call costs the software renderer more than a
+    // few hundred triangles. So a segment is one quad, and a triangle a quad with its last corner doubled.
+    static void BeginQuads()
+    {
+        var texture = Raylib.GetShapesTexture();
+        var texel = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f((texel.X + texel.Width / 2f) / texture.Width, (texel.Y + texel.Height / 2f) / texture.Height);
+    }
+
+    static void Segment(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len <= 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len;
+        BeginQuads();
+        Vertex(a + n * (widthA / 2f), colorA);
+        Vertex(a - n * (widthA / 2f), colorA);
+        Vertex(b - n * (widthB / 2f), colorB);
+        Vertex(b + n * (widthB / 2f), colorB);
+        Rlgl.End();
     }
 
     static void Vertex(Vector2 p, Color c)
@@ -246,16 +261,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         int need = 3 * (points.Length - 2);
         Span<int> tris = need <= 384 ? stackalloc int[need] : new int[need];
         int count = Polygons.Triangulate(points, tris);
-        var c = C(color);
-        for (int i = 0; i < count; i += 3) Raylib.DrawTriangle(points[tris[i]], points[tris[i + 1]], points[tris[i + 2]], c);
+        BeginQuads();
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < count; i += 3)
+        {
+            Vector2 p = points[tris[i]], q = points[tris[i + 1]], r = points[tris[i + 2]];
+            Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.Vertex2f(q.X, q.Y);
+            Rlgl.Vertex2f(r.X, r.Y);
+            Rlgl.Vertex2f(r.X, r.Y);
+        }
+        Rlgl.End();
     }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color)
     {
         if (points.Length < 2) return;
         var c = C(color);
-        for (int i = 0; i + 1 < points.Length; i++) Raylib.DrawLineEx(points[i], points[i + 1], width, c);
-        if (closed && points.Length > 2) Raylib.DrawLineEx(points[^1], points[0], width, c);
+        for (int i = 0; i + 1 < points.Length; i++) Segment(points[i], points[i + 1], width, width, color, color);
+        if (closed && points.Length > 2) Segment(points[^1], points[0], width, width, color, color);
         if (width > 2f)
             foreach (var p in points) Raylib.DrawCircleSector(p, width / 2f, 0, 360, Segments(width / 2f), c);
     }

@@ -179,7 +179,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else Rlgl.EnableColorBlend();
     }
 
-        static int Segments(float radius) => Math.Clamp((int)(radius * 0.7f), 12, 96);
+        // Enough segments that the outline strays under 0.4 px from the true circle (the count grows with the square
+    // root of the radius): finer is invisible without antialiasing and costs the software renderer per triangle.
+    static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(3.6f * MathF.Sqrt(MathF.Max(radius, 0f))), 12, 96);
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
     {
@@ -247,7 +249,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         float shortSide = MathF.Min(size.X, size.Y);
         float roundness = shortSide > 0 ? Math.Clamp(2f * radius / shortSide, 0f, 1f) : 0f;
-        Raylib.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), roundness, 12, C(color));
+        // Raylib's count is per corner, a quarter of a circle.
+        Raylib.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), roundness, Math.Clamp(Segments(radius) / 4, 3, 12), C(color));
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)

@@ -16,7 +16,9 @@ namespace Lineforce.Bench;
 /// A headless fight of N computer fighters on the flat stage with weapons dropping in every 18 s, as in
 /// a match: whole frames timed one by one (p50, p99) and the bytes each allocates. The fighters cannot
 /// die (their health is too large to run out) so N stays N for the whole run.
-/// <code>dotnet run -c Release --project bench/Lineforce.Bench -- fight [--fighters 4,8,16] [--seconds 30] [--seed 1]</code>
+/// <code>dotnet run -c Release --project bench/Lineforce.Bench -- fight [--fighters 4,8,16] [--seconds 30] [--seed 1] [--parallel-from 120]</code>
+/// <c>--parallel-from</c> sets the bodies from which a step is shared with the worker threads (0: always,
+/// a large number: never), to measure the engine's default.
 /// </summary>
 public static class FightScaling
 {
@@ -31,7 +33,7 @@ public static class FightScaling
     {
         int[] counts = [4, 8, 16, 32, 64];
         float seconds = 30f;
-        int seed = 1;
+        int seed = 1, parallelFrom = PhysicsWorld.DefaultParallelFromBodies;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -39,23 +41,24 @@ public static class FightScaling
                 case "--fighters": counts = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
                 case "--seconds": seconds = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[i + 1]); break;
+                case "--parallel-from": parallelFrom = int.Parse(args[i + 1]); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         // One unmeasured fight first, so the hot paths are compiled at their final tier before any count is timed.
-        Fight(8, 20f, seed);
+        Fight(8, 20f, seed, parallelFrom);
         Console.WriteLine("| fighters | frame p50 | frame p99 | bytes per frame | physics step p50 | on the stage at the end |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
         foreach (int n in counts)
         {
-            var r = Fight(n, seconds, seed);
+            var r = Fight(n, seconds, seed, parallelFrom);
             Console.WriteLine($"| {n} | {r.P50:0.00} ms | {r.P99:0.00} ms | {r.BytesPerFrame:0} | {r.StepP50:0.00} ms | {r.OnStage} |");
         }
     }
 
     public readonly record struct Result(double P50, double P99, double BytesPerFrame, double StepP50, int OnStage);
 
-    public static Result Fight(int n, float seconds, int seed)
+    public static Result Fight(int n, float seconds, int seed, int parallelFrom = PhysicsWorld.DefaultParallelFromBodies)
     {
         string folder = Path.Combine(Path.GetTempPath(), "lineforce-bench", Guid.NewGuid().ToString("N"));
         using var store = KeyValueStore.Open(Path.Combine(folder, "store.db"));
@@ -64,6 +67,7 @@ public static class FightScaling
         {
             using var engine = new Engine(seed);
             var world = PhysicsWorld.Of(engine);
+            world.ParallelFromBodies = parallelFrom;
             for (int l = FirstLayer; l < FirstLayer + LayerCount; l++) world.SetLayerCollision(l, l, false);
             var template = StickmanPrefab.Build(StickmanDefinition.Load(), Catalogue.Load().Outfits, engine);
             var weapons = WeaponTemplates.Load(engine);

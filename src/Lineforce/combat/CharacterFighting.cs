@@ -51,19 +51,30 @@ public sealed class CharacterFighting : Component
         particles = GetComponent<CharacterParticles>();
     }
 
+    StepPacer holdPacer;
+
     protected internal override void Update()
     {
-        float dt = Time.DeltaTime;
-        if (weapon.IsAlive() && weapon.body is { } body && aimHelper?.aimTarget != null && aimHelper.aimPosition != null)
-        {
-            float s = MathX.Sign(aimHelper.aimTarget.LocalPosition.Z);
-            var hold = aimHelper.aimPosition.Position + Transform.Forward * (s * 0.5f);
-            body.AddForce((hold - body.Position) * (positionHoldForce * dt), ForceMode.Acceleration);
-            var r = body.Transform.Right;
-            var d = aimHelper.Value;
-            body.AddTorque(Vector3.Cross(r, d) * (MathX.Angle(r, d) * rotationHoldForce * dt), ForceMode.Acceleration);
-        }
-        sincePunch += dt;
+        if (holdPacer.FrameDue()) HoldWeapon();
+        sincePunch += Time.DeltaTime;
+    }
+
+    // The pull to the hold point, a step's worth at a time: see StepPacer.
+    protected internal override void FixedUpdate()
+    {
+        if (holdPacer.StepDue()) HoldWeapon();
+    }
+
+    void HoldWeapon()
+    {
+        if (!weapon.IsAlive() || weapon.body is not { } body || aimHelper?.aimTarget == null || aimHelper.aimPosition == null) return;
+        float dt = Time.FixedDeltaTime;
+        float s = MathX.Sign(aimHelper.aimTarget.LocalPosition.Z);
+        var hold = aimHelper.aimPosition.Position + Transform.Forward * (s * 0.5f);
+        body.AddForce((hold - body.Position) * (positionHoldForce * dt), ForceMode.Acceleration);
+        var r = body.Transform.Right;
+        var d = aimHelper.Value;
+        body.AddTorque(Vector3.Cross(r, d) * (MathX.Angle(r, d) * rotationHoldForce * dt), ForceMode.Acceleration);
     }
 
     public void Attack()

@@ -96,12 +96,38 @@ public sealed class AIController : Component
             if (d.attacker == attacker) { d.totalDamage += damage; return; }
     }
 
+    // The brain thinks once per physics step at most, so it jumps and swings as often on a fast screen as at
+    // 60 frames a second; the walk it chose is held over the further steps of a slow frame (see StepPacer).
+    StepPacer thinking;
+    float sinceThought;
+    float? walking;
+
     protected internal override void Update()
+    {
+        sinceThought += Time.DeltaTime;
+        if (!thinking.FrameDue()) return;
+        float dt = sinceThought;
+        sinceThought = 0f;
+        walking = null;
+        Think(dt);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (thinking.StepDue() && walking is float direction) movement?.Move(direction);
+    }
+
+    void Walk(float direction)
+    {
+        walking = direction;
+        movement?.Move(direction);
+    }
+
+    void Think(float dt)
     {
         if (info == null || info.freeze) return;
         // The start delay runs from the start, not from the weapon list.
         if (Match.Game.instance is { WaitingForStart: true }) return;
-        float dt = Time.DeltaTime;
         if (startDelay > 0f) { startDelay -= dt; return; }
         if (!info.isAlive) return;
         if (fighting is { hasWeapon: false }) ChaseWeapon(dt);
@@ -212,7 +238,7 @@ public sealed class AIController : Component
         if (targetWeapon == null || info == null) return;
         float direction = MathX.Sign(targetWeapon.Transform.Position.Z - MainPosition(info).Z);
         step?.PlayRunAnimation();
-        movement?.Move(direction);
+        Walk(direction);
         CheckWallToJump();
     }
 
@@ -235,7 +261,7 @@ public sealed class AIController : Component
         else
         {
             step?.PlayRunAnimation();
-            movement?.Move(stepDirection);
+            Walk(stepDirection);
             CheckWallToJump();
             canAttack = false;
         }

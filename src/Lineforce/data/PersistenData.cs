@@ -258,14 +258,29 @@ public static class StoreKeys
     public const string DailyPayout = "DailyPayout";
     // A rewarded-video lock stores int 1 under its own object name once watched (default 0).
 
-    public static string Weapon(int id) => Numbered(WeaponPrefix, id);
-    public static string Outfit(int id) => Numbered(OutfitPrefix, id);
-    public static string Adventure(int id) => Numbered(AdventurePrefix, id);
-    public static string DailyMissionProgress(int slot) => Numbered(DailyMissionProgressPrefix, slot);
-    public static string DailyMissionAmount(int slot) => Numbered(DailyMissionAmountPrefix, slot);
-    public static string DailyMissionType(int slot) => Numbered(DailyMissionTypePrefix, slot);
-    public static string DailyMissionCollect(int slot) => Numbered(DailyMissionCollectPrefix, slot);
+    // Made once: a run mission's progress is written on every frame of a run, and levels are read item by item.
+    static readonly NumberedKeys WeaponKeys = new(WeaponPrefix), OutfitKeys = new(OutfitPrefix), AdventureKeys = new(AdventurePrefix),
+        ProgressKeys = new(DailyMissionProgressPrefix), AmountKeys = new(DailyMissionAmountPrefix),
+        TypeKeys = new(DailyMissionTypePrefix), CollectKeys = new(DailyMissionCollectPrefix);
+
+    public static string Weapon(int id) => WeaponKeys[id];
+    public static string Outfit(int id) => OutfitKeys[id];
+    public static string Adventure(int id) => AdventureKeys[id];
+    public static string DailyMissionProgress(int slot) => ProgressKeys[slot];
+    public static string DailyMissionAmount(int slot) => AmountKeys[slot];
+    public static string DailyMissionType(int slot) => TypeKeys[slot];
+    public static string DailyMissionCollect(int slot) => CollectKeys[slot];
     public static string PowerUp(string typeName) => PowerUpPrefix + typeName;
 
-    static string Numbered(string prefix, int n) => prefix + n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A prefix and a number as one key; the first few hundred numbers are kept once made.
+    /// Shared by all threads: two threads making the same key at once each get an equal text.</summary>
+    sealed class NumberedKeys(string prefix)
+    {
+        const int Kept = 256;
+        readonly string?[] made = new string?[Kept];
+
+        public string this[int n] => (uint)n < Kept ? made[n] ??= Make(n) : Make(n);
+
+        string Make(int n) => prefix + n.ToString(CultureInfo.InvariantCulture);
+    }
 }

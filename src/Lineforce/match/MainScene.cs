@@ -71,6 +71,7 @@ public static class MainScene
         game.watchToContinue = ContinueScreen.Build();
         Services.AdServices.Build(content.Ads);
         AdPlacements.Build(game);
+        director.AddComponent<ToastPlace>().game = game;
         director.AddComponent<SettingsKeeper>();
         // The music is made on a worker thread while the menu comes up; a run without sound (headless) makes none.
         var audio = director.Engine.GetSystem<AudioSystem>();

@@ -155,12 +155,6 @@ public static class IngameScreens
 
         for (int i = 0; i < 4; i++) HealthCard(ui, panel, game, i);
 
-        var level = Rounded(panel, "Level", new Vector2(640, 122), new Vector2(330, 62), Card, 12).GameObject;
-        ui.lbCLevel = Text(level, "Level 1", new Vector2(0, -10), new Vector2(300, 30), 26, Color.White);
-        Rounded(level, "Bar back", new Vector2(0, 17), new Vector2(290, 12), new Color(0, 0, 0, 170), 6);
-        ui.sprLevelProgress = Rounded(level, "Bar", new Vector2(0, 17), new Vector2(290, 12), Gold, 6);
-        ui.sprLevelProgress.FillAmount = 0f;
-
         // The big centre text pops in and then fades over the time it is given.
         var time = Ui.Panel(panel, "Time", new Vector2(640, 290), new Vector2(1100, 150)).GameObject;
         ui.timeScaleTween = time.AddComponent<TweenScale>();
@@ -176,10 +170,16 @@ public static class IngameScreens
         BuildPads(ui, panel, game);
     }
 
+    // Four cards along the top, two each side of a clear middle: arenas hang their turret at the top centre,
+    // and weapons drop in there.
+    const float CardWidth = 280, CardGap = 16, MiddleGap = 80, BarWidth = CardWidth - 38;
+
+    static float CardLeft(int i) => 24 + i * (CardWidth + CardGap) + (i >= 2 ? MiddleGap - CardGap : 0);
+
     static void HealthCard(IngameUI ui, GameObject panel, Game game, int i)
     {
         var colour = game.playerColors[i];
-        var card = Rounded(panel, "Fighter " + (i + 1), new Vector2(24 + i * 312, 14), new Vector2(296, 66), Card, 12);
+        var card = Rounded(panel, "Fighter " + (i + 1), new Vector2(CardLeft(i), 14), new Vector2(CardWidth, 66), Card, 12);
         card.Widget.Pivot = Vector2.Zero;
         ui.healthCards[i] = card.Widget;
         var go = card.GameObject;
@@ -189,15 +189,27 @@ public static class IngameScreens
         if (i == 0) Localize(name, "hud.you"); else Localize(name, "hud.enemy", i + 1);
         name.Widget.Pivot = Vector2.Zero;
         ui.lbName[i] = name;
-        var back = Rounded(go, "Bar back", new Vector2(24, 38), new Vector2(258, 16), new Color(0, 0, 0, 180), 6);
+        var back = Rounded(go, "Bar back", new Vector2(24, 38), new Vector2(BarWidth, 16), new Color(0, 0, 0, 180), 6);
         back.Widget.Pivot = Vector2.Zero;
-        var bar = Rounded(go, "Health", new Vector2(24, 38), new Vector2(258, 16), colour with { A = 160 }, 6);
+        var bar = Rounded(go, "Health", new Vector2(24, 38), new Vector2(BarWidth, 16), colour with { A = 160 }, 6);
         bar.Widget.Pivot = Vector2.Zero;
         bar.FillAmount = 0f;
         ui.sprHealthBar[i] = bar;
         var trail = Rounded(go, "Lost", new Vector2(24, 38), new Vector2(0, 16), new Color(255, 255, 255, 210), 3);
         trail.Widget.Pivot = Vector2.Zero;
         ui.healthTrail[i] = trail;
+        if (i == 0) LevelOnCard(ui, go);
+    }
+
+    /// <summary>The level and its progress ride on the player's own card: right of the name, and a thin bar under the health.</summary>
+    static void LevelOnCard(IngameUI ui, GameObject card)
+    {
+        ui.lbCLevel = Text(card, "Level 1", new Vector2(24, 6), new Vector2(BarWidth, 26), 20, Color.White, TextAlign.Right);
+        ui.lbCLevel.Widget.Pivot = Vector2.Zero;
+        Rounded(card, "Level bar back", new Vector2(24, 57), new Vector2(BarWidth, 5), new Color(0, 0, 0, 170), 2.5f).Widget.Pivot = Vector2.Zero;
+        ui.sprLevelProgress = Rounded(card, "Level bar", new Vector2(24, 57), new Vector2(BarWidth, 5), Gold, 2.5f);
+        ui.sprLevelProgress.Widget.Pivot = Vector2.Zero;
+        ui.sprLevelProgress.FillAmount = 0f;
     }
 
     static readonly (string icon, Color colour, QuickAction action)[] PowerUps =
@@ -329,12 +341,19 @@ public static class IngameScreens
         ui.lbWinOrLose = Text(title, "", Vector2.Zero, new Vector2(500, 90), 78, IngameUI.WinTitle);
         ui.titleShadow = title.Transform.GetChild(0).GameObject.GetComponent<Label>();
 
-        var rows = new (Label line, Label coins)[4];
-        for (int i = 0; i < 4; i++) rows[i] = StatRow(ui, card, -140 + i * 58, 0.2f + i * 0.12f, 28);
+        // Every coin the total counts has a row: the four statistics, the flat bonus of every result, and the
+        // video's coins once the multiplier has paid, so the sum on the card adds up.
+        var rows = new (Label line, Label coins)[6];
+        for (int i = 0; i < 6; i++) rows[i] = StatRow(ui, card, -150 + i * 44, 0.2f + i * 0.1f, 28);
         (ui.lbMissionLevel, ui.lbLevelCoin) = rows[0];
         (ui.lbMissionKill, ui.lbKillCoin) = rows[1];
         (ui.lbMissionDamage, ui.lbDamageCoin) = rows[2];
         (ui.lbMissionHeadshot, ui.lbHeadShotCoin) = rows[3];
+        Localize(rows[4].line, "result.bonus");
+        ui.lbBonusCoin = rows[4].coins;
+        (ui.lbMissionVideo, ui.lbVideoCoin) = rows[5];
+        ui.videoRow = rows[5].line.Transform.Parent!.GameObject;
+        ui.videoRow.SetActive(false);
         Ui.Image(card, "Rule", new Vector2(0, 100), new Vector2(640, 2), new Color(255, 255, 255, 60));
         var total = StatRow(ui, card, 140, 0.75f, 38);
         Localize(total.line, "result.total");

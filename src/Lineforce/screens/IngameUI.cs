@@ -44,6 +44,11 @@ public sealed class IngameUI : GameUI
     public Image? sprLevelProgress;
     public Label? lbMissionLevel, lbMissionKill, lbMissionDamage, lbMissionHeadshot;
     public Label? lbLevelCoin, lbKillCoin, lbDamageCoin, lbHeadShotCoin;
+    /// <summary>The flat coins of every result, on a row of their own.</summary>
+    public Label? lbBonusCoin;
+    /// <summary>The row of the multiplier's coins, shown once a video has paid them.</summary>
+    public GameObject? videoRow;
+    public Label? lbMissionVideo, lbVideoCoin;
     public Label? lbWinOrLose;
     public Label? lbTotalCoin;
     public Label? MylbWinOrLose;
@@ -261,6 +266,8 @@ public sealed class IngameUI : GameUI
             SetLabel(lbDamageCoin, lastCoins.Damage.ToString());
             SetLabel(lbMissionHeadshot, Localization.Format("result.headshots", info.headShots));
             SetLabel(lbHeadShotCoin, lastCoins.Headshots.ToString());
+            SetLabel(lbBonusCoin, ResultCoins.Flat.ToString());
+            videoRow?.SetActive(false);
             currentCoinEarned = lastCoins.Total;
             Log.Debug("Here coins are extra added");
             SetLabel(lbTotalCoin, "+" + currentCoinEarned);
@@ -296,9 +303,20 @@ public sealed class IngameUI : GameUI
     /// <summary>What the offer pays once a video has been watched.</summary>
     public void RewardMoreCoins()
     {
-        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, MathX.MultiplySaturating(currentMultiplier, currentCoinEarned));
+        int extra = MathX.MultiplySaturating(currentMultiplier, currentCoinEarned);
+        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, extra);
         Log.Debug("Hide!");
         x2CoinButton?.SetActive(false);
+        // The card then shows what was paid in all: the video's row joins the sum and the total grows by it.
+        SetLabel(lbMissionVideo, Localization.Format("result.video", currentMultiplier));
+        SetLabel(lbVideoCoin, extra.ToString());
+        SetLabel(lbTotalCoin, "+" + MathX.AddSaturating(currentCoinEarned, extra));
+        if (videoRow != null)
+        {
+            videoRow.SetActive(true);
+            Tween.ResetAll(videoRow);
+            Tween.PlayAll(videoRow, true);
+        }
     }
 
     public void Replay() => game?.Replay();
@@ -431,7 +449,6 @@ public sealed class IngameUI : GameUI
                 w.Position = under.Widget.Position + new System.Numerics.Vector2(full * shownHealth[i], 0f);
                 w.Size = new System.Numerics.Vector2(full * (trailHealth[i] - shownHealth[i]), under.Widget.Size.Y);
             }
-            if (lbName[i] is { } name && p.IsAlive()) name.Text = p.Name;
             if (healthCards[i] is { } card) card.Alpha = p.IsAlive() && p.isAlive ? 1f : 0.45f;
         }
     }

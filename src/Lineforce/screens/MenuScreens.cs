@@ -136,7 +136,8 @@ public static class MenuScreens
 
         var top = Ui.Panel(canvas.GameObject, "Top right", CoinRest, new Vector2(210, 56));
         coins.coinTopRight = top.GameObject;
-        var back = Ui.Image(top.GameObject, "Back", Vector2.Zero, new Vector2(210, 56), new Color(10, 14, 26, 185));
+        // Opaque: the balance sits above every panel's dimming, and a see-through back would dim under a bright number.
+        var back = Ui.Image(top.GameObject, "Back", Vector2.Zero, new Vector2(210, 56), new Color(15, 20, 32));
         back.CornerRadius = 28;
         var icon = Ui.Panel(top.GameObject, "Coin", new Vector2(-76, 0), new Vector2(42, 42));
         coins.coinIcon = icon.GameObject;

@@ -12,7 +12,20 @@ public sealed class CharacterBalance : Component
     public Rigidbody? leftKnee, rightKnee, leftLeg, rightLeg;
     public float balanceForce = 1f;
 
+    StepPacer pacer;
+
+    // Worked out from the frame's pose, a step's worth at a time: see StepPacer.
     protected internal override void Update()
+    {
+        if (pacer.FrameDue()) Push();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (pacer.StepDue()) Push();
+    }
+
+    void Push()
     {
         if (info == null || info.isFallen <= 0f || !info.isGrounded) return;
         if (leftLeg == null || rightLeg == null || leftKnee == null || rightKnee == null) return;
@@ -22,6 +35,6 @@ public sealed class CharacterBalance : Component
         var knee = leftAngle < rightAngle ? leftKnee : rightKnee;
         var lean = leftUp + rightUp;
         lean.Y = 0f;
-        knee.AddForce(lean * (10000f * balanceForce * Time.DeltaTime), ForceMode.Acceleration);
+        knee.AddForce(lean * (10000f * balanceForce * Time.FixedDeltaTime), ForceMode.Acceleration);
     }
 }

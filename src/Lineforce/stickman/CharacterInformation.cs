@@ -69,8 +69,11 @@ public sealed class CharacterInformation : Component
         foreach (var rb in rigidbodies) rb.MaxAngularVelocity = 20f;
     }
 
+    StepPacer groundPacer;
+
     protected internal override void Update()
     {
+        groundPacer.FrameDue();
         float dt = Time.DeltaTime;
         if (!isAlive) isFallen = -10f;
         CheckIfGrounded();
@@ -84,6 +87,15 @@ public sealed class CharacterInformation : Component
         // Not while paused: the body keeps its velocity on a stopped clock, and standing on the pause screen is no run.
         if (dt > 0f && game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == this && mainRig != null)
             game.dailyMission?.AddMissionProgress(MissionType.Run, mainRig.Velocity.Length() / 250f);
+    }
+
+    // Each further step of a slow frame looks at the ground afresh, as a frame would have between them:
+    // the stand force, the knee forces and the balance read it (see StepPacer).
+    protected internal override void FixedUpdate()
+    {
+        if (!groundPacer.StepDue()) return;
+        CheckIfGrounded();
+        if (isGrounded) sinceGrounded = 0f;
     }
 
     public void CheckIfGrounded()

@@ -36,7 +36,8 @@ public sealed class CharacterMovement : Component
         if (fighting != null && fighting.sincePunch < 0.25f) return;
         if (rotation != null) rotation.lookingRight = direction < 0f;
         float s = MathX.Sign(direction);
-        float t = Time.DeltaTime;
+        // One step's worth: the drivers call it once per physics step (the brain through its pacer).
+        float t = Time.FixedDeltaTime;
         float outfit = 1f + (info?.SpeedModifier ?? 0) / 100f;
         var push = Vector3.UnitZ * (s * forceMultiplier * t * outfit);
         foreach (var rb in rigidbodies)

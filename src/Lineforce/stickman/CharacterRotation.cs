@@ -13,7 +13,20 @@ public sealed class CharacterRotation : Component
     public Rigidbody? hip;
     public Transform? headSlot;
 
+    StepPacer pacer;
+
+    // Worked out from the frame's pose, a step's worth at a time: see StepPacer.
     protected internal override void Update()
+    {
+        if (pacer.FrameDue()) Turn();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (pacer.StepDue()) Turn();
+    }
+
+    void Turn()
     {
         if (hip == null) return;
         Vector3 hipPos = hip.Transform.Position;
@@ -28,6 +41,6 @@ public sealed class CharacterRotation : Component
             targetPosition = hipPos - 10f * Vector3.UnitZ;
         }
         float x = hip.Transform.InverseTransformPoint(targetPosition).X;
-        hip.AddTorque(Vector3.UnitY * (Time.DeltaTime * rotationForce * -x), ForceMode.Acceleration);
+        hip.AddTorque(Vector3.UnitY * (Time.FixedDeltaTime * rotationForce * -x), ForceMode.Acceleration);
     }
 }

@@ -22,23 +22,15 @@ public sealed class CharacterStep : Component
 
     public const float RunSpring = 40f, RunDamper = 5f, IdleSpring = 4f, IdleDamper = 0f;
 
+    StepPacer pacer;
+
     protected internal override void Update()
     {
+        bool swing = pacer.FrameDue();
         if (info == null || hip == null) return;
         if (!info.isAlive) { running = false; return; }
-        float dt = Time.DeltaTime;
-        counter += dt;
-        if (running && info.sinceGrounded < 0.5f)
-        {
-            var legTorque = hip.Right * (dt * side * torque);
-            leftLeg?.AddTorque(legTorque, ForceMode.Acceleration);
-            rightLeg?.AddTorque(-legTorque, ForceMode.Acceleration);
-            var armPush = hip.Forward * (dt * force);
-            leftElbow?.AddForce(armPush, ForceMode.Acceleration);
-            leftHand?.AddForce(armPush, ForceMode.Acceleration);
-            rightElbow?.AddForce(armPush, ForceMode.Acceleration);
-            rightHand?.AddForce(armPush, ForceMode.Acceleration);
-        }
+        counter += Time.DeltaTime;
+        if (swing) Swing();
         if (leftLeg == null || rightLeg == null) return;
         float spread = MathX.Angle(leftLeg.Transform.Up, rightLeg.Transform.Up);
         if (spread > legAngle && counter > switchTime && info.sinceGrounded < 0.1f && running)
@@ -46,6 +38,26 @@ public sealed class CharacterStep : Component
             counter = 0f;
             side = -side;
         }
+    }
+
+    // The legs' and arms' swing, a step's worth at a time: see StepPacer.
+    protected internal override void FixedUpdate()
+    {
+        if (pacer.StepDue() && info is { isAlive: true }) Swing();
+    }
+
+    void Swing()
+    {
+        if (!running || hip == null || info == null || info.sinceGrounded >= 0.5f) return;
+        float dt = Time.FixedDeltaTime;
+        var legTorque = hip.Right * (dt * side * torque);
+        leftLeg?.AddTorque(legTorque, ForceMode.Acceleration);
+        rightLeg?.AddTorque(-legTorque, ForceMode.Acceleration);
+        var armPush = hip.Forward * (dt * force);
+        leftElbow?.AddForce(armPush, ForceMode.Acceleration);
+        leftHand?.AddForce(armPush, ForceMode.Acceleration);
+        rightElbow?.AddForce(armPush, ForceMode.Acceleration);
+        rightHand?.AddForce(armPush, ForceMode.Acceleration);
     }
 
     public void PlayRunAnimation()

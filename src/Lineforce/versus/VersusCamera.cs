@@ -18,10 +18,11 @@ public static class VersusFraming
         if (points.Count == 0) return (Vector2.Zero, minHalfHeight);
         var lo = points[0];
         var hi = points[0];
-        foreach (var p in points)
+        // By index: a foreach over the interface would make an enumerator object every frame.
+        for (int i = 1; i < points.Count; i++)
         {
-            lo = Vector2.Min(lo, p);
-            hi = Vector2.Max(hi, p);
+            lo = Vector2.Min(lo, points[i]);
+            hi = Vector2.Max(hi, points[i]);
         }
         var half = (hi - lo) / 2f + new Vector2(margin);
         float needed = MathF.Max(half.X, half.Y / MathF.Max(aspect, 0.1f));
@@ -70,8 +71,9 @@ public sealed class VersusCamera : Component
     {
         if (view == null || rest == null || settings == null) return;
         points.Clear();
-        foreach (var f in fighters)
+        for (int i = 0; i < fighters.Count; i++)
         {
+            var f = fighters[i];
             if (f == null || !f.IsAlive() || !f.isAlive || f.mainRig == null) continue;
             var p = f.mainRig.Position;
             points.Add(new Vector2(p.Y, p.Z));

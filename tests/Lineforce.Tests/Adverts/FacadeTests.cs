@@ -135,6 +135,54 @@ public class FacadeTests
         Assert.Null(f.Networks.Showing);
     }
 
+    // Presses on a closable interstitial over the result: key ('k', Enter) or click ('m', on Continue), frames
+    // waited before it and frames held. The result's "Play again" sits right under Continue and also takes Enter.
+    public static TheoryData<string, (char how, int gap, int hold)[], bool> PressesOnTheAdvert => new()
+    {
+        { "one short press", [('k', 0, 1)], false },
+        { "one press held half a second", [('k', 0, 30)], false },
+        { "a double press", [('k', 0, 2), ('k', 3, 2)], false },
+        { "a second press a quarter second later", [('k', 0, 2), ('k', 12, 2)], false },
+        { "a double click", [('m', 0, 2), ('m', 4, 2)], false },
+        { "a click, then Enter", [('m', 0, 2), ('k', 6, 2)], false },
+        { "a second press once the result has settled", [('k', 0, 2), ('k', 30, 2)], true },
+        { "a second click once the result has settled", [('m', 0, 2), ('m', 30, 2)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressesOnTheAdvert))]
+    public void A_press_that_closes_an_interstitial_does_not_also_replay_from_the_result_under_it(string name, (char how, int gap, int hold)[] presses, bool replays)
+    {
+        using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));
+        f.Seconds(2f);
+        f.DieAndGetOffer();
+        f.Game.watchToContinue!.NoThanks();
+        var ui = f.Game.ingameUI!;
+        Assert.True(f.RunUntil(() => ui.postGame, 4f));
+        var ad = f.Networks.Showing;
+        Assert.Equal(FullWindowKind.Interstitial, ad!.Kind);
+        Assert.True(f.RunUntil(() => ad.CanClose, 10f));
+        // Continue's centre, a few pixels over "Play again".
+        Input.SetPointer(Lineforce.Platform.Render.Screen.ReferenceToWindow(AdNetworks.ContinueAt + AdNetworks.ContinueSize / 2));
+        foreach (var (how, gap, hold) in presses)
+        {
+            f.Frames(gap);
+            Press(how, true);
+            f.Frames(hold);
+            Press(how, false);
+        }
+        f.Frames(3);
+        Assert.Null(f.Networks.Showing);
+        Assert.True(ui.postGame != replays, name);
+        Assert.True(f.Game.inGameplay == replays, name); // a replay is a match in play again
+
+        static void Press(char how, bool down)
+        {
+            if (how == 'k') Input.SetKey(Key.Enter, down);
+            else Input.SetMouseButton(0, down);
+        }
+    }
+
     [Fact]
     public void A_lock_stays_until_its_video_and_is_gone_for_good_after()
     {

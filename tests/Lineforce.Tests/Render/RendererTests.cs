@@ -283,6 +283,11 @@ public class RendererGeometryTests
         Assert.True(card >= 0 && text > card, "the toast is drawn after the card");
         // The result's and the calendar's buttons end 647 px down the 720 px window.
         Assert.InRange(Assert.Single(f.Drawn("rounded")).Points[0].Y, 648, 720);
+        // Raised, for a screen whose foot holds its own buttons.
+        Toast.Raised = true;
+        f.Frame();
+        Assert.Equal(RenderSystem.ToastRaisedTop, Assert.Single(f.Drawn("rounded")).Points[0].Y, 1);
+        Toast.Raised = false;
         Toast.Clear();
     }
 }

@@ -57,4 +57,30 @@ public sealed class AllocationTests : IDisposable
 
         QuietWindows.AssertMostlyZero(QuietWindows.Measure(8, () => f.Frames(75)));
     }
+
+    /// <summary>The count the window's allocation summary uses to tell steady frames from those that made something.</summary>
+    [Fact]
+    public void Things_made_count_objects_routines_delayed_calls_and_texts_but_not_steady_frames()
+    {
+        var ticker = new GameObject("ticker").AddComponent<Ticker>();
+        f.Frames(10);
+        long before = f.Engine.ThingsMade;
+        f.Frames(60); // the ticker's routine goes round and round, which makes nothing new
+        Assert.Equal(before, f.Engine.ThingsMade);
+
+        new GameObject("parent").CreateChild("child");
+        Assert.Equal(before + 2, f.Engine.ThingsMade);
+        ticker.Invoke(() => { }, 1f);
+        ticker.StartRoutine(Idle());
+        Assert.Equal(before + 4, f.Engine.ThingsMade);
+        var label = new GameObject("label").AddComponent<Lineforce.Platform.UI.Label>();
+        label.Text = "new";
+        label.Text = "new"; // the same text is no change
+        Assert.Equal(before + 6, f.Engine.ThingsMade);
+    }
+
+    static IEnumerator<Wait> Idle()
+    {
+        yield return Wait.NextFrame;
+    }
 }

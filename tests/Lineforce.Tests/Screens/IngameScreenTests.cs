@@ -54,9 +54,10 @@ public class IngameScreenTests
 
         Assert.True(ui.postGame);
         Assert.False(ui.inPlay);
-        Assert.Equal([levelLine, levelCoins, killLine, killCoins, damageLine, damageCoins, headshotLine, headshotCoins, "+" + total],
+        Assert.Equal([levelLine, levelCoins, killLine, killCoins, damageLine, damageCoins, headshotLine, headshotCoins, "1000", "+" + total],
             new[] { ui.lbMissionLevel, ui.lbLevelCoin, ui.lbMissionKill, ui.lbKillCoin, ui.lbMissionDamage, ui.lbDamageCoin,
-                ui.lbMissionHeadshot, ui.lbHeadShotCoin, ui.lbTotalCoin }.Select(l => l!.Text));
+                ui.lbMissionHeadshot, ui.lbHeadShotCoin, ui.lbBonusCoin, ui.lbTotalCoin }.Select(l => l!.Text));
+        Assert.Equal(total, ShownRowsSum(ui)); // the rows on the card add up to the total under them
         Assert.Equal(total, ui.currentCoinEarned);
         Assert.Equal(before + total, PersistenData.Coin);
         Assert.Equal(win ? Color.White : Color.White.Fade(0.5f), ui.lbMissionLevel!.Color);
@@ -66,6 +67,130 @@ public class IngameScreenTests
         Assert.InRange(ui.currentMultiplier, 4, 10);
         Assert.Equal("+" + total * ui.currentMultiplier, ui.lbCoinVideo!.Text);
         Assert.Equal($"Get x{ui.currentMultiplier} coins", ui.lbGetMulti!.Text);
+    }
+
+    [Fact]
+    public void The_fighters_cards_name_them_in_the_language_in_use_while_the_fighters_keep_their_own_names()
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        string[] Shown() => ui.lbName.Select(l => l!.Text).ToArray();
+        f.Frames(2);
+        Assert.Equal(["You", "Enemy 2", "Enemy 3", "Enemy 4"], Shown());
+        PersistenData.Language = 3; // Deutsch
+        try
+        {
+            f.Frames(2);
+            Assert.Equal(["Du", "Gegner 2", "Gegner 3", "Gegner 4"], Shown());
+            Assert.Equal(["You", "Enemy 2", "Enemy 3", "Enemy 4"], f.Game.players.Select(p => p!.Name));
+        }
+        finally { PersistenData.Language = 0; }
+        f.Frames(1);
+        Assert.Equal("You", Shown()[0]);
+    }
+
+    [Fact]
+    public void Nothing_on_the_fight_screen_covers_an_arenas_turret_or_the_places_weapons_drop_in()
+    {
+        using var f = InPlay();
+        var camera = Camera.Main!;
+        // The big centre text is left out: it shouts a moment ("Fight!") and fades.
+        var shout = Ui(f).lbTime!.Transform.Parent!;
+        var shown = Ui(f).panelInplay!.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.Widget.Size.X > 0 && g.Transform.Parent != shout)
+            .Select(g => (g.GameObject.Name, rect: g.Widget.ScreenRect)).ToList();
+        Assert.NotEmpty(shown);
+        int turrets = 0;
+        foreach (var arena in GameScenes.GameContent.Load().Arenas)
+        {
+            // The turret's disc is about 50 px across; a dropped weapon about 60 × 30.
+            var places = arena.hazards.Where(h => h.kind == "turret").Select(h => (h.centre, half: new Vector2(28, 28), what: "turret"))
+                .Concat(arena.weaponDrops.Select(d => (centre: d, half: new Vector2(30, 16), what: "drop")));
+            foreach (var (centre, half, what) in places)
+            {
+                var at = Screen.WindowToReference(camera.WorldToScreen(new Vector3(0, centre[0], centre[1])));
+                turrets += what == "turret" ? 1 : 0;
+                foreach (var (name, (topLeft, size)) in shown)
+                {
+                    bool overlaps = at.X + half.X > topLeft.X && at.X - half.X < topLeft.X + size.X
+                        && at.Y + half.Y > topLeft.Y && at.Y - half.Y < topLeft.Y + size.Y;
+                    Assert.False(overlaps, $"{name} {topLeft} {size} covers the {what} of {arena.name} at {at}");
+                }
+            }
+        }
+        Assert.True(turrets >= 2);
+    }
+
+    [Fact]
+    public void Notices_rise_off_the_foot_where_it_holds_the_fights_buttons_or_the_menus_banner_and_stay_there_elsewhere()
+    {
+        using var f = new MatchFixture();
+        var g = f.Game;
+        var ui = g.ingameUI!;
+        var seen = new List<(string, bool)>();
+        void Look(string where) { f.Frames(1); seen.Add((where, Toast.Raised)); }
+
+        Look("menu");
+        g.menuUI!.OpenShop();
+        Look("shop");
+        g.menuUI.shopItem!.HideShop();
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        if (ui.WaitingForStart) ui.StartPlayGame();
+        Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
+        Look("fight");
+        // A raised notice lies clear of every control of the fight.
+        float top = RenderSystem.ToastRaisedTop, bottom = top + 60;
+        foreach (var b in ui.panelInplay!.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled))
+        {
+            var (at, size) = b.Widget.ScreenRect;
+            Assert.True(at.Y > bottom || at.Y + size.Y < top, $"{b.GameObject.Name} at {at}");
+        }
+        ui.PauseFight();
+        Look("paused");
+        ui.ResumeFromPause();
+        g.players[0]!.characterHealth!.TakeDamage(1000f, g.players[1], false);
+        Assert.True(f.RunUntil(() => g.watchToContinue!.shown, 1f));
+        Look("continue offer");
+        g.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => ui.postGame, 4f));
+        Look("result");
+        Assert.Equal([("menu", true), ("shop", false), ("fight", true), ("paused", false), ("continue offer", false), ("result", false)], seen);
+    }
+
+    /// <summary>The coins of every row shown on the result card, added up as a player would.</summary>
+    static int ShownRowsSum(IngameUI ui) =>
+        new[] { ui.lbLevelCoin, ui.lbKillCoin, ui.lbDamageCoin, ui.lbHeadShotCoin, ui.lbBonusCoin, ui.lbVideoCoin }
+            .Where(l => l!.GameObject.ActiveInHierarchy).Sum(l => int.Parse(l!.Text));
+
+    [Theory]
+    [InlineData(0, true, 0, 0f, 0)]
+    [InlineData(4, false, 3, 250.4f, 1)]
+    public void After_the_multiplier_pays_the_card_shows_the_video_row_and_a_total_of_all_that_was_paid(int level, bool win, int kills, float damage, int headShots)
+    {
+        using var f = InPlay();
+        var ui = Ui(f);
+        var me = f.Game.players[0]!;
+        (me.kills, me.damage, me.headShots) = (kills, damage, headShots);
+        int before = PersistenData.Coin;
+        ui.ShowPostGame(level, win);
+        Assert.False(ui.videoRow!.ActiveSelf);
+
+        ui.x2CoinButton!.GetComponent<MultiplierVideo>()!.VideoWatches();
+
+        int paid = PersistenData.Coin - before;
+        Assert.Equal(ui.currentCoinEarned * (1 + ui.currentMultiplier), paid);
+        Assert.True(ui.videoRow.ActiveSelf);
+        Assert.Equal($"Video reward x{ui.currentMultiplier}", ui.lbMissionVideo!.Text);
+        Assert.Equal((ui.currentCoinEarned * ui.currentMultiplier).ToString(), ui.lbVideoCoin!.Text);
+        Assert.Equal("+" + paid, ui.lbTotalCoin!.Text);
+        Assert.Equal(paid, ShownRowsSum(ui));
+        Assert.False(ui.x2CoinButton.ActiveSelf);
+
+        // The next result starts again from its own coins.
+        ui.ShowPostGame(level, win);
+        Assert.False(ui.videoRow.ActiveSelf);
+        Assert.Equal("+" + ui.currentCoinEarned, ui.lbTotalCoin.Text);
+        Assert.Equal(ui.currentCoinEarned, ShownRowsSum(ui));
     }
 
     [Fact]

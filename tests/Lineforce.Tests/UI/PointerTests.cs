@@ -321,4 +321,51 @@ public class PointerTests
         Assert.Equal(stopped, view.Offset.Y);
         Assert.InRange(stopped, 0, view.MaxOffset.Y);
     }
+
+    /// <summary>Shows a panel the frame its key goes down, as a screen answering a key would.</summary>
+    sealed class ShowsOnKey : Component
+    {
+        public GameObject? panel;
+        public Key key;
+        protected internal override void Update() { if (Input.GetKeyDown(key)) panel?.SetActive(true); }
+    }
+
+    [Fact]
+    public void A_button_that_comes_up_this_frame_takes_no_press_from_this_frames_key_or_pointer()
+    {
+        using var f = new UiFixture();
+        var opener = new GameObject("opener").AddComponent<ShowsOnKey>();
+        var panel = Ui.Panel(f.Root, "panel", Vector2.Zero, new Vector2(1280, 720)).GameObject;
+        var button = Ui.Button(panel, "ok", new Vector2(400, 300), new Vector2(100, 50), Color.Gray);
+        button.Keys = [Key.Enter];
+        var log = Watch(button);
+        (opener.panel, opener.key) = (panel, Key.Enter);
+        panel.SetActive(false);
+        f.Frames();
+
+        Input.SetKey(Key.Enter, true);
+        f.Frames(3);
+        Input.SetKey(Key.Enter, false);
+        f.Frames();
+        Assert.True(panel.ActiveSelf);
+        Assert.Empty(log); // the Enter that opened the panel did not also press its button
+        Input.TapKey(Key.Enter);
+        f.Frames();
+        Assert.Equal([$"press#{Button.KeyPointerId(Key.Enter)}@0,0", "release", "click"], log);
+
+        // The same for a pointer: a press in the frame the button is shown is swallowed, the next one counts.
+        log.Clear();
+        panel.SetActive(false);
+        f.Frames();
+        opener.key = Key.Space;
+        Input.SetKey(Key.Space, true);
+        f.Pointers.Press(1, Screen.ReferenceToWindow(new Vector2(400, 300)));
+        f.Frames();
+        Input.SetKey(Key.Space, false);
+        f.Release(1, new Vector2(400, 300));
+        Assert.Empty(log);
+        f.Press(1, new Vector2(400, 300));
+        f.Release(1, new Vector2(400, 300));
+        Assert.Equal(["press#1@0,0", "release", "click"], log);
+    }
 }

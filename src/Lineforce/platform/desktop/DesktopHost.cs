@@ -92,7 +92,7 @@ public static class DesktopHost
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Frame(dt);
                 render.Present();
-                frameTimes.Add(started);
+                frameTimes.Add(started, engine.ThingsMade);
                 if (run == 0) Log.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:0} ms after the process started");
                 run++;
             }

@@ -53,7 +53,7 @@ public static class Input
 
         public int Count => held.Length;
         public bool Held(int i) => !Taken && RawHeld(i);
-        public bool Down(int i) => !Taken && RawDown(i);
+        public bool Down(int i) => !Taken && !Settling && RawDown(i);
         public bool Up(int i) => !Taken && (uint)i < (uint)held.Length && InThisFrame(releasedAt[i]);
         public bool RawHeld(int i) => (uint)i < (uint)held.Length && held[i];
         public bool RawDown(int i) => (uint)i < (uint)held.Length && InThisFrame(pressedAt[i]);
@@ -89,11 +89,13 @@ public static class Input
         /// <summary>The overlay holding the input, and the frame the last one let go in.</summary>
         public object? Taker;
         public long ReleasedOnFrame;
+        public double ReleasedAt;
 
         public void Reset()
         {
             Taker = null;
             ReleasedOnFrame = 0;
+            ReleasedAt = 0;
             Keys.Reset();
             Mouse.Reset();
             foreach (var pad in Pads) pad.Reset();
@@ -122,6 +124,21 @@ public static class Input
         }
     }
 
+    /// <summary>Real seconds after an overlay lets go in which new presses still do nothing: a double press, or a
+    /// second click, meant for the overlay must not press what was under it the moment it shows.</summary>
+    public const float SettleSeconds = 0.35f;
+
+    /// <summary>An overlay let go of the input less than <see cref="SettleSeconds"/> ago: keys and buttons held
+    /// read as held, but new presses are not reported.</summary>
+    public static bool Settling
+    {
+        get
+        {
+            var s = St;
+            return s.ReleasedOnFrame != 0 && Engine.HasCurrent && Engine.Current.Clock.RealTime - s.ReleasedAt < SettleSeconds;
+        }
+    }
+
     public static void Take(object owner) => St.Taker = owner;
 
     public static void Release(object owner)
@@ -130,6 +147,7 @@ public static class Input
         if (s.Taker != owner) return;
         s.Taker = null;
         s.ReleasedOnFrame = Stamp;
+        s.ReleasedAt = Engine.HasCurrent ? Engine.Current.Clock.RealTime : 0;
     }
 
     /// <summary>The overlay's own view, whoever holds the input.</summary>

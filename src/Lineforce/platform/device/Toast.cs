@@ -13,6 +13,7 @@ public static class Toast
         public readonly Queue<string> Waiting = new();
         public string? Current;
         public float ShownFor;
+        public bool Raised;
     }
 
     static State? Mine => Engine.HasCurrent ? Engine.Current.Local<State>() : null;
@@ -22,6 +23,14 @@ public static class Toast
 
     /// <summary>Seconds the current notice has been shown; the drawing fades in and out with it.</summary>
     public static float ShownFor => Mine?.ShownFor ?? 0;
+
+    /// <summary>Drawn high on the screen instead of at its foot: the game raises it on screens whose foot holds
+    /// controls the player needs (a fight's buttons, the menu's banner).</summary>
+    public static bool Raised
+    {
+        get => Mine?.Raised ?? false;
+        set { if (Mine is { } s) s.Raised = value; }
+    }
 
     public static void Show(string text)
     {

@@ -10,8 +10,8 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 namespace Lineforce.Platform.Physics;
 
 /// <summary>
-/// The physics of one engine: steps the bodies single-threaded (so a seed replays exactly), keeps
-/// transforms and bodies in step, filters pairs by layer, reports contacts and answers queries.
+/// The physics of one engine: steps the bodies (a seed replays exactly, on one thread or several),
+/// keeps transforms and bodies in step, filters pairs by layer, reports contacts and answers queries.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem, IDisposable
 {
@@ -31,9 +31,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     readonly List<IDynamicTreeProxy> proxies = new();
     readonly SphereShape probe = new(1f);
     readonly DynamicTree.RayCastFilterPre rayFilter;
+    readonly DynamicTree.RayCastFilterPost rayKeep;
     readonly Comparison<Rigidbody> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     bool orderDirty;
     int rayMask;
+    DynamicTree.RayCastResult rayBest;
     float stepDt = 1f / 60f;
 
     public PhysicsWorld(Engine engine)
@@ -50,6 +52,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             SubstepCount = 2,
             SolverIterations = (6, 4),
             AllowDeactivation = false,
+            ThreadModel = World.ThreadModelType.Regular,
             Gravity = new JVector(0, -9.81f, 0),
         };
         var filter = new PairFilter(this);
@@ -57,6 +60,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         world.NarrowPhaseFilter = filter;
         world.PreSubStep += PreSubStep;
         rayFilter = RayAccepts;
+        rayKeep = RayKeeps;
         for (int i = 0; i < LayerCount; i++) matrix[i] = uint.MaxValue;
         // The fighters' layers: parts of one fighter sit on one layer and must not touch each other.
         for (int layer = 9; layer <= 12; layer++) SetLayerCollision(layer, layer, false);
@@ -82,6 +86,28 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public bool AllowSleep { get => world.AllowDeactivation; set => world.AllowDeactivation = value; }
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Bodies from which a step shares its work with the physics worker threads. Smaller
+    /// worlds step on the caller's thread alone, where handing the work out costs more than it saves.
+    /// The solver is deterministic, so the result is the same either way.</summary>
+    public int ParallelFromBodies { get; set; } = DefaultParallelFromBodies;
+
+    /// <summary>Measured with the fight benchmark: four fighters (about 45 bodies, a match) and eight
+    /// (about 90) step slower threaded, twelve (about 135) a sixth faster, thirty-two and more a third.</summary>
+    public const int DefaultParallelFromBodies = 120;
+
+    /// <summary>Steps taken on the worker threads since the world was made.</summary>
+    public int ParallelSteps { get; private set; }
+
+    // The worker threads are one pool for the whole process, and engines may step on threads of their
+    // own (the tests run many at once): one world at a time takes the pool, the others step alone
+    // meanwhile rather than wait for it.
+    static int poolTaken;
+
+    /// <summary>Threads a parallel step uses, the caller's included. Measured with the fight benchmark on
+    /// 15 cores: 3 to 6 take as much off a step as all of them, and a busy machine (where a step waits
+    /// for whichever of its threads was put aside) spoils the slowest steps less with few.</summary>
+    static int ParallelThreads => Math.Min(4, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
 
     /// <summary>Bodies put back at rest after their state went NaN or infinite (each logged once).</summary>
     public int InvalidStateResets { get; private set; }
@@ -122,6 +148,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     bool ShapesCollide(RigidBodyShape a, RigidBodyShape b) =>
         !byShape.TryGetValue(a.ShapeId, out var ca) || !byShape.TryGetValue(b.ShapeId, out var cb) || PairCollides(ca, cb);
 
+    // Runs on the worker threads in a parallel step: it only reads.
     sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
@@ -313,7 +340,26 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var c in statics) FollowTransform(c);
 
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        world.Step(dt, multiThread: false);
+        bool parallel = bodies.Count >= ParallelFromBodies && Interlocked.CompareExchange(ref poolTaken, 1, 0) == 0;
+        try
+        {
+            if (parallel)
+            {
+                var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                if (pool.ThreadCount != ParallelThreads) pool.ChangeThreadCount(ParallelThreads);
+            }
+            // Between steps the workers wait on an event (the world's regular thread model), so an idle
+            // game spends nothing on them; a world that never steps in parallel never starts them.
+            world.Step(dt, parallel);
+        }
+        finally
+        {
+            if (parallel)
+            {
+                Volatile.Write(ref poolTaken, 0);
+                ParallelSteps++;
+            }
+        }
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         foreach (var rb in bodies) AfterStep(rb);
@@ -616,10 +662,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (!(len > 0) || !(maxDistance > 0)) return false;
         Vector3 dir = direction / len;
         rayMask = layerMask;
-        if (!world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, null, out var proxy, out var normal, out float lambda)) return false;
-        var c = ColliderOf(proxy);
+        rayBest = default;
+        world.DynamicTree.RayCast(origin, dir, maxDistance, rayFilter, rayKeep, out _, out _, out _);
+        var c = ColliderOf(rayBest.Entity);
+        rayBest.Entity = null;
         if (c == null) return false;
-        hit = new RaycastHit(c, origin + dir * lambda, normal, lambda);
+        hit = new RaycastHit(c, origin + dir * rayBest.Lambda, rayBest.Normal, rayBest.Lambda);
         return true;
     }
 
@@ -628,10 +676,24 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     bool RayAccepts(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && ((rayMask >> c.GameObject.Layer) & 1) != 0;
 
-    /// <summary>Adds to <paramref name="results"/> every collider on a layer in the mask that overlaps the sphere; returns how many were added.</summary>
+    /// <summary>Keeps the nearest hit itself, equal distances going to the collider that entered the world
+    /// first (a ray starting inside several shapes meets them all at 0), and refuses every hit so the
+    /// tree is walked whole: the order of its walk depends on how its updates were shared among threads.</summary>
+    bool RayKeeps(DynamicTree.RayCastResult r)
+    {
+        if (rayBest.Entity == null || r.Lambda < rayBest.Lambda || (r.Lambda == rayBest.Lambda && IdOf(r.Entity) < IdOf(rayBest.Entity)))
+            rayBest = r;
+        return false;
+    }
+
+    static ulong IdOf(IDynamicTreeProxy? proxy) => proxy is RigidBodyShape s ? s.ShapeId : ulong.MaxValue;
+
+    /// <summary>Adds to <paramref name="results"/> every collider on a layer in the mask that overlaps the
+    /// sphere, in the order the colliders entered the world; returns how many were added.</summary>
     public int OverlapSphere(Vector3 centre, float radius, int layerMask, List<Collider> results)
     {
         if (!(radius > 0)) return 0;
+        int first = results.Count;
         proxies.Clear();
         var box = new JBoundingBox(centre - new Vector3(radius), centre + new Vector3(radius));
         world.DynamicTree.Query(proxies, box);
@@ -650,7 +712,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             added++;
         }
         proxies.Clear();
+        // The tree's own order depends on how its updates were shared out among threads; forces and
+        // damage applied in that order would not replay a seed exactly.
+        if (added > 1) results.Sort(first, added, ByShapeId.Instance);
         return added;
+    }
+
+    sealed class ByShapeId : IComparer<Collider>
+    {
+        public static readonly ByShapeId Instance = new();
+        public int Compare(Collider? a, Collider? b) => a!.Shape!.ShapeId.CompareTo(b!.Shape!.ShapeId);
     }
 
     public void Dispose()

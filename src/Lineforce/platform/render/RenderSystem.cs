@@ -127,6 +127,8 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     const float ToastFade = 0.25f;
+    /// <summary>The raised toast's top edge, in reference pixels.</summary>
+    public const float ToastRaisedTop = 190f;
 
     static void DrawToast(ScreenCanvas canvas)
     {
@@ -137,8 +139,10 @@ public sealed class RenderSystem : IEngineSystem
         const float size = 26f, padX = 28f, padY = 14f;
         var textSize = canvas.MeasureText(text, size);
         var box = new Vector2(textSize.X + 2 * padX, textSize.Y + 2 * padY);
-        // At the foot of the window, below the buttons that panels keep along their bottom edge.
-        var topLeft = new Vector2((Screen.ReferenceWidth - box.X) / 2f, Screen.ReferenceHeight - box.Y - 10f);
+        // At the foot of the window, below the buttons that panels keep along their bottom edge; raised, under the
+        // top of the screen, where a screen keeps its own controls at the foot.
+        float top = Toast.Raised ? ToastRaisedTop : Screen.ReferenceHeight - box.Y - 10f;
+        var topLeft = new Vector2((Screen.ReferenceWidth - box.X) / 2f, top);
         canvas.RoundedRect(topLeft, box, box.Y / 2f, new Color(20, 20, 24, 220).Fade(alpha));
         canvas.Text(text, topLeft + new Vector2(padX, padY), size, Color.White.Fade(alpha));
     }

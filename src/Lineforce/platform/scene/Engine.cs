@@ -226,7 +226,23 @@ public sealed class Engine : IDisposable
     }
 
     // ---- creation ----
-    internal void Register(GameObject go) => objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        ObjectsMade++;
+    }
+
+    /// <summary>Objects made or copied since the engine began, prototypes not counted.</summary>
+    public long ObjectsMade { get; private set; }
+
+    /// <summary>Label texts changed so far: each is laid out anew.</summary>
+    public long TextsChanged { get; private set; }
+
+    internal void TextChanged() => TextsChanged++;
+
+    /// <summary>Objects made, routines started, calls delayed and texts changed so far: what the game itself allocates
+    /// for as it plays. A stretch of frames in which it does not change is one in which nothing should be allocated.</summary>
+    public long ThingsMade => ObjectsMade + Scheduler.Started + TextsChanged;
 
     internal void ComponentAdded(Component c)
     {

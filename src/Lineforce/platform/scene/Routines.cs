@@ -85,6 +85,9 @@ public sealed class Scheduler
 
     public int RunningCount => Count(frameWaits) + Count(endWaits) + Count(stepWaits);
 
+    /// <summary>Routines started and calls delayed since the engine began: each is an object of its own.</summary>
+    public long Started { get; private set; }
+
     static int Count(List<Routine> list)
     {
         int n = 0;
@@ -95,6 +98,7 @@ public sealed class Scheduler
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var r = new Routine(owner, body);
+        Started++;
         if (!owner.Alive || !owner.GameObject.ActiveInHierarchy || owner.GameObject.IsPrototype)
         {
             r.Finish();
@@ -212,6 +216,7 @@ public sealed class Scheduler
     internal DelayedCall Invoke(Component owner, Action call, float delay)
     {
         var entry = new DelayedCall(owner, call, engine.Clock.Time + delay);
+        Started++;
         // Prototypes and destroyed components never receive calls.
         if (!owner.Alive || owner.GameObject.IsPrototype) entry.Done = true;
         else calls.Add(entry);

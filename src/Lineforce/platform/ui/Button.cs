@@ -82,7 +82,8 @@ public sealed class Button : PointerTarget
 
     internal override void PointerDown(int id, Vector2 screen)
     {
-        if (PointerId != null || !interactable) return;
+        // A button that came up this frame was put there by this frame's press, which has acted already.
+        if (PointerId != null || !interactable || Time.FrameCount == shownOnFrame) return;
         PointerId = id;
         pressLocal = ToLocal(screen);
         ApplyTint();
@@ -137,7 +138,13 @@ public sealed class Button : PointerTarget
         Released?.Invoke(new PointerEvent(id, Vector2.Zero, pressLocal, Vector2.Zero, false, true));
     }
 
-    protected internal override void OnEnable() => ApplyTint();
+    long shownOnFrame = -1;
+
+    protected internal override void OnEnable()
+    {
+        shownOnFrame = Time.FrameCount;
+        ApplyTint();
+    }
 
     protected internal override void OnDisable()
     {

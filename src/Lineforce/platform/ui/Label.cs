@@ -32,6 +32,7 @@ public sealed class Label : Graphic
             if (ReferenceEquals(value, text) || value == text) return;
             text = value;
             Parse();
+            Engine.TextChanged();
         }
     }
 

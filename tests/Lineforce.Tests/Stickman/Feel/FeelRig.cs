@@ -108,6 +108,14 @@ public sealed class FeelRig : IDisposable
         }
     }
 
+    /// <summary>One frame of any length, as a hitch or a fast screen gives it.</summary>
+    public void Frame(float dt)
+    {
+        Engine.Frame(dt);
+        Time += dt;
+        foreach (var f in Fighters) f.Observe();
+    }
+
     public void Seconds(float seconds, Action? eachFrame = null) => Frames((int)MathF.Round(seconds / Step), eachFrame);
 
     public void Dispose() => Engine.Dispose();

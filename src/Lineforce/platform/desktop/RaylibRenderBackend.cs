@@ -79,8 +79,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     bool clearLooked;
 
     // Nothing we draw tests or writes depth, so only the colour is cleared: the software renderer spends
-    // as long again clearing a depth buffer as the colour one. Raylib's own clear does both; it is the
-    // fallback where its GL loader's entry points are not exported (only shared builds on Linux do that).
+    // as long again clearing a depth buffer as the colour one. Raylib's own clear does both; it stays the
+    // fallback for a raylib build that does not export its GL loader's entry points.
     void ClearColour(Color background)
     {
         if (!clearLooked)
@@ -179,7 +179,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else Rlgl.EnableColorBlend();
     }
 
-        // Enough segments that the outline strays under 0.4 px from the true circle (the count grows with the square
+    // Enough segments that the outline strays under 0.4 px from the true circle (the count grows with the square
     // root of the radius): finer is invisible without antialiasing and costs the software renderer per triangle.
     static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(3.6f * MathF.Sqrt(MathF.Max(radius, 0f))), 12, 96);
 

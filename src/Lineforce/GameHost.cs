@@ -23,11 +23,13 @@ public static class GameHost
         int seed = line.Seed ?? Environment.TickCount;
         // The engine comes first: notices belong to it, and opening the store may have one for the player.
         var engine = new Engine(seed);
+        // The content files are read while the store opens; their checks still stop the game before any window.
+        var loadContent = GameScenes.GameContent.StartLoading();
         using var store = Prefs.Boot(line.DataDir);
         using var ownEngine = engine; // goes before the store, so objects destroyed at the end can still write
         Log.Info($"Lineforce starting; data in {Platform.Device.AppPaths.DataFolder}");
         // Content is checked before any window opens, so a broken file stops the game at once.
-        var content = GameScenes.GameContent.Load();
+        var content = loadContent();
         GameSettings.Dev = line.Dev;
         if (line.Offline) Platform.Device.Network.Force(false);
 

@@ -170,7 +170,7 @@ public sealed partial class Autoplay : Component
                         objectsAtMenu = counts.Item1,
                         bodiesAtMenu = counts.Item2,
                         workingSetMb = Environment.WorkingSet / 1048576.0,
-                        managedMb = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0,
+                        managedMb = LiveManagedBytes() / 1048576.0,
                     };
             }
             dailyCoins += Screens.DailyCollector.CollectAll(game);
@@ -219,6 +219,15 @@ public sealed partial class Autoplay : Component
             try { File.Delete(rowsPath); } catch (IOException) { }
             rowsPath = null;
         }
+    }
+
+    /// <summary>What stays alive after one full collection. A forced count instead repeats collections until two
+    /// agree, which costs more for the same figure.</summary>
+    static long LiveManagedBytes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     static double Percentile(MsHistogram h, double q) => Math.Round(h.Percentile(q), 3);

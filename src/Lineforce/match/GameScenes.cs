@@ -23,15 +23,42 @@ public static class GameScenes
         /// <summary>Versus tuning and default controls; without it the game has no versus.</summary>
         public Lineforce.Versus.VersusSettings? Versus { get; init; }
 
-        public static GameContent Load()
+        public static GameContent Load() => StartLoading()();
+
+        /// <summary>
+        /// Starts reading and checking every file, each on a pool thread, and returns the wait for the result:
+        /// start-up takes as long as the slowest file instead of all of them, and can open the store meanwhile.
+        /// A broken file is reported as before: the first one in the order below.
+        /// </summary>
+        public static Func<GameContent> StartLoading()
         {
-            var settings = SceneSettings.Load();
-            Platform.Content.FontFile.Check(Platform.UI.Ui.FontFolder + "/" + Platform.UI.Ui.BoldFont);
-            var catalogue = Catalogue.Load();
-            CheckOutfitLooks(catalogue.Outfits);
-            return new(catalogue, SplashSettings.Load(), StickmanDefinition.Load(), settings,
-                ArenaDefinition.LoadAll(settings.backgrounds.Length), WeaponCatalogue.Load(), Screens.DailySettings.Load(),
-                Screens.GameTexts.Load(), Screens.MusicTracks.Load()) { Ads = Services.AdsSettings.Load(), Versus = Lineforce.Versus.VersusSettings.Load() };
+            var settings = Task.Run(SceneSettings.Load);
+            var font = Task.Run(() => Platform.Content.FontFile.Check(Platform.UI.Ui.FontFolder + "/" + Platform.UI.Ui.BoldFont));
+            var catalogue = Task.Run(() =>
+            {
+                var c = Catalogue.Load();
+                CheckOutfitLooks(c.Outfits);
+                return c;
+            });
+            var splash = Task.Run(SplashSettings.Load);
+            var stickman = Task.Run(StickmanDefinition.Load);
+            var arenas = settings.ContinueWith(s => ArenaDefinition.LoadAll(s.Result.backgrounds.Length),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            var weapons = Task.Run(WeaponCatalogue.Load);
+            var daily = Task.Run(Screens.DailySettings.Load);
+            var texts = Task.Run(Screens.GameTexts.Load);
+            var music = Task.Run(Screens.MusicTracks.Load);
+            var ads = Task.Run(Services.AdsSettings.Load);
+            var versus = Task.Run(Lineforce.Versus.VersusSettings.Load);
+            return () =>
+            {
+                var sceneSettings = settings.GetAwaiter().GetResult();
+                font.GetAwaiter().GetResult();
+                return new(catalogue.GetAwaiter().GetResult(), splash.GetAwaiter().GetResult(), stickman.GetAwaiter().GetResult(),
+                    sceneSettings, arenas.GetAwaiter().GetResult(), weapons.GetAwaiter().GetResult(), daily.GetAwaiter().GetResult(),
+                    texts.GetAwaiter().GetResult(), music.GetAwaiter().GetResult())
+                { Ads = ads.GetAwaiter().GetResult(), Versus = versus.GetAwaiter().GetResult() };
+            };
         }
 
         /// <summary>Every outfit is worn as one of the pictures the stickman has.</summary>

@@ -32,14 +32,35 @@ public class BrokenContentStartTests
     public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
     {
         string content = CopyContent();
-        string path = Path.Combine(content, file);
-        string text = File.ReadAllText(path);
-        Assert.Contains(find, text);
-        File.WriteAllText(path, ReplaceFirst(text, find, replace));
+        Break(content, file, find, replace);
         var (exit, err) = Start(content);
         Assert.Equal(1, exit);
         Assert.Contains(shownFile, err);
         Assert.Contains(shownField, err);
+    }
+
+    [Fact]
+    public void With_two_broken_files_the_game_names_the_same_one_every_time()
+    {
+        // The files are read side by side; the report must not depend on which one a thread finished first.
+        string content = CopyContent();
+        Break(content, "weapons/weapons.json", "\"id\": 3,", "\"id\": 30,");
+        Break(content, "ads.json", "\"fillRate\": 0.8", "\"fillRate\": 1.8");
+        for (int run = 0; run < 2; run++)
+        {
+            var (exit, err) = Start(content);
+            Assert.Equal(1, exit);
+            Assert.Contains("content/weapons/weapons.json", err);
+            Assert.DoesNotContain("content/ads.json", err);
+        }
+    }
+
+    static void Break(string content, string file, string find, string replace)
+    {
+        string path = Path.Combine(content, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, ReplaceFirst(text, find, replace));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Screens;
@@ -209,6 +210,9 @@ public class DirectorTests
         var first = g.previousSpawn.ToList();
         var claimed = first[0];
         g.players[0]!.GetComponent<Lineforce.Combat.CharacterFighting>()!.PickupWeapon(claimed, true);
+        // The computer fighters stand still through the wait: none of them takes a weapon or makes the holder drop
+        // this one, however a fight would have gone.
+        for (int i = 1; i < 4; i++) g.players[i]!.GetComponent<AIController>()!.Enabled = false;
         f.Seconds(g.reDropTime + 0.1f);
         Assert.True(claimed.IsAlive());
         Assert.All(first.Skip(1).Where(w => w.owner == null), w => Assert.False(w.IsAlive()));

@@ -44,8 +44,10 @@ public class DrawnFightAllocationTests
             Input.SetKey(right ? Key.Right : Key.Left, true);
             f.Frames(30);
         }
-        for (int i = 0; i < 4; i++) RunHalfASecond();
-        var bytes = QuietWindows.Measure(8, RunHalfASecond);
+        // Long enough a warm-up that the contact lists and the runtime's tiers have settled: the feet keep
+        // making new contacts, and a list growing to a new high is a one-off, not a steady cost.
+        for (int i = 0; i < 12; i++) RunHalfASecond();
+        var bytes = QuietWindows.Measure(12, RunHalfASecond);
         Input.Reset();
         Assert.True(f.Game.playerController!.info is { isAlive: true }, "the runner fell off the stage");
         Assert.True(DailyKit.Progress(f.Game.dailyMission!, MissionType.Run) > before, "the run mission did not count");

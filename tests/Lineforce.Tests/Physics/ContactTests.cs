@@ -162,6 +162,33 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_body_put_where_one_just_left_hears_its_first_touch_as_a_beginning()
+    {
+        // Shapes of colliders taken out are handed on; one handed on at once would carry its old touch with it.
+        using var f = new SceneFixture();
+        var floor = Floor().AddComponent<ContactLog>();
+        static GameObject Shot(string name)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(0, 0.45f, 0); // a little into the floor: touching from its first step
+            go.AddComponent<Rigidbody>(); // the body first, as shots are built: the collider goes straight onto it
+            go.AddComponent<SphereCollider>();
+            return go;
+        }
+        var first = Shot("first");
+        f.Frames(30);
+        Component.Destroy(first);
+        f.Frames(1);
+
+        var second = Shot("second");
+        var log = second.AddComponent<ContactLog>();
+        f.Frames(10);
+
+        Assert.Single(log.Begins);
+        Assert.Equal(2, floor.Begins.Count);
+    }
+
+    [Fact]
     public void Disabled_collider_leaves_the_world()
     {
         using var f = new SceneFixture();

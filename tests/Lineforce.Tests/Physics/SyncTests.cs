@@ -191,6 +191,168 @@ public class SyncTests
     }
 
     [Fact]
+    public void Deactivating_a_body_makes_no_static_stand_in_for_its_colliders()
+    {
+        // Its colliders hear of the deactivation right after the body; a static body made for them in between
+        // would be built and thrown away at every hidden shot or fallen fighter.
+        using var f = new SceneFixture();
+        Floor();
+        // The body before its colliders, as a shot is built: it hears first.
+        var shot = new GameObject("shot");
+        shot.Transform.Position = new Vector3(0, 0.5f, 0);
+        var world = PhysicsWorld.Of(f.Engine);
+        shot.AddComponent<Rigidbody>();
+        shot.AddComponent<SphereCollider>();
+        shot.CreateChild("tail").AddComponent<BoxCollider>();
+        f.Frames(5);
+        shot.SetActive(false);
+        shot.SetActive(true);
+        f.Frames(5);
+        Assert.Equal(1, world.BodyCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        shot.SetActive(false);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, world.BodyCount);
+        Assert.Null(shot.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.True(world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, -1, out var hit));
+        Assert.Equal("Floor", hit.Collider.Name);
+    }
+
+    /// <summary>A ball dropped onto a lone ramp, its path sampled; the ramp is a parent-less static box.</summary>
+    static List<Vector3> DropOntoRamp(SceneFixture f, Rigidbody ball)
+    {
+        var path = new List<Vector3>();
+        for (int i = 0; i < 12; i++)
+        {
+            f.Frames(10);
+            path.Add(ball.Position);
+        }
+        return path;
+    }
+
+    static GameObject Ramp()
+    {
+        var ramp = Floor(name: "ramp");
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        return ramp;
+    }
+
+    [Fact]
+    public void Bodies_put_in_after_others_left_move_as_fresh_ones()
+    {
+        // Bodies taken out are kept for the next ones put in, static colliders' included: one that was kinematic,
+        // slippery, bouncy, spinning, jointed, touching or static must leave nothing of that to the next.
+        List<Vector3> fresh;
+        using (var f = new SceneFixture())
+        {
+            Ramp();
+            fresh = DropOntoRamp(f, Ball(new Vector3(0, 3, 0), mass: 2));
+        }
+
+        using (var f = new SceneFixture())
+        {
+            var world = PhysicsWorld.Of(f.Engine);
+            var plinth = Floor(name: "plinth");
+            var pusher = Box(new Vector3(0, 0.6f, 1), mass: 5);
+            pusher.GameObject.GetComponent<BoxCollider>()!.Bounciness = 1;
+            pusher.GameObject.GetComponent<BoxCollider>()!.Friction = 0;
+            pusher.AngularVelocity = new Vector3(3, 0, 0);
+            var held = Box(new Vector3(0, 0.6f, -1), mass: 1);
+            held.IsKinematic = true;
+            held.GameObject.AddComponent<BallJoint>().ConnectedBody = pusher;
+            f.Frames(20);
+            foreach (var gone in new[] { plinth, pusher.GameObject, held.GameObject }) Component.Destroy(gone);
+            f.Frames(1);
+            int kept = world.Native.RigidBodies.Count;
+
+            Ramp();
+            var ball = Ball(new Vector3(0, 3, 0), mass: 2);
+            Assert.Equal(kept, world.Native.RigidBodies.Count); // both made from kept bodies, none new
+            var path = DropOntoRamp(f, ball);
+
+            for (int i = 0; i < fresh.Count; i++) AssertNear(fresh[i], path[i], 1e-3f);
+        }
+    }
+
+    public static TheoryData<string> ShapeKinds => new() { "sphere", "capsule", "box" };
+
+    [Theory]
+    [MemberData(nameof(ShapeKinds))]
+    public void A_collider_made_after_one_of_its_kind_left_gets_its_shape_at_its_own_size(string kind)
+    {
+        // Shapes of colliders taken out are resized for the next collider of the kind: the new size must hold.
+        using var f = new SceneFixture();
+        Floor();
+        Collider Make(float size, float y)
+        {
+            var go = new GameObject(kind);
+            go.Transform.Position = new Vector3(0, y, 0);
+            var rb = go.AddComponent<Rigidbody>(); // first, as shots are built: the collider goes straight onto it
+            rb.PlaneLock = PlaneLock.PositionAndRotation;
+            Collider c;
+            if (kind == "sphere") go.AddComponent<SphereCollider>().Radius = size / 2;
+            else if (kind == "capsule")
+            {
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = size / 4;
+                capsule.Height = size;
+            }
+            else go.AddComponent<BoxCollider>().Size = new Vector3(size);
+            c = go.GetComponent<Collider>()!;
+            return c;
+        }
+        var small = Make(0.4f, 1);
+        f.Frames(30);
+        var shape = small.Shape;
+        Component.Destroy(small.GameObject);
+        f.Frames(2); // gone at the end of the first frame; handed on once the next step begins
+
+        var big = Make(3f, 4);
+        Assert.True(big.Shape!.ShapeId <= shape!.ShapeId, "a kept shape, not a new one");
+        f.Frames(120);
+        Assert.Equal(1.5f, big.AttachedRigidbody!.Position.Y, 0.05f); // resting on its new half height
+    }
+
+    [Fact]
+    public void A_body_with_several_colliders_keeps_them_all_as_they_come_and_go()
+    {
+        // The first collider of a body is kept apart from the rest: taking any of them off must leave the others.
+        using var f = new SceneFixture();
+        var template = new Template("crate", go =>
+        {
+            go.AddComponent<Rigidbody>();
+            foreach (var (name, friction) in new[] { ("a", 0.1f), ("b", 0.9f), ("c", 0.3f) })
+            {
+                var part = go.CreateChild(name);
+                part.Transform.LocalPosition = new Vector3(0, 0, friction * 4);
+                part.AddComponent<BoxCollider>().Friction = friction;
+            }
+        }, f.Engine);
+        var one = template.Instantiate();
+        var other = template.Instantiate(new Vector3(0, 0, 10), Quaternion.Identity);
+        var body = one.GetComponent<Rigidbody>()!;
+        f.Frames(1);
+        float Friction() => body.Native!.Friction;
+        BoxCollider Part(string name) => one.Transform.Find(name)!.GameObject.GetComponent<BoxCollider>()!;
+
+        Assert.Equal(0.9f, Friction());
+        Part("b").Enabled = false;
+        Assert.Equal(0.3f, Friction());
+        Part("a").Enabled = false;
+        Assert.Equal(0.3f, Friction());
+        Part("b").Enabled = true;
+        Assert.Equal(0.9f, Friction());
+        Part("c").Enabled = false;
+        Part("b").Enabled = false;
+        Assert.Equal(0.5f, Friction()); // none left: the engine's default
+        Assert.All(other.GetComponentsInChildren<BoxCollider>(), c => Assert.Same(other.GetComponent<Rigidbody>(), c.AttachedRigidbody));
+        Assert.Equal(0.9f, other.GetComponent<Rigidbody>()!.Native!.Friction);
+    }
+
+    [Fact]
     public void Template_copies_get_bodies_of_their_own()
     {
         using var f = new SceneFixture();

@@ -94,6 +94,30 @@ public sealed class ObjectTests : IDisposable
     }
 
     [Fact]
+    public void Components_keep_their_order_through_adds_and_removals_and_a_copy_has_its_own()
+    {
+        var go = new GameObject("many");
+        var view = go.Components;
+        var made = Enumerable.Range(0, 6).Select(i => i % 2 == 0 ? (Component)go.AddComponent<A>() : go.AddComponent<B>()).ToList();
+        Component.Destroy(made[1]);
+        Component.Destroy(made[4]);
+        f.Frames(1);
+        var seventh = go.AddComponent<B>();
+
+        Assert.Equal([made[0], made[2], made[3], made[5], seventh], view); // the view given out earlier is live
+        var found = new List<A>();
+        go.GetComponents(found);
+        Assert.Equal([made[0], made[2]], found);
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[5]);
+
+        var template = new Template("t", t => { t.AddComponent<A>(); t.AddComponent<B>(); });
+        var copy = template.Instantiate();
+        copy.AddComponent<A>();
+        Assert.Equal([typeof(A), typeof(B), typeof(A)], copy.Components.Select(c => c.GetType()));
+        Assert.Equal(2, template.Prototype.Components.Count);
+    }
+
+    [Fact]
     public void Name_tag_and_layer_are_kept_and_a_bad_layer_is_refused()
     {
         var go = new GameObject("thing") { Tag = "Hazard", Layer = 5 };

@@ -142,6 +142,34 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Children_added_to_a_copied_leaf_belong_to_that_copy_alone()
+    {
+        // A leaf has no child list until its first child; the empty one all leaves read must stay empty.
+        var t = MakeRig(new GameObject("outside"), out var proto);
+        var a = t.Instantiate();
+        var b = t.Instantiate();
+        var hand = a.Transform.Find("arm/hand")!;
+
+        var ring = new GameObject("ring");
+        ring.Transform.SetParent(hand);
+        hand.GameObject.CreateChild("glove");
+        f.Frames(1);
+
+        Assert.Equal(["ring", "glove"], hand.Children.Select(c => c.GameObject.Name));
+        foreach (var other in new[] { b.Transform, proto.Transform })
+        {
+            var leaf = other.Find("arm/hand")!;
+            Assert.Equal(0, leaf.ChildCount);
+            Assert.Empty(leaf.Children);
+        }
+        Assert.Equal(0, ring.Transform.ChildCount);
+        Component.Destroy(ring);
+        f.Frames(1);
+        Assert.Equal(["glove"], hand.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(0, new GameObject("fresh").Transform.ChildCount);
+    }
+
+    [Fact]
     public void Events_stay_behind_and_the_prototype_never_runs()
     {
         var t = MakeRig(new GameObject("outside"), out var proto);

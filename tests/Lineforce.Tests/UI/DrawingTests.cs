@@ -201,6 +201,38 @@ public class TemplateTests
         Assert.Equal(["sold", "price"], f.Backend.Of("text").Select(t => t.Text));
         Assert.Equal("price", template.Prototype.GetComponentInChildren<Label>(includeInactive: true)!.PlainText);
     }
+
+    [Fact]
+    public void A_plain_text_changed_in_place_stays_with_its_own_copy_and_is_wrapped_afresh()
+    {
+        // One-line texts without markup are set into the label's existing lists: a copy must never reach the
+        // template's or another copy's, and a wrapped layout of the old text must not be drawn for the new one.
+        using var f = new UiFixture();
+        var template = new Template("counter", go =>
+        {
+            Widget.Of(go).Size = new Vector2(60, 100); // 6 characters at 10 px
+            var l = go.AddComponent<Label>();
+            l.Text = "12";
+            l.FontSize = 20;
+            l.Align = TextAlign.Left;
+            l.WordWrap = true;
+        }, f.Scene.Engine);
+        var a = template.Instantiate(Vector3.Zero, Quaternion.Identity, f.Root.Transform).GetComponent<Label>()!;
+        var b = template.Instantiate(new Vector3(0, 300, 0), Quaternion.Identity, f.Root.Transform).GetComponent<Label>()!;
+        f.Frames();
+        a.Text = "one two";
+        f.Frames();
+        a.Text = "three four";
+        b.Text = "";
+        f.Frames();
+
+        var drawn = f.Backend.Of("text").GroupBy(t => t.A.Y).Select(g => string.Concat(g.Select(t => t.Text))).ToArray();
+        Assert.Equal(["three", "four"], drawn);
+        Assert.Equal("three four", a.PlainText);
+        Assert.Equal(("", 0), (b.PlainText, b.Lines.Count));
+        var own = template.Get<Label>()!;
+        Assert.Equal(("12", "12"), (own.PlainText, Assert.Single(Assert.Single(own.Lines)).Text));
+    }
 }
 
 public class CanvasTests

@@ -43,8 +43,9 @@ public abstract class Collider : Component
 
     internal bool InWorld => Shape != null;
 
-    /// <summary>The shape in its own object's frame at the given world scale, centred on the object's origin.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis);
+    /// <summary>The shape in its own object's frame at the given world scale, centred on the object's origin;
+    /// <paramref name="shapes"/> hands out the kept shapes of colliders taken out.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis, ShapeSpares shapes);
 
     protected internal override void OnEnable()
     {
@@ -94,11 +95,11 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis)
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis, ShapeSpares shapes)
     {
         axis = Quaternion.Identity;
         var s = size * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
-        return new BoxShape(new JVector(s.X, s.Y, s.Z));
+        return shapes.Box(new JVector(s.X, s.Y, s.Z));
     }
 }
 
@@ -108,10 +109,10 @@ public sealed class SphereCollider : Collider
 
     public float Radius { get => radius; set { RequirePositive(value, "radius"); radius = value; Changed(); } }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis)
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis, ShapeSpares shapes)
     {
         axis = Quaternion.Identity;
-        return new SphereShape(radius * MaxAbs(scale));
+        return shapes.Sphere(radius * MaxAbs(scale));
     }
 }
 
@@ -132,7 +133,7 @@ public sealed class CapsuleCollider : Collider
         set { direction = value is >= 0 and <= 2 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "direction is 0 (x), 1 (y) or 2 (z)"); Changed(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis)
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion axis, ShapeSpares shapes)
     {
         float r = radius * MaxAbs(scale);
         float along = MathF.Abs(direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z });
@@ -144,6 +145,60 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
             _ => Quaternion.Identity,
         };
-        return new CapsuleShape(r, length);
+        return shapes.Capsule(r, length);
+    }
+}
+
+/// <summary>
+/// The shapes of colliders taken out of the world, by kind, for the next collider of that kind: resized rather
+/// than made again, as every shot and fighter part needs one. Jitter lets a shape removed from its body be added
+/// to another. A shape keeps its id, by which contacts are told apart, so one taken out waits for the next step
+/// to begin before it is handed on: by then no contact of its old collider is remembered, and its new collider's
+/// first touch is a beginning.
+/// </summary>
+sealed class ShapeSpares
+{
+    const int MostOfAKind = 128;
+    readonly Stack<SphereShape> spheres = new();
+    readonly Stack<CapsuleShape> capsules = new();
+    readonly Stack<BoxShape> boxes = new();
+    readonly List<RigidBodyShape> waiting = new();
+
+    public SphereShape Sphere(float radius)
+    {
+        if (!spheres.TryPop(out var s)) return new SphereShape(radius);
+        s.Radius = radius;
+        return s;
+    }
+
+    public CapsuleShape Capsule(float radius, float length)
+    {
+        if (!capsules.TryPop(out var c)) return new CapsuleShape(radius, length);
+        c.Radius = radius;
+        c.Length = length;
+        return c;
+    }
+
+    public BoxShape Box(JVector size)
+    {
+        if (!boxes.TryPop(out var b)) return new BoxShape(size);
+        b.Size = size;
+        return b;
+    }
+
+    /// <summary>Takes back a shape no body holds any more (the one inside a placed shape).</summary>
+    public void Keep(RigidBodyShape shape) => waiting.Add(shape is TransformedShape placed ? placed.OriginalShape : shape);
+
+    /// <summary>At the start of a step: what was taken out before it may be handed on.</summary>
+    public void StepBegins()
+    {
+        foreach (var shape in waiting)
+            switch (shape)
+            {
+                case SphereShape s when spheres.Count < MostOfAKind: spheres.Push(s); break;
+                case CapsuleShape c when capsules.Count < MostOfAKind: capsules.Push(c); break;
+                case BoxShape b when boxes.Count < MostOfAKind: boxes.Push(b); break;
+            }
+        waiting.Clear();
     }
 }

@@ -162,7 +162,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     // ---- bodies ----
     internal void AddBody(Rigidbody rb)
     {
-        var b = world.CreateRigidBody();
+        var b = spareBodies.Count > 0 ? Unpark(spareBodies.Pop()) : world.CreateRigidBody();
         var t = rb.Transform;
         b.Position = t.Position;
         b.Orientation = t.Rotation;
@@ -192,15 +192,46 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var j in joints)
             if (j.Uses(rb)) j.Release(world);
         scratch.Clear();
-        scratch.AddRange(rb.Colliders);
+        rb.CollidersTo(scratch);
         foreach (var c in scratch) DetachCollider(c);
         rb.Native = null;
-        world.Remove(b);
+        if (!Park(b)) world.Remove(b);
         bodies.Remove(rb);
-        // Colliders that stay enabled fall to the next body up, or become static; not those that go with the body.
+        // Colliders that stay enabled fall to the next body up, or become static; not those that go with the body,
+        // destroyed or deactivated with it (they hear of it right after the body, and a static stand-in made for
+        // that moment would only be thrown away).
         foreach (var c in scratch)
-            if (c.IsActiveAndEnabled && !c.GameObject.Destroying) AttachCollider(c);
+            if (c.IsActiveAndEnabled && !c.GameObject.Destroying && c.GameObject.ActiveInHierarchy) AttachCollider(c);
         scratch.Clear();
+    }
+
+    // A body taken out of the world (a rigid body's or a static collider's) is kept, static and without shapes,
+    // for the next one put in, of either kind: its sets of contacts and constraints keep their room, so a fighter
+    // or a shot made again allocates less. Jitter has no way to put a removed body back, so it waits in the world
+    // like a static collider's body. It is not put to sleep: Jitter's sleeping path made two runs of one seed part ways.
+    readonly Stack<JRigidBody> spareBodies = new();
+    readonly ShapeSpares shapes = new();
+    const int MostSpareBodies = 128;
+
+    bool Park(JRigidBody b)
+    {
+        // Anything still tied to it (a constraint made outside the joints, a contact) and it goes for good.
+        if (spareBodies.Count >= MostSpareBodies || b.Shapes.Count > 0 || b.Constraints.Count > 0 || b.Contacts.Count > 0
+            || b.Connections.Count > 0 || b.Island.Bodies.Count != 1)
+            return false;
+        b.Tag = null;
+        b.MotionType = MotionType.Static;
+        spareBodies.Push(b);
+        return true;
+    }
+
+    /// <summary>A kept body as a new one would be: what a body's settings do not set goes back to Jitter's defaults;
+    /// the settings then give it its motion type.</summary>
+    static JRigidBody Unpark(JRigidBody b)
+    {
+        b.Friction = 0.2f;
+        b.Restitution = 0f;
+        return b;
     }
 
     static int DepthOf(Transform t)
@@ -226,7 +257,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (c.InWorld) return;
         var rb = FindBody(c);
         var ct = c.Transform;
-        var baseShape = c.CreateShape(ct.LossyScale, out var axis);
+        var baseShape = c.CreateShape(ct.LossyScale, out var axis, shapes);
         Vector3 centre = c.Center * ct.LossyScale;
         if (rb != null)
         {
@@ -239,14 +270,14 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             rb.Native!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             c.AttachedRigidbody = rb;
-            rb.Colliders.Add(c);
+            rb.AddCollider(c);
             rb.Native.SetMassInertia(rb.Mass);
             rb.UpdateMaterial();
         }
         else
         {
             var shape = Place(baseShape, centre, axis);
-            var b = world.CreateRigidBody();
+            var b = spareBodies.Count > 0 ? Unpark(spareBodies.Pop()) : world.CreateRigidBody();
             b.Tag = c;
             b.AddShape(shape);
             b.Position = ct.Position;
@@ -270,17 +301,20 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         var rb = c.AttachedRigidbody;
         if (rb != null)
         {
-            rb.Colliders.Remove(c);
+            rb.RemoveCollider(c);
             if (rb.Native != null)
             {
                 rb.Native.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                shapes.Keep(c.Shape);
                 rb.Native.SetMassInertia(rb.Mass);
                 rb.UpdateMaterial();
             }
         }
         if (c.StaticBody != null)
         {
-            world.Remove(c.StaticBody);
+            c.StaticBody.RemoveShape(c.Shape);
+            shapes.Keep(c.Shape);
+            if (!Park(c.StaticBody)) world.Remove(c.StaticBody);
             statics.Remove(c);
         }
         c.Shape = null;
@@ -328,6 +362,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public void PhysicsStep(float dt)
     {
         stepDt = dt;
+        shapes.StepBegins();
         if (pending.Count > 0) RetryJoints();
         if (orderDirty)
         {
@@ -639,10 +674,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     void DeliverTo(GameObject go, in Contact contact, bool begin)
     {
-        var list = go.Components;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < go.ComponentCount; i++)
         {
-            var comp = list[i];
+            var comp = go.ComponentAt(i);
             if (!comp.IsActiveAndEnabled) continue;
             try
             {

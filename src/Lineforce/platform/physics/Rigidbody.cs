@@ -30,7 +30,9 @@ public sealed class Rigidbody : Component
     // Runtime state; reset on clone.
     internal JRigidBody? Native;
     internal PhysicsWorld? World;
-    internal List<Collider> Colliders = new();
+    // Most bodies have one collider: it is kept in a field, any others in a list made when a second comes.
+    internal Collider? FirstCollider;
+    internal List<Collider>? MoreColliders;
     internal Vector3 SyncedPosition, GoodPosition, PreStepVelocity;
     internal Quaternion SyncedRotation = Quaternion.Identity, GoodRotation = Quaternion.Identity;
     internal bool BadStateLogged, KinematicMoving;
@@ -226,7 +228,8 @@ public sealed class Rigidbody : Component
     {
         Native = null;
         World = null;
-        Colliders = new List<Collider>();
+        FirstCollider = null;
+        MoreColliders = null;
         KinematicMoving = BadStateLogged = false;
     }
 
@@ -256,9 +259,33 @@ public sealed class Rigidbody : Component
     {
         if (Native == null) return;
         float f = 0, r = 0;
-        foreach (var c in Colliders) { f = MathF.Max(f, c.Friction); r = MathF.Max(r, c.Bounciness); }
-        Native.Friction = Colliders.Count > 0 ? f : 0.5f;
+        if (FirstCollider is { } first) { f = first.Friction; r = first.Bounciness; }
+        if (MoreColliders != null)
+            foreach (var c in MoreColliders) { f = MathF.Max(f, c.Friction); r = MathF.Max(r, c.Bounciness); }
+        Native.Friction = FirstCollider != null ? f : 0.5f;
         Native.Restitution = r;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (FirstCollider == null) FirstCollider = c;
+        else (MoreColliders ??= new List<Collider>()).Add(c);
+    }
+
+    /// <summary>Takes a collider off, keeping the order of the rest.</summary>
+    internal void RemoveCollider(Collider c)
+    {
+        if (FirstCollider != c) { MoreColliders?.Remove(c); return; }
+        FirstCollider = null;
+        if (MoreColliders is not { Count: > 0 } more) return;
+        FirstCollider = more[0];
+        more.RemoveAt(0);
+    }
+
+    internal void CollidersTo(List<Collider> into)
+    {
+        if (FirstCollider != null) into.Add(FirstCollider);
+        if (MoreColliders != null) into.AddRange(MoreColliders);
     }
 
     internal static MotionAxes AllowedMotionOf(PlaneLock l) => l switch

@@ -365,14 +365,14 @@ public sealed class Engine : IDisposable
         Collect(root, tree);
         // Index loops: a callback may add a component, which then goes with the rest.
         foreach (var go in tree)
-            for (int i = 0; i < go.Components.Count; i++)
+            for (int i = 0; i < go.ComponentCount; i++)
             {
-                var c = go.Components[i];
+                var c = go.ComponentAt(i);
                 if (c.Alive && c.EnableCalled) { c.EnableCalled = false; Guard(c, Callbacks.OnDisable); }
             }
         foreach (var go in tree)
-            for (int i = 0; i < go.Components.Count; i++)
-                if (go.Components[i].Alive) FinishComponent(go.Components[i]);
+            for (int i = 0; i < go.ComponentCount; i++)
+                if (go.ComponentAt(i).Alive) FinishComponent(go.ComponentAt(i));
         foreach (var go in tree) go.Alive = false;
         deadObjects += tree.Count;
         root.Transform.DetachFromParentOnDestroy();

@@ -11,7 +11,11 @@ public sealed class GameObject : SceneObject
 {
     public const string Untagged = "Untagged";
 
-    readonly List<Component> components = new();
+    // The components in an array of their own rather than a list: one object fewer for each of the many objects
+    // a template copy makes. Read by index inside the engine; others get a live view, made when first asked for.
+    Component[] components = [];
+    int componentCount;
+    ComponentView? view;
     bool activeSelf = true;
 
     /// <summary>Creates a live root object in the current engine's scene.</summary>
@@ -40,9 +44,29 @@ public sealed class GameObject : SceneObject
     public Transform Transform { get; }
     public Engine Engine { get; }
     public bool IsPrototype { get; }
-    public IReadOnlyList<Component> Components => components;
-    /// <summary>The same list, typed so a foreach over it does not box its enumerator.</summary>
-    internal List<Component> ComponentList => components;
+    public IReadOnlyList<Component> Components => view ??= new ComponentView(this);
+    internal int ComponentCount => componentCount;
+    internal Component ComponentAt(int index) => components[index];
+
+    /// <summary>Room for this many more components, made once (a template copy knows how many it will get).</summary>
+    internal void ReserveComponents(int more)
+    {
+        if (componentCount + more > components.Length) Array.Resize(ref components, componentCount + more);
+    }
+
+    /// <summary>The components as a live read-only list, for code outside the engine.</summary>
+    sealed class ComponentView(GameObject owner) : IReadOnlyList<Component>
+    {
+        public int Count => owner.componentCount;
+        public Component this[int index] => (uint)index < (uint)owner.componentCount ? owner.components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<Component> GetEnumerator()
+        {
+            for (int i = 0; i < owner.componentCount; i++) yield return owner.components[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>Set when the object should survive scene loads (a root object only).</summary>
     public bool KeptAcrossLoads { get; internal set; }
@@ -95,8 +119,8 @@ public sealed class GameObject : SceneObject
     {
         // Index loops over the parts present now (toggling must not allocate); parts added by a
         // callback are handled as they are added.
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        int count = componentCount;
+        for (int i = 0; i < count && i < componentCount; i++)
         {
             var c = components[i];
             // Inside a build only components that have not woken wait for its end; the rest hear at once.
@@ -136,16 +160,24 @@ public sealed class GameObject : SceneObject
             c.Alive = false;
             return;
         }
-        components.Add(c);
+        if (componentCount == components.Length) Array.Resize(ref components, Math.Max(4, componentCount * 2));
+        components[componentCount++] = c;
         if (!IsPrototype) Engine.ComponentAdded(c);
     }
 
-    internal void Detach(Component c) => components.Remove(c);
+    internal void Detach(Component c)
+    {
+        int i = Array.IndexOf(components, c, 0, componentCount);
+        if (i < 0) return;
+        componentCount--;
+        Array.Copy(components, i + 1, components, i, componentCount - i);
+        components[componentCount] = null!;
+    }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && c.Alive) return t;
+        for (int i = 0; i < componentCount; i++)
+            if (components[i] is T t && components[i].Alive) return t;
         return null;
     }
 
@@ -157,8 +189,8 @@ public sealed class GameObject : SceneObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in components)
-            if (c is T t && c.Alive) results.Add(t);
+        for (int i = 0; i < componentCount; i++)
+            if (components[i] is T t && components[i].Alive) results.Add(t);
     }
 
     /// <summary>This object first, then its descendants depth first; inactive ones only when asked.</summary>
@@ -205,7 +237,7 @@ public sealed class GameObject : SceneObject
     public void SendMessage(string methodName)
     {
         if (IsPrototype) return; // template parts never run
-        foreach (var c in components.ToArray())
+        foreach (var c in components.AsSpan(0, componentCount).ToArray())
         {
             if (!c.Alive) continue;
             var m = MessageCache.Find(c.GetType(), methodName);

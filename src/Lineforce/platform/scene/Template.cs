@@ -33,10 +33,10 @@ public sealed class Template
 /// Copies an object tree. Every component is copied field by field; references into the copied
 /// tree (objects, transforms, components, also inside structs, arrays, lists, dictionaries, sets,
 /// queues and stacks) are pointed at the copies; those collections are copied so instances never
-/// share one, and a collection held twice in the tree stays one collection in the copy. Event
-/// subscriptions are left behind; a delegate field bound to a component of the tree is bound to
-/// its copy, while a closure is kept as it is. Any other object is shared with the source:
-/// override <see cref="Component.OnCloned"/> to copy it.
+/// share one (an empty array, which cannot change, is shared), and a collection held twice in the
+/// tree stays one collection in the copy. Event subscriptions are left behind; a delegate field
+/// bound to a component of the tree is bound to its copy, while a closure is kept as it is. Any
+/// other object is shared with the source: override <see cref="Component.OnCloned"/> to copy it.
 /// </summary>
 public static class Cloner
 {
@@ -101,10 +101,11 @@ public static class Cloner
         map[src] = copy;
         map[src.Transform] = copy.Transform;
         // Sized once, rather than grown through 4, 8, 16 as the copies are attached.
-        copy.ComponentList.EnsureCapacity(copy.ComponentList.Count + src.ComponentList.Count);
-        t.ChildList.EnsureCapacity(src.Transform.ChildList.Count);
-        foreach (var c in src.ComponentList)
+        copy.ReserveComponents(src.ComponentCount);
+        t.ReserveChildren(src.Transform.ChildCount);
+        for (int i = 0; i < src.ComponentCount; i++)
         {
+            var c = src.ComponentAt(i);
             if (!c.Alive) continue;
             var cc = c.ShallowCopy();
             map[c] = cc;
@@ -145,6 +146,9 @@ public static class Cloner
     /// <summary>A delegate whose target is part of the tree calls the copy instead.</summary>
     static Delegate? Rebind(Delegate d, Dictionary<object, object> map)
     {
+        // Most are single: no invocation list is made for them.
+        if (d.HasSingleTarget)
+            return d.Target != null && map.TryGetValue(d.Target, out var own) ? Delegate.CreateDelegate(d.GetType(), own, d.Method) : d;
         Delegate? result = null;
         bool changed = false;
         foreach (var part in d.GetInvocationList())
@@ -180,6 +184,7 @@ public static class Cloner
             bool deep = NeedsWork(element) && type.GetArrayRank() == 1;
             return (source, map) =>
             {
+                if (((Array)source).Length == 0) return source; // holds nothing, so nothing to keep apart
                 var copy = (Array)((Array)source).Clone();
                 map[source] = copy;
                 if (deep)

@@ -8,8 +8,10 @@ namespace Lineforce.Platform.Scene;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children = new();
+    // Made with the first child: most objects of a copied tree are leaves and never need one.
+    List<Transform>? children;
     Transform? parent;
+    static readonly List<Transform> NoChildren = new(0);
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -19,11 +21,18 @@ public sealed class Transform
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? Parent => parent;
-    public IReadOnlyList<Transform> Children => children;
-    /// <summary>The same list, typed so a foreach over it does not box its enumerator (walked per copy and destroy).</summary>
-    internal List<Transform> ChildList => children;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => ChildList;
+    /// <summary>The same list, typed so a foreach over it does not box its enumerator (walked per copy and destroy);
+    /// a leaf reads a shared empty one, only ever read.</summary>
+    internal List<Transform> ChildList => children ?? NoChildren;
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => ChildList[index];
+
+    /// <summary>Room for this many children, made once (a template copy knows how many it will get).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0) (children ??= new List<Transform>(count)).EnsureCapacity(count);
+    }
     public Transform Root => parent == null ? this : parent.Root;
 
     public Vector3 Position
@@ -82,28 +91,28 @@ public sealed class Transform
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         bool wasActive = GameObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) (newParent.children ??= new List<Transform>()).Add(this);
         if (keepWorldPose) { Position = pos; Rotation = rot; }
         GameObject.HierarchyActivityMayHaveChanged(wasActive);
     }
 
     /// <summary>Position among the parent's children (or 0 for a root).</summary>
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => parent?.children!.IndexOf(this) ?? 0;
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings; out-of-range values clamp.</summary>
     public void SetSiblingIndex(int index)
     {
         if (parent == null) return;
-        var list = parent.children;
+        var list = parent.children!;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
     internal void DetachFromParentOnDestroy()
     {
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = null;
     }
 
@@ -114,7 +123,7 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in current!.children)
+            foreach (var c in current!.ChildList)
                 if (c.GameObject.Name == part) { next = c; break; }
             if (next == null) return null;
             current = next;
@@ -125,7 +134,7 @@ public sealed class Transform
     /// <summary>Finds a descendant at any depth by name, depth first.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             if (c.GameObject.Name == name) return c;
             var found = c.FindDeep(name);

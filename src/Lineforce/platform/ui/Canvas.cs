@@ -31,7 +31,6 @@ public sealed class Canvas : ScreenRenderer
 
     void DrawObject(GameObject go, Widget? w, UiFrame frame)
     {
-        var comps = go.Components;
         // A held button sinks a little about its centre; only the picture moves, the hit area stays put.
         if (w != null && go.GetComponent<Button>() is { IsPressed: true } pressed && pressed.PressedScale != 1f)
         {
@@ -41,8 +40,8 @@ public sealed class Canvas : ScreenRenderer
         }
         var rect = w ?? Widget.Point;
         if (context.IsVisible(frame, rect))
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic g && g.IsActiveAndEnabled) g.Draw(context, rect, frame);
+            for (int i = 0; i < go.ComponentCount; i++)
+                if (go.ComponentAt(i) is Graphic g && g.IsActiveAndEnabled) g.Draw(context, rect, frame);
         var scroll = w != null ? go.GetComponent<ScrollView>() : null;
         bool clip = scroll != null && scroll.IsActiveAndEnabled;
         if (clip) context.PushClip(frame, w!);
@@ -91,9 +90,8 @@ public sealed class Canvas : ScreenRenderer
                 var found = Hit(cgo, cw, frame.Child(child, w, cw), point);
                 if (found != null) return found;
             }
-        var comps = go.Components;
-        for (int i = comps.Count - 1; i >= 0; i--)
-            if (comps[i] is PointerTarget target && target.IsActiveAndEnabled && target.Hits(frame.ToLocal(point), w ?? Widget.Point))
+        for (int i = go.ComponentCount - 1; i >= 0; i--)
+            if (go.ComponentAt(i) is PointerTarget target && target.IsActiveAndEnabled && target.Hits(frame.ToLocal(point), w ?? Widget.Point))
                 return target;
         return null;
     }

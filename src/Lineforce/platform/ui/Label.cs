@@ -10,7 +10,7 @@ public enum TextVerticalAlign { Top, Middle, Bottom }
 /// <summary>
 /// Text in the widget's rectangle, aligned inside it (a rectangle of no size aligns around the pivot). Lines break
 /// at '\n'; the colour markup ("[RRGGBBAA]" … "[-]") colours runs, and a colour runs on across lines until closed.
-/// The text is parsed when it changes, not per frame; copies share the parsed lines until their text changes.
+/// The text is parsed when it changes, not per frame.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -151,6 +151,7 @@ public sealed class Label : Graphic
 
     void Parse()
     {
+        if (!text.Contains('\n') && !(markup && text.Contains('['))) { SetPlain(); return; }
         var runs = new List<TextRun>();
         if (markup) UI.Markup.Parse(text, runs);
         else if (text.Length > 0) runs.Add(new TextRun(text, null));
@@ -170,6 +171,18 @@ public sealed class Label : Graphic
         if (current.Count > 0 || result.Count > 0 || text.Length > 0) result.Add(current);
         lines = result;
         plain = sb.ToString();
+    }
+
+    /// <summary>A text of one line without markup (a counter, a name) is its own single run: set in place in
+    /// lists this label already has, so a number that changes every frame costs only its string. The lists are
+    /// this label's own (a copy gets copies of them), and the wrapped layout made for them is dropped.</summary>
+    void SetPlain()
+    {
+        plain = text;
+        wrapped = null;
+        if (text.Length == 0) { lines.Clear(); return; }
+        if (lines.Count == 1 && lines[0].Count == 1) lines[0][0] = new TextRun(text, null);
+        else lines = [new List<TextRun>(1) { new TextRun(text, null) }];
     }
 
     internal override void Draw(UiDrawContext context, Widget widget, in UiFrame frame)

@@ -23,7 +23,8 @@ sealed class RecordingBackend : IRenderBackend
 
     public void BeginFrame() { if (Recording) Calls.Clear(); }
     public void BeginWorld(Color background, bool blur) { }
-    public void EndWorld() { }
+    public void EndWorld() { if (Recording) Calls.Add(new Call("end-world", [], 0, default)); }
+    public void SetOpaque(bool opaque) { if (Recording) Calls.Add(new Call(opaque ? "opaque" : "blended", [], 0, default)); }
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color) { DrawCount++; if (Recording) Add("line", width, color, a, b); }
     public void DrawTaperedLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB, bool roundCaps) { DrawCount++; if (Recording) Add("line", widthA, colorA, a, b); }
     public void DrawCircle(Vector2 centre, float radius, Color color) { DrawCount++; if (Recording) Add("circle", radius, color, centre); }

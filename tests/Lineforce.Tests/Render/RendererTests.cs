@@ -74,6 +74,24 @@ public class RenderOrderTests
         Assert.DoesNotContain("mid-a", DrawnNames(f, specs));
     }
 
+    [Fact]
+    public void Opaque_renderers_are_drawn_between_opaque_and_blended_and_nothing_after_the_world_stays_opaque()
+    {
+        using var f = new RenderFixture();
+        // Tagged by the red channel: two opaque ones in a row share one opaque stretch; the last world one is opaque too.
+        var specs = new (int layer, bool opaque)[] { (-100, true), (-99, true), (0, false), (5, true) };
+        for (int i = 0; i < specs.Length; i++)
+        {
+            var s = new GameObject($"shape {i}").AddComponent<ShapeRenderer>();
+            s.SortingLayer = specs[i].layer;
+            s.Opaque = specs[i].opaque;
+            s.Color = new Color((byte)i, 0, 0);
+        }
+        f.Frame();
+        var sequence = f.Backend.Calls.Select(c => c.Kind == "polygon" ? $"shape {c.Color.R}" : c.Kind).ToList();
+        Assert.Equal(["opaque", "shape 0", "shape 1", "blended", "shape 2", "opaque", "shape 3", "blended", "end-world"], sequence);
+    }
+
     static List<string> DrawnNames(RenderFixture f, (string name, int, int)[] specs) =>
         f.Drawn("polygon").Select(c => specs[c.Color.R].name).ToList();
 

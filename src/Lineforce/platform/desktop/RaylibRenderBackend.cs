@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Lineforce.Platform.Render;
 using Raylib_cs;
 using Color = Lineforce.Platform.Render.Color;
@@ -70,7 +71,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         blurring = blur && EnsureTargets();
         if (blurring) Raylib.BeginTextureMode(full);
-        Raylib.ClearBackground(C(background));
+        ClearColour(background);
+    }
+
+    const uint ColourBufferBit = 0x4000;
+    delegate* unmanaged<uint, void> glClear;
+    bool clearLooked;
+
+    // Nothing we draw tests or writes depth, so only the colour is cleared: the software renderer spends
+    // as long again clearing a depth buffer as the colour one. Raylib's own clear does both; it stays the
+    // fallback for a raylib build that does not export its GL loader's entry points.
+    void ClearColour(Color background)
+    {
+        if (!clearLooked)
+        {
+            clearLooked = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) &&
+                NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot) && *(nint*)slot != 0)
+                glClear = (delegate* unmanaged<uint, void>)*(nint*)slot;
+        }
+        if (glClear == null) { Raylib.ClearBackground(C(background)); return; }
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        glClear(ColourBufferBit);
     }
 
     public void EndWorld()
@@ -149,12 +171,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         rtWidth = rtHeight = 0;
     }
 
-    static int Segments(float radius) => Math.Clamp((int)(radius * 0.7f), 12, 96);
+    public void SetOpaque(bool opaque)
+    {
+        // Blending reads every pixel back; the software renderer draws opaque work much faster without it.
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+    }
+
+    // Enough segments that the outline strays under 0.4 px from the true circle (the count grows with the square
+    // root of the radius): finer is invisible without antialiasing and costs the software renderer per triangle.
+    static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(3.6f * MathF.Sqrt(MathF.Max(radius, 0f))), 12, 96);
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
     {
         var c = C(color);
-        Raylib.DrawLineEx(a, b, width, c);
+        Segment(a, b, width, width, color, color);
         if (width > 2f)
         {
             Raylib.DrawCircleSector(a, width / 2f, 0, 360, Segments(width / 2f), c);
@@ -164,23 +196,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawTaperedLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB, bool roundCaps)
     {
-        var d = b - a;
-        float len = d.Length();
-        if (len > 1e-4f)
-        {
-            var n = new Vector2(-d.Y, d.X) / len;
-            var a0 = a + n * (widthA / 2f); var a1 = a - n * (widthA / 2f);
-            var b0 = b + n * (widthB / 2f); var b1 = b - n * (widthB / 2f);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            Vertex(a0, colorA); Vertex(a1, colorA); Vertex(b1, colorB);
-            Vertex(a0, colorA); Vertex(b1, colorB); Vertex(b0, colorB);
-            Rlgl.End();
-        }
+        Segment(a, b, widthA, widthB, colorA, colorB);
         if (roundCaps)
         {
             if (widthA > 1f) Raylib.DrawCircleSector(a, widthA / 2f, 0, 360, Segments(widthA / 2f), C(colorA));
             if (widthB > 1f) Raylib.DrawCircleSector(b, widthB / 2f, 0, 360, Segments(widthB / 2f), C(colorB));
         }
+    }
+
+    // Everything goes out as quads on the shapes texture, as raylib's circles, rings and boxes do: a change of
+    // primitive type or texture ends a draw call, and each draw call costs the software renderer more than a
+    // few hundred triangles. So a segment is one quad, and a triangle a quad with its last corner doubled.
+    static void BeginQuads()
+    {
+        var texture = Raylib.GetShapesTexture();
+        var texel = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f((texel.X + texel.Width / 2f) / texture.Width, (texel.Y + texel.Height / 2f) / texture.Height);
+    }
+
+    static void Segment(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len <= 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len;
+        BeginQuads();
+        Vertex(a + n * (widthA / 2f), colorA);
+        Vertex(a - n * (widthA / 2f), colorA);
+        Vertex(b - n * (widthB / 2f), colorB);
+        Vertex(b + n * (widthB / 2f), colorB);
+        Rlgl.End();
     }
 
     static void Vertex(Vector2 p, Color c)
@@ -202,7 +249,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         float shortSide = MathF.Min(size.X, size.Y);
         float roundness = shortSide > 0 ? Math.Clamp(2f * radius / shortSide, 0f, 1f) : 0f;
-        Raylib.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), roundness, 12, C(color));
+        // Raylib's count is per corner, a quarter of a circle.
+        Raylib.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), roundness, Math.Clamp(Segments(radius) / 4, 3, 12), C(color));
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
@@ -216,16 +264,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         int need = 3 * (points.Length - 2);
         Span<int> tris = need <= 384 ? stackalloc int[need] : new int[need];
         int count = Polygons.Triangulate(points, tris);
-        var c = C(color);
-        for (int i = 0; i < count; i += 3) Raylib.DrawTriangle(points[tris[i]], points[tris[i + 1]], points[tris[i + 2]], c);
+        BeginQuads();
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < count; i += 3)
+        {
+            Vector2 p = points[tris[i]], q = points[tris[i + 1]], r = points[tris[i + 2]];
+            Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.Vertex2f(q.X, q.Y);
+            Rlgl.Vertex2f(r.X, r.Y);
+            Rlgl.Vertex2f(r.X, r.Y);
+        }
+        Rlgl.End();
     }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color)
     {
         if (points.Length < 2) return;
         var c = C(color);
-        for (int i = 0; i + 1 < points.Length; i++) Raylib.DrawLineEx(points[i], points[i + 1], width, c);
-        if (closed && points.Length > 2) Raylib.DrawLineEx(points[^1], points[0], width, c);
+        for (int i = 0; i + 1 < points.Length; i++) Segment(points[i], points[i + 1], width, width, color, color);
+        if (closed && points.Length > 2) Segment(points[^1], points[0], width, width, color, color);
         if (width > 2f)
             foreach (var p in points) Raylib.DrawCircleSector(p, width / 2f, 0, 360, Segments(width / 2f), c);
     }

@@ -18,6 +18,9 @@ public interface IRenderBackend
     /// <summary>Ends the world pass; a blurred world pass is filtered onto the screen here.</summary>
     void EndWorld();
 
+    /// <summary>Says whether what follows is all opaque, so a backend may replace pixels instead of blending them.</summary>
+    void SetOpaque(bool opaque) { }
+
     void DrawLine(Vector2 a, Vector2 b, float width, Color color);
     /// <summary>A segment whose width and colour run from the first end to the second.</summary>
     void DrawTaperedLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB, bool roundCaps);

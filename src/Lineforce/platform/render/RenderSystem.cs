@@ -70,8 +70,14 @@ public sealed class RenderSystem : IEngineSystem
         if (camera != null)
         {
             var context = new RenderContext(Backend, camera.View);
+            bool opaque = false;
             foreach (var r in world)
-                if (r.IsActiveAndEnabled) r.Render(context);
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                if (r.Opaque != opaque) Backend.SetOpaque(opaque = r.Opaque);
+                r.Render(context);
+            }
+            if (opaque) Backend.SetOpaque(false);
         }
         Backend.EndWorld();
 

@@ -22,6 +22,9 @@ public abstract class Renderer : Component
     public int SortingLayer { get; set; }
     public int OrderInLayer { get; set; }
 
+    /// <summary>True for a renderer that paints only opaque colours: what it covers is replaced, not blended with.</summary>
+    public bool Opaque { get; set; }
+
     protected internal sealed override void OnEnable()
     {
         Engine.GetSystem<RenderSystem>()?.Add(this);

@@ -73,9 +73,6 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the body sleeps: it lay still in the last step and nothing has woken it since.</summary>
     public bool IsSleeping => Native is { IsActive: false } && !Touched;
 
-    /// <summary>Wakes the body (and what it touches) for the next step.</summary>
-    public void WakeUp() => Touch();
-
     /// <summary>How long a body that can sleep must rest, nearly still, before it sleeps.</summary>
     public const float SleepAfterSeconds = 0.5f;
 

@@ -15,7 +15,8 @@ namespace Lineforce.Bench;
 /// <summary>
 /// A headless fight of N computer fighters on the flat stage with weapons dropping in every 18 s, as in
 /// a match: whole frames timed one by one (p50, p99) and the bytes each allocates. The fighters cannot
-/// die (their health is too large to run out) so N stays N for the whole run.
+/// be beaten (their health is too large to run out), and one thrown off the stage is replaced by a fresh
+/// copy where it started, outside the timed frames, so N fighters stay on the stage for the whole run.
 /// <code>dotnet run -c Release --project bench/Lineforce.Bench -- fight [--fighters 4,8,16] [--seconds 30] [--seed 1] [--parallel-from 120]</code>
 /// <c>--parallel-from</c> sets the bodies from which a step is shared with the worker threads (0: always,
 /// a large number: never), to measure the engine's default.
@@ -47,16 +48,16 @@ public static class FightScaling
         }
         // One unmeasured fight first, so the hot paths are compiled at their final tier before any count is timed.
         Fight(8, 20f, seed, parallelFrom);
-        Console.WriteLine("| fighters | frame p50 | frame p99 | bytes per frame | physics step p50 | on the stage at the end |");
+        Console.WriteLine("| fighters | frame p50 | frame p99 | bytes per frame | physics step p50 | replaced after a fall |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
         foreach (int n in counts)
         {
             var r = Fight(n, seconds, seed, parallelFrom);
-            Console.WriteLine($"| {n} | {r.P50:0.00} ms | {r.P99:0.00} ms | {r.BytesPerFrame:0} | {r.StepP50:0.00} ms | {r.OnStage} |");
+            Console.WriteLine($"| {n} | {r.P50:0.00} ms | {r.P99:0.00} ms | {r.BytesPerFrame:0} | {r.StepP50:0.00} ms | {r.Replaced} |");
         }
     }
 
-    public readonly record struct Result(double P50, double P99, double BytesPerFrame, double StepP50, int OnStage);
+    public readonly record struct Result(double P50, double P99, double BytesPerFrame, double StepP50, int Replaced);
 
     public static Result Fight(int n, float seconds, int seed, int parallelFrom = PhysicsWorld.DefaultParallelFromBodies)
     {
@@ -87,26 +88,34 @@ public static class FightScaling
                 map = arena.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>()!;
             });
             var fighters = new CharacterInformation?[n];
+            var starts = new Vector3[n];
             // Spread along the stage, in tiers that land on one another when the stage is full.
             const float Width = 20f, Apart = 1.2f;
             int perTier = (int)(Width / Apart);
-            for (int i = 0; i < n; i++)
+            void Place(int i)
             {
-                int tier = i / perTier, slot = i % perTier;
-                var at = new Vector3(0, 0.05f + tier * 2.5f, Width / 2 - Apart / 2 - slot * Apart + (tier % 2) * Apart / 2);
-                var go = template.Instantiate(at, Quaternion.Identity);
+                var go = template.Instantiate(starts[i], Quaternion.Identity);
                 Game.SetCharacterLayer(go, FirstLayer + i % LayerCount);
                 fighters[i] = go.GetComponent<CharacterInformation>()!;
+                if (i < 4) game.players[i] = fighters[i];
             }
-            for (int i = 0; i < Math.Min(4, n); i++) game.players[i] = fighters[i];
-            foreach (var f in fighters)
+            void Wake(CharacterInformation f)
             {
-                f!.characterHealth!.Respawn(1e9f);
+                f.characterHealth!.Respawn(1e9f);
                 var brain = f.GetComponent<AIController>()!;
                 brain.RegisterEnemies(fighters);
                 brain.ResetDelay();
                 brain.Enabled = true;
             }
+            for (int i = 0; i < n; i++)
+            {
+                int tier = i / perTier, slot = i % perTier;
+                starts[i] = new Vector3(0, 0.05f + tier * 2.5f, Width / 2 - Apart / 2 - slot * Apart + (tier % 2) * Apart / 2);
+                Place(i);
+            }
+            foreach (var f in fighters) Wake(f!);
+            int replaced = 0;
+            bool Off(CharacterInformation f) => f.mainRig is not { } rig || rig.Position.Y < -1f || !f.isAlive;
             var random = new Random(seed);
             var times = new List<double>();
             var steps = new List<double>();
@@ -120,6 +129,17 @@ public static class FightScaling
                     foreach (var drop in map.weaponDrops)
                         engine.Build(() => weapons[random.Next(weapons.Count)].Instantiate(drop.Position, WeaponTemplates.SpawnRotation));
                 }
+                bool anyReplaced = false;
+                for (int i = 0; i < n; i++)
+                {
+                    if (!Off(fighters[i]!)) continue;
+                    Component.Destroy(fighters[i]!.GameObject);
+                    engine.Build(() => Place(i));
+                    replaced++;
+                    anyReplaced = true;
+                }
+                // Every brain learns the new line-up, the new fighters wake as the first ones did.
+                if (anyReplaced) foreach (var f in fighters) Wake(f!);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 engine.Frame(Dt);
@@ -133,8 +153,7 @@ public static class FightScaling
                 }
                 t += Dt;
             }
-            int onStage = fighters.Count(f => f!.mainRig is { } rig && rig.Position.Y > -1f);
-            return new Result(Percentile(times, 0.5), Percentile(times, 0.99), (double)bytes / times.Count, Percentile(steps, 0.5), onStage);
+            return new Result(Percentile(times, 0.5), Percentile(times, 0.99), (double)bytes / times.Count, Percentile(steps, 0.5), replaced);
         }
         finally
         {

@@ -20,17 +20,7 @@ public class ParallelStepTests
     {
         using var f = new CombatFixture([6f, 2f, -2f, -6f], seed, floor: false);
         f.World.ParallelFromBodies = parallelFromBodies;
-        var arena = ArenaDefinition.Load("arenas/flat-stage.json", 6).BuildTemplate(f.Engine);
-        Map map = null!;
-        f.Engine.Build(() => map = arena.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>()!);
-        foreach (var p in f.Players)
-        {
-            var brain = p.GetComponent<AIController>()!;
-            brain.RegisterEnemies(f.Game.players);
-            brain.ResetDelay();
-            brain.Enabled = true;
-        }
-        f.Controller.HideController(false);
+        var map = f.BrawlOnTheFlatStage();
         var random = new Random(seed);
         foreach (var drop in map.weaponDrops)
             f.Engine.Build(() => f.Weapons[random.Next(f.Weapons.Count)].Instantiate(drop.Position, WeaponTemplates.SpawnRotation));

@@ -17,17 +17,7 @@ public class ArmedBrawlTests(ITestOutputHelper output)
     static float TimeToOneSurvivor(int seed)
     {
         using var f = new CombatFixture([5f, 0f, -5f], seed, floor: false);
-        var arena = ArenaDefinition.Load("arenas/flat-stage.json", 6).BuildTemplate(f.Engine);
-        Map map = null!;
-        f.Engine.Build(() => map = arena.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>()!);
-        foreach (var p in f.Players)
-        {
-            var brain = p.GetComponent<AIController>()!;
-            brain.RegisterEnemies(f.Game.players);
-            brain.ResetDelay();
-            brain.Enabled = true;
-        }
-        f.Controller.HideController(false);
+        var map = f.BrawlOnTheFlatStage();
         var random = new Random(seed);
         float t = 0f, nextDrop = 0f;
         while (t < Limit && f.Players.Count(p => p.isAlive) > 1)

@@ -3,6 +3,7 @@ using Lineforce.Combat;
 using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
+using Lineforce.Platform.Content;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
@@ -44,6 +45,24 @@ public sealed class CombatFixture : IDisposable
     public void Settle() => Seconds(1f);
 
     public float Health(int i) => this[i].characterHealth!.currentHealth;
+
+    /// <summary>The shipped flat stage under the fighters, their brains switched on against each other
+    /// and the controls live: a brawl as a match would start it. Returns the stage's map for its drops.</summary>
+    public Map BrawlOnTheFlatStage()
+    {
+        var arena = ArenaDefinition.Load("arenas/flat-stage.json", 6).BuildTemplate(Engine);
+        Map map = null!;
+        Engine.Build(() => map = arena.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>()!);
+        foreach (var p in Players)
+        {
+            var brain = p.GetComponent<AIController>()!;
+            brain.RegisterEnemies(Game.players);
+            brain.ResetDelay();
+            brain.Enabled = true;
+        }
+        Controller.HideController(false);
+        return map;
+    }
 
     /// <summary>The rotation that lays a weapon's barrel (local x) along <paramref name="barrel"/> with its top up.</summary>
     public static Quaternion Aiming(Vector3 barrel)

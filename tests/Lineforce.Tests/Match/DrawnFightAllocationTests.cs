@@ -61,8 +61,10 @@ public class DrawnFightAllocationTests
         Input.Reset();
         using var f = new MatchFixture(drawn: true);
         var d = f.Fight(3, VersusKit.Human(ControlDevice.KeyboardLeft), VersusKit.Human(ControlDevice.KeyboardRight));
-        f.Seconds(3f);
-        var bytes = QuietWindows.Measure(8, () => f.Frames(30));
+        // As long a warm-up as the running test's: fighters settling make new contacts, and a contact list
+        // growing to a new high (or the runtime recompiling a method) is a one-off, not a steady cost.
+        f.Seconds(6f);
+        var bytes = QuietWindows.Measure(12, () => f.Frames(30));
         Assert.Equal(VersusPhase.Fight, d.phase);
         QuietWindows.AssertMostlyZero(bytes);
     }

@@ -205,7 +205,10 @@ public sealed class OnlineHost : IDisposable
 
     void Drop(Remote r, string why)
     {
+        if (!remotes.ContainsKey(r.link)) return;
         Dropped++;
+        // Gone at once: what else it sent in this poll is not read.
+        OnClosed(r.link, LinkClosed.ClosedHere, default);
         Log.Warn($"online: dropped player {r.owner} from {r.link.Address}: {why}");
         r.link.Close(Codec.Encode(new ByeMsg(ByeReason.Kicked)));
     }

@@ -24,7 +24,7 @@ static class NetPump
             foreach (var c in clients) c.Poll();
             each?.Invoke();
             if (done()) return true;
-            Thread.Sleep(2);
+            Thread.Sleep(10);
         }
         return done();
     }

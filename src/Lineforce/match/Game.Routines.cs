@@ -136,6 +136,7 @@ public sealed partial class Game
         yield return Wait.Seconds(2.5f);
         ingameUI?.ShowTime("", 0.5f);
         ingameUI?.ShowPostGame(gameSession.Level, isWinQuickPlay);
+        if (Player is { } me) OnMatchEnded?.Invoke(MatchResult.Of(gameSession.Level, isWinQuickPlay, me.kills, me.damage, me.headShots));
         if (isWinQuickPlay) gameSession.Level = gameSession.Level + 1;
         shopcoin?.ShowCoinTopRight(true);
         callingEndGame = false;

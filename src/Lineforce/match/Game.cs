@@ -79,6 +79,11 @@ public sealed partial class Game : Component
     public bool allowSpawn { get => fight.dropping; set => fight.dropping = value; }
     /// <summary>The match waits on the weapon list: no one fights or is hurt until the player starts it.</summary>
     public bool WaitingForStart => inGameplay && ingameUI is { WaitingForStart: true };
+    /// <summary>
+    /// A match ended and its result screen came up, with the result it shows; the result screen has paid its coins
+    /// by then (see <see cref="IngameUI.ShowPostGame"/>).
+    /// </summary>
+    public event Action<MatchResult>? OnMatchEnded;
     /// <summary>The menu came up (true the first time); the menu's backdrop listens.</summary>
     public event Action<bool>? OnMenuShown;
     /// <summary>A match or a versus round took the screen from the menu.</summary>

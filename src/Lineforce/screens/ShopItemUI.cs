@@ -363,8 +363,7 @@ public sealed partial class ShopItemUI : GameUI
     public void BuyWithCoin()
     {
         if (ShownPrice is not int price || !CanBuyShown) return;
-        if (PersistenData.Coin < price) return;
-        PersistenData.Coin -= price;
+        if (!Wallet.Spend(price)) return;
         UnlockProcess();
     }
 
@@ -432,8 +431,7 @@ public sealed partial class ShopItemUI : GameUI
         w.SetLevel(level);
         int price = w.PriceUpgrade;
         // Never below zero: the milestone path also comes through here.
-        if (level < 0 || level >= MaxUpgradeLevel || PersistenData.Coin < price) return;
-        PersistenData.Coin -= price;
+        if (level < 0 || level >= MaxUpgradeLevel || !Wallet.Spend(price)) return;
         PersistenData.SetWeaponLevel(w.id, level + 1);
         ShowItemData(w);
         Purchased?.Invoke(w.itemName, level + 2, price);

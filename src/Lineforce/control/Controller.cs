@@ -1,10 +1,8 @@
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Data;
-using Lineforce.Match;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
-using Lineforce.Screens;
 using Lineforce.Stickman;
 
 namespace Lineforce.Control;
@@ -24,7 +22,12 @@ public sealed class Controller : Component
     public CharacterFighting? fighting;
     public bool holdAttack;
     public Routine? worldFreezeCoro;
-    public Game? game;
+    /// <summary>Everyone in the fight, to aim at the nearest and to freeze; none before the first fight.</summary>
+    public IReadOnlyList<CharacterInformation?>? fighters;
+    /// <summary>The player pulled the trigger of a held weapon.</summary>
+    public event Action? OnShot;
+    /// <summary>A power-up was used: its count changed.</summary>
+    public event Action? OnPowerUpUsed;
     public bool canControl;
     public GameObject? punchIcon;
     public GameObject? shootIcon;
@@ -44,9 +47,9 @@ public sealed class Controller : Component
     protected internal override void OnEnable() => MovementButtons?.SetActive(true);
     protected internal override void OnDisable() => MovementButtons?.SetActive(false);
 
-    public void SetControl(CharacterInformation stickman, Game director)
+    public void SetControl(CharacterInformation stickman, IReadOnlyList<CharacterInformation?>? fighters)
     {
-        game = director;
+        this.fighters = fighters;
         aimHelper = stickman.GetComponentInChildren<AimHelper>(includeInactive: true);
         fighting = stickman.GetComponent<CharacterFighting>();
         if (fighting != null) fighting.OnWeaponChange += ShowAttackIcon;
@@ -110,8 +113,8 @@ public sealed class Controller : Component
 
     public void AimAtNearestTarget()
     {
-        if (info == null || aimHelper == null || game == null) return;
-        FighterDrive.AimAtNearest(info, aimHelper, rotation, game.players);
+        if (info == null || aimHelper == null || fighters == null) return;
+        FighterDrive.AimAtNearest(info, aimHelper, rotation, fighters);
     }
 
     /// <summary>The jump button: the jump is made on the next physics step.</summary>
@@ -129,7 +132,7 @@ public sealed class Controller : Component
     public void Attack()
     {
         if (!Ready || fighting == null) return;
-        if (fighting.hasWeapon) game?.dailyMission?.AddMissionProgress(MissionType.Shoot, 1f);
+        if (fighting.hasWeapon) OnShot?.Invoke();
         fighting.Attack();
     }
 
@@ -171,7 +174,7 @@ public sealed class Controller : Component
                 own.Press(FighterButtons.Freeze);
                 break;
         }
-        game?.ingameUI?.ShowPowerUpCount();
+        OnPowerUpUsed?.Invoke();
     }
 
     public void ShowAttackIcon(bool hasWeapon)
@@ -188,15 +191,15 @@ public sealed class Controller : Component
 
     IEnumerator<Wait> coroWorldFreeze(float duration, CharacterInformation caster)
     {
-        if (game == null) yield break;
-        foreach (var p in game.players)
+        if (fighters == null) yield break;
+        foreach (var p in fighters)
         {
             if (p == null || p == caster) continue;
             if (p.mainRig != null) p.GetComponent<CharacterParticles>()?.PlayFreezeEffect(p.mainRig.Position);
             p.Freeze(true);
         }
         yield return Wait.Seconds(duration);
-        foreach (var p in game.players)
+        foreach (var p in fighters)
             if (p != null && p != caster) p.DeFreeze();
     }
 }

@@ -13,26 +13,37 @@ namespace Lineforce.Tests.Adverts;
 /// <summary>A real HTTP server on a free localhost port, answering each path its own way.</summary>
 sealed class ConfigServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    HttpListener listener = new();
     readonly CancellationTokenSource stop = new();
 
     public ConfigServer()
     {
+        // A listener that fails to start disposes itself, so every attempt takes a new one; the port is one the
+        // system just handed out, tried again if another test took it in between.
         for (int attempt = 0; ; attempt++)
         {
-            Port = Random.Shared.Next(20000, 60000);
+            Port = FreePort();
             try
             {
                 listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
                 listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20) { listener.Prefixes.Clear(); }
+            catch (HttpListenerException) when (attempt < 20) { listener = new HttpListener(); }
         }
         _ = Task.Run(Serve);
     }
 
     public int Port { get; private set; }
+
+    static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
     public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
 
     async Task Serve()

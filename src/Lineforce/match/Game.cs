@@ -385,6 +385,8 @@ public sealed partial class Game : Component
         StopRoutine(nextGameCoro);
         StopRoutine(countCoro);
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        // An ended match hurts nobody: no turret, shot or blast after "Level Completed!".
+        foreach (var p in players) if (p.IsAlive() && p.characterHealth != null) p.characterHealth.EndingGame = true;
         if (isWinQuickPlay)
         {
             dailyMission?.AddMissionProgress(MissionType.Win, 1f);

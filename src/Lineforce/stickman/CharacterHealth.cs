@@ -95,6 +95,8 @@ public sealed class CharacterHealth : Component
         if (info == null) return;
         info.PlayDie();
         info.isAlive = false;
+        // A fighter frozen in place (the freeze power-up) goes limp as it dies rather than standing dead in the air.
+        if (info.freeze) info.DeFreeze();
         fighting?.DropWeapon();
         if (killer != null) killer.kills++;
         OnStickmanDie?.Invoke(info, killer);

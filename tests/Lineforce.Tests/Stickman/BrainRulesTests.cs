@@ -93,7 +93,7 @@ public class BrainRulesTests
         (info.isGrounded, info.sinceGrounded, info.sinceWall, info.sinceJumped, info.jumpTick, info.wallNormal) = (false, airborne, 1f, 1f, 0, Vector3.Zero);
         switch (who)
         {
-            case Jumper.Player: f.Controller.ShowController(); f.Controller.Jump(); break;
+            case Jumper.Player: f.Controller.ShowController(); f.Controller.Jump(); f.Controller.Apply(f.Controller.TakeOwnInput()); break;
             case Jumper.Versus: FighterDrive.Jump(info, info.characterMovement); break;
             case Jumper.Computer: brain.AIJump(); break;
         }

@@ -157,6 +157,8 @@ public sealed class CharacterFighting : Component
         int layer = torso?.GameObject.Layer ?? GameObject.Layer;
         foreach (var col in w.cols)
             if (col.IsAlive()) col.GameObject.Layer = layer;
+        // Held, it is part of the holder's body: the holder's parts and shots pass it.
+        if (w.body != null) w.body.CollisionOwner = torso?.CollisionOwner;
         if (rightHand != null && w.body != null)
         {
             holdWeaponJoint = rightHand.GameObject.AddComponent<BallJoint>();
@@ -195,8 +197,10 @@ public sealed class CharacterFighting : Component
     IEnumerator<Wait> FalseIgnorer(float seconds, Weapon w)
     {
         yield return Wait.Seconds(seconds);
-        if (!w.IsAlive()) yield break;
+        // Taken up again meanwhile, it belongs to its new holder.
+        if (!w.IsAlive() || w.owner != null) yield break;
         foreach (var col in w.cols)
             if (col.IsAlive()) col.GameObject.Layer = DefaultLayer;
+        if (w.body != null) w.body.CollisionOwner = null;
     }
 }

@@ -26,9 +26,8 @@ public sealed partial class Game : Component
     public static readonly Color PlayerBar = new(34, 214, 31), EnemyBar = new(218, 55, 53);
     public const float EnemyBarScale = 0.75f, PlayerDamageTaken = 0.75f, FallenOutHeight = -10f;
 
-    // One per thread: the game runs on one thread, and parallel tests each get their own.
-    [ThreadStatic] static Game? current;
-    public static Game? instance => current;
+    // One per engine: a second engine on the thread (a test's, a replay player's) has its own.
+    public static Game? instance => PerEngine<Game>.Current;
 
     public Template? playerPrefab;
     public Template[] mapPrefabs = [];
@@ -105,7 +104,7 @@ public sealed partial class Game : Component
 
     protected internal override void Awake()
     {
-        current = this;
+        PerEngine<Game>.Set(Engine, this);
         fight = GameObject.AddComponent<Fight>();
         fight.Hit += OnStickmanHit;
         fight.Died += OnStickmanDie;
@@ -138,7 +137,7 @@ public sealed partial class Game : Component
         fight.Died -= OnStickmanDie;
         fight.PickedUp -= CountPickup;
         fight.Ran -= CountRun;
-        if (current == this) current = null;
+        PerEngine<Game>.Clear(Engine, this);
     }
 
     public void LoadMenu(bool start)

@@ -363,9 +363,13 @@ public sealed partial class ShopItemUI : GameUI
     public void BuyWithCoin()
     {
         if (ShownPrice is not int price || !CanBuyShown) return;
-        if (PersistenData.Coin < price) return;
-        PersistenData.Coin -= price;
-        UnlockProcess();
+        // The payment and what it buys are saved together: a crash between them neither takes the coins nor gives the item.
+        PersistenData.Transaction(() =>
+        {
+            if (PersistenData.Coin < price) return;
+            PersistenData.AddCoins(-price);
+            UnlockProcess();
+        });
     }
 
     /// <summary>Only what is on offer can be bought: a free item has no buy button, and an owned weapon or outfit
@@ -433,8 +437,11 @@ public sealed partial class ShopItemUI : GameUI
         int price = w.PriceUpgrade;
         // Never below zero: the milestone path also comes through here.
         if (level < 0 || level >= MaxUpgradeLevel || PersistenData.Coin < price) return;
-        PersistenData.Coin -= price;
-        PersistenData.SetWeaponLevel(w.id, level + 1);
+        PersistenData.Transaction(() =>
+        {
+            PersistenData.AddCoins(-price);
+            PersistenData.SetWeaponLevel(w.id, level + 1);
+        });
         ShowItemData(w);
         Purchased?.Invoke(w.itemName, level + 2, price);
     }

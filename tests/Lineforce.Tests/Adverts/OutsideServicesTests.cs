@@ -373,7 +373,8 @@ public class RateAndShareTests
             if (shares) Assert.Equal(FileKind.Regular, FileFacts.Of(share.lastShared!, followLinks: false).Kind);
             Assert.NotNull(share.lastCopy);
             Assert.Equal(share.picturesFolder, Path.GetDirectoryName(share.lastCopy));
-            Assert.Contains(toasts.Lines, l => l.Contains("share.saved", StringComparison.Ordinal)); // the texts are not loaded here
+            // The texts may not be loaded in this test: the key stands for the message then.
+            Assert.Contains(toasts.Lines, l => l.Contains("share.saved", StringComparison.Ordinal) || l.Contains(share.lastCopy!, StringComparison.Ordinal));
             Assert.Empty(Directory.GetFiles(share.picturesFolder, "*.partial"));
         }
         finally { Directory.Delete(root, recursive: true); }

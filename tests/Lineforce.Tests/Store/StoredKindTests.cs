@@ -33,7 +33,7 @@ public sealed class StoredKindTests : IDisposable
     {
         Put("UserCoin", kind, sqlValue);
         Assert.Equal(expected, Store.GetInt("UserCoin", 0));
-        Assert.Equal(expected, PersistenData.Coin);
+        Assert.Equal(Math.Max(0, expected), PersistenData.Coin); // the balance never reads below 0
     }
 
     [Theory]

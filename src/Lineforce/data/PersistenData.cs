@@ -33,7 +33,7 @@ public static class PersistenData
         {
             int coins = Prefs.GetInt(StoreKeys.UserCoin, 0);
             if (coins >= 0) return coins;
-            if (Interlocked.Exchange(ref warnedNegative, 1) == 0) Log.Warn($"store: the coin balance is {coins}; reading it as 0");
+            Prefs.Current?.WarnOnce(StoreKeys.UserCoin, $"store: the coin balance is {coins}; reading it as 0");
             return 0;
         }
         set
@@ -42,8 +42,6 @@ public static class PersistenData
             onCoinChange?.Invoke(value);
         }
     }
-
-    static int warnedNegative;
 
     /// <summary>
     /// Adds <paramref name="delta"/> coins (a payment when negative) in one read-modify-write of the store, so a

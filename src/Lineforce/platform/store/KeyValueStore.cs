@@ -244,6 +244,14 @@ public sealed class KeyValueStore : IDisposable
 
     IDisposable? heldLock;
 
+    /// <summary>Logs a warning about a value of <paramref name="key"/> once for this store, as its own odd values are.</summary>
+    public void WarnOnce(string key, string message)
+    {
+        bool first;
+        lock (gate) first = warnedKeys.Add("\0" + key);
+        if (first) Log.Warn(message);
+    }
+
     /// <summary>Keeps <paramref name="folderLock"/> until the store is closed.</summary>
     public void Holding(IDisposable? folderLock)
     {

@@ -312,7 +312,11 @@ public sealed class KeyValueStore : IDisposable
             if (!Load(key, out var cell)) return fallback;
             if (convert(cell, out T value)) return value;
             if (warnedKeys.Add(key))
-                Log.Warn($"store: {key} holds {Describe(cell)}, which is not {kindName}; reading it as {fallback}");
+            {
+                string what = typeof(T) == typeof(int) && IsWholeOutOfRange(cell)
+                    ? $"which is out of range for a whole number here ({int.MinValue} to {int.MaxValue})" : $"which is not {kindName}";
+                Log.Warn($"store: {key} holds {Describe(cell)}, {what}; reading it as {fallback}");
+            }
             return fallback;
         }
     }
@@ -601,6 +605,15 @@ public sealed class KeyValueStore : IDisposable
                 return false;
         }
     }
+
+    static bool IsWholeOutOfRange(in Cell c) => c.Type switch
+    {
+        CellType.Int => true, // AsInt takes every one in range
+        CellType.Real => c.Real == Math.Floor(c.Real) && double.IsFinite(c.Real),
+        CellType.Text => long.TryParse(c.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+            || (double.TryParse(c.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d == Math.Floor(d) && double.IsFinite(d)),
+        _ => false,
+    };
 
     static bool WholeInt(double d, out int value)
     {

@@ -3,6 +3,7 @@ using Lineforce.Platform.Content;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Stage;
 
 namespace Lineforce.Match;
 

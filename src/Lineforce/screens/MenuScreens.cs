@@ -3,6 +3,7 @@ using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Screens;
@@ -204,7 +205,7 @@ public static class MenuScreens
                 var info = go.GetComponent<CharacterInformation>();
                 if (info == null) continue;
                 info.isDemo = true;
-                info.menuVisual = fx;
+                info.silent = !fx.CanPlaySound();
                 fighters.Add(info);
             }
         fx.visualObject = root;
@@ -212,5 +213,6 @@ public static class MenuScreens
         fx.demoMap = map;
         fx.playerColors = (Color[])game.playerColors.Clone();
         fx.game = game;
+        fx.Listen(game);
     }
 }

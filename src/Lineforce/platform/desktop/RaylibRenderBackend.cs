@@ -328,8 +328,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ClearClip() => Raylib.EndScissorMode();
 
+    /// <summary>For benches: text is measured but not drawn.</summary>
+    public bool OmitText { get; set; }
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
+        if (OmitText) return;
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(CurrentFont, (sbyte*)p, topLeft, size, Spacing(size), C(color));
     }
 

@@ -29,6 +29,9 @@ public sealed class RenderSystem : IEngineSystem
 
     public int RendererCount => world.Count + screen.Count;
 
+    /// <summary>For benches that weigh what each part of the picture costs: renderers for which it holds are not drawn.</summary>
+    public Predicate<Renderer>? Omit { get; set; }
+
     /// <summary>Uses a TrueType font for all text; a missing or broken file throws with its path.</summary>
     public void LoadFont(string ttfPath) => Backend.LoadFont(ttfPath);
 
@@ -73,7 +76,7 @@ public sealed class RenderSystem : IEngineSystem
             bool opaque = false;
             foreach (var r in world)
             {
-                if (!r.IsActiveAndEnabled) continue;
+                if (!r.IsActiveAndEnabled || Omit?.Invoke(r) == true) continue;
                 if (r.Opaque != opaque) Backend.SetOpaque(opaque = r.Opaque);
                 r.Render(context);
             }
@@ -83,7 +86,7 @@ public sealed class RenderSystem : IEngineSystem
 
         var canvas = new ScreenCanvas(Backend);
         foreach (var r in screen)
-            if (r.IsActiveAndEnabled) ((ScreenRenderer)r).RenderScreen(canvas);
+            if (r.IsActiveAndEnabled && Omit?.Invoke(r) != true) ((ScreenRenderer)r).RenderScreen(canvas);
     }
 
     /// <summary>Takes the requested captures of the frame as drawn, then shows it. The host calls it after <c>engine.Frame</c>.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lineforce.Combat;
 using Lineforce.Match;
+using Lineforce.Stage;
 using Lineforce.Platform;
 using Lineforce.Platform.Ads;
 using Lineforce.Platform.Desktop;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Lineforce.Match;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
-using Lineforce.Screens;
 using Lineforce.Stickman;
 
 namespace Lineforce.Combat;
@@ -37,6 +35,8 @@ public sealed class CharacterFighting : Component
 
     /// <summary>Raised with true after a pick-up and false after a drop.</summary>
     public event Action<bool>? OnWeaponChange;
+    /// <summary>A weapon was taken into the hands (raised before it is held).</summary>
+    public event Action<Weapon>? OnWeaponPicked;
 
     public bool hasWeapon => weapon != null;
 
@@ -143,9 +143,7 @@ public sealed class CharacterFighting : Component
             if (!forcePick) return;
             DropWeapon();
         }
-        var game = Game.instance;
-        if (game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == info)
-            game.dailyMission?.AddMissionProgress(MissionType.PickUpWeapon, 1f);
+        OnWeaponPicked?.Invoke(w);
         w.Transform.LocalScale = Vector3.One;
         if (w.body != null) w.body.AngularDrag = 20f;
         info?.PlayPickup();

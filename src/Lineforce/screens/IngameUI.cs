@@ -100,6 +100,9 @@ public sealed class IngameUI : GameUI
         set => Prefs.SetInt(StoreKeys.PlayerRate, value);
     }
 
+    /// <summary>The player has gone to rate, from the result's card or from the menu's prompt or button.</summary>
+    public static bool HasRated => PlayerRate == 1 || Prefs.GetInt(StoreKeys.RateUs, 0) != 0;
+
     void ShowPanel(GameObject? on)
     {
         panelPregame?.SetActive(on == panelPregame);
@@ -284,7 +287,7 @@ public sealed class IngameUI : GameUI
             x2CoinButton?.SetActive(true);
             gridBtn?.Reposition();
         }
-        RateDialog?.SetActive(PlayerRate != 1);
+        RateDialog?.SetActive(!HasRated);
         foreach (var t in tweenItems)
         {
             t.ResetToBeginning();

@@ -3,6 +3,7 @@ using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Screens;
@@ -198,7 +199,7 @@ public static class MenuScreens
                 var info = go.GetComponent<CharacterInformation>();
                 if (info == null) continue;
                 info.isDemo = true;
-                info.menuVisual = fx;
+                info.silent = !fx.CanPlaySound();
                 fighters.Add(info);
             }
         fx.visualObject = root;
@@ -206,5 +207,6 @@ public static class MenuScreens
         fx.demoMap = map;
         fx.playerColors = (Color[])game.playerColors.Clone();
         fx.game = game;
+        fx.Listen(game);
     }
 }

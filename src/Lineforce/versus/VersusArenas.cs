@@ -1,5 +1,6 @@
 using Lineforce.Match;
 using Lineforce.Platform.Scene;
+using Lineforce.Stage;
 
 namespace Lineforce.Versus;
 

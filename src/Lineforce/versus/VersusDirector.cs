@@ -3,10 +3,11 @@ using Lineforce.Combat;
 using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Versus;
@@ -66,7 +67,7 @@ public sealed class VersusDirector : Component
         if (game != null)
         {
             game.menuUI?.Hide();
-            game.visualEffect?.Hide();
+            game.LeaveMenu();
             game.ingameUI?.Hide();
             game.playerController?.HideController(true);
             game.shopcoin?.ShowCoinTopRight(false);

@@ -24,7 +24,7 @@ public class MenuDemoTests
             var p = fx.demoPlayers[i];
             Assert.Equal("DemoPlayer" + i, p.Name);
             Assert.True(p.isDemo);
-            Assert.Same(fx, p.menuVisual);
+            Assert.False(p.silent);
             Assert.False(p.freeze);
             Assert.All(p.GetComponentsInChildren<Transform>(includeInactive: true), t => Assert.Equal(9 + i, t.GameObject.Layer));
             var h = p.characterHealth!;

@@ -304,7 +304,7 @@ public class OptionsTests
         Assert.Equal(-1f, c.valueOfMovement);
         f.RunUntil(() => f.Game.players[0]!.isGrounded, 2f);
         pointers.Move(5, Screen.ReferenceToWindow(at + new Vector2(0, -75)));
-        f.Frames(2);
+        f.Frames(3); // the push is seen, then the next physics step jumps
         Assert.True(f.Game.players[0]!.sinceJumped < 0.1f, "pushed up: a jump");
         pointers.Release(5, Screen.ReferenceToWindow(at));
         f.Frames(2);

@@ -76,9 +76,10 @@ public static class DesktopHost
                     fps = wanted;
                     Raylib.SetTargetFPS(Math.Max(0, fps));
                 }
-                bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                RaylibInput.Poll();
                 bool asked = Screen.TakeFullscreenRequest();
-                if (asked || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                // Alt+Enter is the window's: the Enter it takes never reaches the menus.
+                if (asked || Raylib.IsKeyPressed(KeyboardKey.F11) || Input.TakeCombination(Key.Enter, Key.LeftAlt, Key.RightAlt))
                 {
                     // Borderless rather than a mode switch: it works the same on every X11 setup and keeps the desktop resolution.
                     Raylib.ToggleBorderlessWindowed();
@@ -87,7 +88,6 @@ public static class DesktopHost
                 }
 
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                RaylibInput.Poll();
 
                 float dt = Raylib.GetFrameTime();
                 if (!(dt > 0)) dt = 1f / Math.Max(1, fps > 0 ? fps : 60);

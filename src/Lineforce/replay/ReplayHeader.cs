@@ -43,3 +43,9 @@ public sealed record Checkpoint(int Step, ulong World, float[] Health, int[] Sco
 
 /// <summary>How a recorded match ended, for the list of replays.</summary>
 public sealed record ReplaySummary(int Steps, string Result = "", int Level = 0, string Score = "");
+
+/// <summary>
+/// Something the mode did at a player's word rather than a fighter's input (the start button, a revive, a pad
+/// handed to the computer), done just before step <paramref name="Step"/>; its code and argument are the mode's.
+/// </summary>
+public readonly record struct ReplayCommand(int Step, int Code, int Arg);

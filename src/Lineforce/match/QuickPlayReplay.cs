@@ -63,7 +63,7 @@ public sealed class QuickPlayReplay
         if (Player is { } player)
         {
             controller.inputSource = player.Source(0);
-            player.Attach(game.fight, Score, Run);
+            player.Attach(() => game.fight.fighters, Score, Run);
             return;
         }
         controller.inputSource = null;
@@ -79,7 +79,7 @@ public sealed class QuickPlayReplay
             Fighters = [.. game.players.Select((p, i) => new ReplayFighter(i, p?.GameObject.Name ?? "", Human: i == 0, Outfit: i == 0 ? PersistenData.UsingOutfit : -1, Weapon: i == 0 ? PersistenData.UsingWeapon : -1))],
             Store = storeAtStart,
         };
-        Recorder.Begin(header, game.fight, Score);
+        Recorder.Begin(header, () => game.fight.fighters, Score);
     }
 
     /// <summary>A command of the player's: written down when recording; ignored from the screens while a replay plays.</summary>

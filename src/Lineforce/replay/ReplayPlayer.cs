@@ -1,7 +1,7 @@
 using Lineforce.Control;
 using Lineforce.Platform;
 using Lineforce.Platform.Scene;
-using Lineforce.Stage;
+using Lineforce.Stickman;
 
 namespace Lineforce.Replay;
 
@@ -13,7 +13,7 @@ namespace Lineforce.Replay;
 public sealed class ReplayPlayer : IEngineSystem
 {
     readonly Engine engine;
-    Fight? fight;
+    Func<IReadOnlyList<CharacterInformation?>>? fighters;
     Func<int[]>? score;
     int nextCheckpoint, nextCommand;
 
@@ -43,9 +43,9 @@ public sealed class ReplayPlayer : IEngineSystem
     }
 
     /// <summary>The match has begun from the file's header: from its next step on, play and check it.</summary>
-    public void Attach(Fight fight, Func<int[]> score, Action<ReplayCommand> runCommand)
+    public void Attach(Func<IReadOnlyList<CharacterInformation?>> fighters, Func<int[]> score, Action<ReplayCommand> runCommand)
     {
-        this.fight = fight;
+        this.fighters = fighters;
         this.score = score;
         RunCommand = runCommand;
         Step = nextCheckpoint = nextCommand = 0;
@@ -55,7 +55,7 @@ public sealed class ReplayPlayer : IEngineSystem
     public void Stop()
     {
         File = null;
-        fight = null;
+        fighters = null;
         score = null;
         RunCommand = null;
     }
@@ -80,14 +80,14 @@ public sealed class ReplayPlayer : IEngineSystem
 
     void IEngineSystem.PhysicsStep(float dt)
     {
-        if (File == null || fight == null || Divergence != null || Done) return;
+        if (File == null || fighters == null || Divergence != null || Done) return;
         Step++;
         var checkpoints = File.Checkpoints;
         while (nextCheckpoint < checkpoints.Count && checkpoints[nextCheckpoint].Step < Step) nextCheckpoint++;
         if (nextCheckpoint < checkpoints.Count && checkpoints[nextCheckpoint].Step == Step)
         {
             var expected = checkpoints[nextCheckpoint++];
-            var played = ReplayRecorder.Take(engine, fight, score, Step);
+            var played = ReplayRecorder.Take(engine, fighters(), score, Step);
             if (expected.Matches(played)) CheckpointsMatched++;
             else
             {

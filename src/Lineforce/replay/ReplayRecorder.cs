@@ -1,7 +1,7 @@
 using Lineforce.Control;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
-using Lineforce.Stage;
+using Lineforce.Stickman;
 
 namespace Lineforce.Replay;
 
@@ -17,7 +17,7 @@ public sealed class ReplayRecorder : IEngineSystem
 
     readonly Engine engine;
     ReplayWriter? writer;
-    Fight? fight;
+    Func<IReadOnlyList<CharacterInformation?>>? fighters;
     Func<int[]>? score;
     FighterInput[] inputs = [];
 
@@ -35,7 +35,9 @@ public sealed class ReplayRecorder : IEngineSystem
     public string? LastPath { get; private set; }
 
     /// <summary>A new file for a match about to take its first step; null when recording is off or the file cannot be made.</summary>
-    public string? Begin(ReplayHeader header, Fight fight, Func<int[]> score)
+    /// <param name="fighters">The fighters by slot, as the checkpoints see them.</param>
+    /// <param name="score">The score by the mode's rules, as the checkpoints see it.</param>
+    public string? Begin(ReplayHeader header, Func<IReadOnlyList<CharacterInformation?>> fighters, Func<int[]> score)
     {
         End(null);
         if (!Enabled) return null;
@@ -43,7 +45,7 @@ public sealed class ReplayRecorder : IEngineSystem
         string path = library.NewPath(header.Mode, header.Started);
         writer = ReplayWriter.Create(path, header);
         if (writer == null) return null;
-        this.fight = fight;
+        this.fighters = fighters;
         this.score = score;
         inputs = new FighterInput[header.HumanCount];
         LastPath = path;
@@ -67,7 +69,7 @@ public sealed class ReplayRecorder : IEngineSystem
         if (summary != null) writer.Finish(summary);
         else writer.Dispose();
         writer = null;
-        fight = null;
+        fighters = null;
         score = null;
     }
 
@@ -76,19 +78,19 @@ public sealed class ReplayRecorder : IEngineSystem
         if (writer == null) return;
         writer.Step(inputs);
         Array.Clear(inputs);
-        if (writer.Steps % CheckpointEvery == 0) writer.Checkpoint(Take(engine, fight, score, writer.Steps));
+        if (writer.Steps % CheckpointEvery == 0) writer.Checkpoint(Take(engine, fighters?.Invoke(), score, writer.Steps));
         if (writer.Failed) End(null);
     }
 
     void IEngineSystem.SceneUnloaded() => End(null);
 
     /// <summary>The state of the world after <paramref name="step"/> steps.</summary>
-    public static Checkpoint Take(Engine engine, Fight? fight, Func<int[]>? score, int step)
+    public static Checkpoint Take(Engine engine, IReadOnlyList<CharacterInformation?>? fighters, Func<int[]>? score, int step)
     {
         var world = engine.GetSystem<PhysicsWorld>();
-        var fighters = fight?.fighters ?? [];
-        var health = new float[fighters.Length];
-        for (int i = 0; i < fighters.Length; i++) health[i] = fighters[i].IsAlive() ? fighters[i]!.characterHealth?.currentHealth ?? 0f : -1f;
+        fighters ??= [];
+        var health = new float[fighters.Count];
+        for (int i = 0; i < fighters.Count; i++) health[i] = fighters[i].IsAlive() ? fighters[i]!.characterHealth?.currentHealth ?? 0f : -1f;
         return new Checkpoint(step, world != null ? WorldHash.Of(world) : 0, health, score?.Invoke() ?? []);
     }
 }

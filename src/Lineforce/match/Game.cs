@@ -35,6 +35,8 @@ public sealed partial class Game : Component
     public QuickplayMode gameSession = null!;
     /// <summary>The quick play's stage: the arena, the four stickmen, the drops and the crates.</summary>
     public Fight fight = null!;
+    /// <summary>Records each match, or plays a recorded one through this director.</summary>
+    public QuickPlayReplay replay = null!;
     public CharacterInformation?[] players => fight.fighters;
     public Map? playingMap => fight.arena;
     public Controller? playerController;
@@ -106,6 +108,7 @@ public sealed partial class Game : Component
     {
         PerEngine<Game>.Set(Engine, this);
         fight = GameObject.AddComponent<Fight>();
+        replay = new QuickPlayReplay(this);
         fight.Hit += OnStickmanHit;
         fight.Died += OnStickmanDie;
         fight.PickedUp += CountPickup;
@@ -142,6 +145,7 @@ public sealed partial class Game : Component
 
     public void LoadMenu(bool start)
     {
+        replay.Ended("left");
         if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
@@ -174,6 +178,7 @@ public sealed partial class Game : Component
 
     public void StartNewGame()
     {
+        replay.BeforeStart();
         isWinQuickPlay = false;
         inGameplay = true;
         callingEndGame = false;
@@ -201,6 +206,7 @@ public sealed partial class Game : Component
         if (ingameUI?.sprLevelProgress != null) ingameUI.sprLevelProgress.FillAmount = 0f;
         ingameUI?.ShowPlayingInfo(gameSession.Level);
         HoldFighters();
+        replay.Started();
     }
 
     /// <summary>The result screen's replay: resume, then a new match at the current level.</summary>
@@ -398,6 +404,12 @@ public sealed partial class Game : Component
     }
 
     public void TouchToStartGame()
+    {
+        if (replay.Allow(QuickPlayReplay.StartCode, FreePlayingWeaponID)) BeginCountdown();
+    }
+
+    /// <summary>The start button's countdown, as the player or a replay gave it.</summary>
+    internal void BeginCountdown()
     {
         ingameUI?.ShowInplay();
         HoldFighters();

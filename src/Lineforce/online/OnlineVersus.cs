@@ -9,6 +9,14 @@ using Lineforce.Versus;
 
 namespace Lineforce.Online;
 
+/// <summary>What peers must share to play together: the game's version and its content files.</summary>
+public static class OnlineIdentity
+{
+    public static string Version => Replay.ReplayFormat.GameVersion;
+
+    public static ulong Content => ulong.TryParse(Platform.Content.ContentHash.Current, System.Globalization.NumberStyles.HexNumber, null, out ulong h) ? h : 0;
+}
+
 /// <summary>One round's outcome as this peer played it: the step it ended at, who won, the fight's hash then.</summary>
 public readonly record struct RoundRecord(int round, long step, int winner, ulong hash);
 
@@ -185,11 +193,9 @@ public sealed class OnlineVersus : Component, IVersusGate
     /// <summary>This frame's input of each local seat; presses made on frames that took no step add up until one does.</summary>
     void ReadLocal()
     {
-        foreach (var (seat, device) in localSeats)
-        {
-            if (bots.ContainsKey(seat) || bindings == null) continue;
-            Merge(seat, VersusControl.Read(bindings, device));
-        }
+        foreach (var seat in localSeats.Keys)
+            if (!bots.ContainsKey(seat) && director.fighters[seat]?.GetComponent<VersusControl>() is { } control)
+                Merge(seat, control.TakeOwnInput());
         foreach (var (seat, bot) in bots) Merge(seat, bot.Next(director.fighters[seat], director.fighters));
     }
 
@@ -211,8 +217,8 @@ public sealed class OnlineVersus : Component, IVersusGate
             if (control == null) continue;
             if (frame.Drives(s))
             {
-                control.fromInputs = true;
-                control.next = frame[s];
+                if (control.inputSource is not SettledInput settledInput) control.inputSource = settledInput = new SettledInput();
+                settledInput.next = frame[s];
                 continue;
             }
             if (!control.Enabled) continue;
@@ -223,6 +229,13 @@ public sealed class OnlineVersus : Component, IVersusGate
             director.slots[s] = director.slots[s] with { kind = SlotKind.Computer };
             f.GameObject.Name = director.NameOf(s);
         }
+    }
+
+    /// <summary>The input the host settled for a fighter's coming step.</summary>
+    sealed class SettledInput : IFighterInputSource
+    {
+        public FighterInput next;
+        public FighterInput Next() => next;
     }
 
     ulong FightHash()

@@ -17,9 +17,11 @@ public sealed class VersusControl : Component
     public IReadOnlyList<CharacterInformation?> fighters = [];
     /// <summary>False during the countdown, the scoreboard and a pause.</summary>
     public bool canControl;
-    /// <summary>Played from <see cref="next"/>, one input a physics step (an online match), not from the device.</summary>
-    public bool fromInputs;
-    public FighterInput next;
+    /// <summary>Where each step's input comes from; null: the fighter's own device.</summary>
+    public IFighterInputSource? inputSource;
+    /// <summary>Each physics step's input as the fighter uses it, whatever its source: what a recorder logs.</summary>
+    public event Action<FighterInput>? InputTaken;
+    readonly HeldAndPressed own = new();
 
     CharacterInformation? info;
     CharacterMovement? movement;
@@ -42,38 +44,32 @@ public sealed class VersusControl : Component
 
     protected internal override void Update()
     {
-        if (!Ready || fromInputs) return;
-        if (DeviceReader.Pressed(bindings!, device, ControlAction.Jump)) FighterDrive.Jump(info!, movement);
-        if (DeviceReader.Pressed(bindings!, device, ControlAction.Drop)) fighting?.DropWeapon();
+        if (!Ready) return;
+        if (DeviceReader.Pressed(bindings!, device, ControlAction.Jump)) own.Press(FighterButtons.Jump);
+        if (DeviceReader.Pressed(bindings!, device, ControlAction.Drop)) own.Press(FighterButtons.Drop);
     }
 
     protected internal override void FixedUpdate()
     {
-        if (!Ready) return;
-        if (aim != null) FighterDrive.AimAtNearest(info!, aim, rotation, fighters);
-        if (fromInputs)
-        {
-            var i = next;
-            // A press is for one step; the run and a held attack go on until the next input says otherwise.
-            next = i with { Buttons = i.Buttons & FighterButtons.Attack, BackpackPick = 0 };
-            if (i.Has(FighterButtons.Jump)) FighterDrive.Jump(info!, movement);
-            if (i.Has(FighterButtons.Drop)) fighting?.DropWeapon();
-            FighterDrive.Run(step, movement, i.RunValue);
-            if (i.Has(FighterButtons.Attack)) fighting?.Attack();
-            return;
-        }
-        FighterDrive.Run(step, movement, DeviceReader.Run(bindings!, device));
-        if (DeviceReader.Held(bindings!, device, ControlAction.Attack)) fighting?.Attack();
+        // Asked every step, in control or not, so a replay or a peer stays in step with the fight.
+        var input = inputSource?.Next() ?? TakeOwnInput();
+        InputTaken?.Invoke(input);
+        Apply(input);
     }
 
-    /// <summary>What the device gives this frame, as one input: run and attack held, jump and drop on the press.</summary>
-    public static FighterInput Read(ControlBindings b, ControlDevice d)
+    /// <summary>What the device gives this step; its presses are used up.</summary>
+    public FighterInput TakeOwnInput() =>
+        bindings == null ? own.Take(0f, false) : own.Take(DeviceReader.Run(bindings, device), DeviceReader.Held(bindings, device, ControlAction.Attack));
+
+    /// <summary>One step of input: aiming, running, the presses, then the attack.</summary>
+    public void Apply(FighterInput input)
     {
-        var buttons = FighterButtons.None;
-        if (DeviceReader.Pressed(b, d, ControlAction.Jump)) buttons |= FighterButtons.Jump;
-        if (DeviceReader.Held(b, d, ControlAction.Attack)) buttons |= FighterButtons.Attack;
-        if (DeviceReader.Pressed(b, d, ControlAction.Drop)) buttons |= FighterButtons.Drop;
-        return new FighterInput((sbyte)(DeviceReader.Run(b, d) * 127), buttons);
+        if (!Ready) return;
+        if (aim != null) FighterDrive.AimAtNearest(info!, aim, rotation, fighters);
+        FighterDrive.Run(step, movement, input.RunValue);
+        if (input.Has(FighterButtons.Jump)) FighterDrive.Jump(info!, movement);
+        if (input.Has(FighterButtons.Drop)) fighting?.DropWeapon();
+        if (input.Has(FighterButtons.Attack)) fighting?.Attack();
     }
 
     /// <summary>Stops running when control is taken away mid-stride.</summary>

@@ -74,7 +74,12 @@ public sealed class MusicBox : Component
         else if (clips.Length > 0) PlayRandom();
     }
 
-    void PlayRandom() => PlayMusic(Rand.Range(0, clips.Length));
+    // Not the game's random source: the tracks are made in the background and the first is picked whenever
+    // they are ready, a moment that differs from run to run; a draw then would shift every draw of the fight
+    // after it, and a replay or an online peer would no longer play the same fight.
+    readonly Random pick = new();
+
+    void PlayRandom() => PlayMusic(pick.Next(clips.Length));
 
     public void PlayMusic(int index)
     {

@@ -10,7 +10,7 @@ public sealed class Clock
     public float TimeScale
     {
         // A held frame stands still like a pause, to everything that asks.
-        get => oneStep && Hold ? 0f : scale;
+        get => oneStep && (Hold || Still) ? 0f : scale;
         set => scale = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
     }
 
@@ -69,6 +69,9 @@ public sealed class Clock
         }
     }
     bool oneStep;
+    /// <summary>With <see cref="OneStepPerFrame"/>: frames run but no game time passes and nothing steps (between
+    /// the rounds of an online match, so no peer's fight moves on while it waits longer than another).</summary>
+    public bool Still { get; set; }
     /// <summary>With <see cref="OneStepPerFrame"/>: this frame's step is not known yet (its inputs have not come),
     /// so the frame passes no game time and takes no step.</summary>
     public bool Hold { get; set; }
@@ -81,7 +84,7 @@ public sealed class Clock
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
         DeltaTime = !OneStepPerFrame ? Math.Min(realDelta, MaximumDeltaTime) * scale
-            : Hold || scale == 0 ? 0 : fixedStep;
+            : Hold || Still || scale == 0 ? 0 : fixedStep;
         Time += DeltaTime;
         Accumulator += DeltaTime;
     }

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Platform.Store;
 using Lineforce.Screens;
 using Lineforce.Tests.Store;

@@ -32,7 +32,7 @@ public static class WindowFrames
     {
         var sizes = new List<(int, int)> { (1280, 720), (1920, 1080) };
         int rounds = 5, frames = 400;
-        bool layers = false;
+        bool layers = false, before = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,11 +41,13 @@ public static class WindowFrames
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--sizes": sizes = args[++i].Split(',').Select(ParseSize).ToList(); break;
                 case "--layers": layers = true; break;
+                case "--before": before = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         var variants = new List<WindowBench.Variant> { new("fight") };
         if (layers) variants.AddRange(LayerVariants());
+        if (before) variants.AddRange(BeforeVariants());
         Console.WriteLine($"load average at the start: {LoadAverage()}");
         var blocks = WithGame((engine, boot) => WindowBench.Run(engine, new HostOptions(), boot, new WindowBench.Settings
         {
@@ -121,6 +123,16 @@ public static class WindowFrames
             r.GetComponentInParent<Map>() == null && r.GetComponentInParent<CharacterInformation>() == null || r is FloatingNumber);
         yield return Without("interface", r => r is ScreenRenderer && r is not FloatingNumber);
         yield return new("without text", (render, on) => ((RaylibRenderBackend)render.Backend).OmitText = on);
+    }
+
+    /// <summary>Each draws one part as it was drawn before it was made cheaper, to weigh the change in the same run.</summary>
+    static IEnumerable<WindowBench.Variant> BeforeVariants()
+    {
+        yield return new("caps as whole discs, small circles of 12", (_, on) =>
+        {
+            RaylibRenderBackend.FullCaps = on;
+            RaylibRenderBackend.FewestSegments = on ? 12 : 6;
+        });
     }
 
     static void Report(List<WindowBench.Block> blocks, List<(int, int)> sizes, List<WindowBench.Variant> variants)

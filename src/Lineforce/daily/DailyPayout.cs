@@ -53,7 +53,7 @@ public static class DailyPayout
         }
         else
         {
-            Log.Warn($"daily: an unreadable payment note '{note}' was dropped");
+            Log.Warn($"daily: an unreadable payment note '{Log.Clip(note)}' was dropped");
             Note("");
             return;
         }

@@ -4,7 +4,8 @@ namespace Lineforce.Data;
 
 /// <summary>
 /// Every change of the coin balance goes through here: match results, videos, daily rewards and missions, the shop.
-/// Each change is one write of the stored balance, which raises <see cref="PersistenData.OnCoinChange"/>.
+/// Each change is one read-modify-write of the stored balance in a single transaction (so another writer's change
+/// meanwhile is not lost), which raises <see cref="PersistenData.OnCoinChange"/>.
 /// </summary>
 public static class Wallet
 {
@@ -14,12 +15,7 @@ public static class Wallet
     public static int After(int coins) => MathX.AddSaturating(PersistenData.Coin, coins);
 
     /// <summary>Pays coins in; returns the new balance.</summary>
-    public static int Pay(int coins)
-    {
-        int after = After(coins);
-        PersistenData.Coin = after;
-        return after;
-    }
+    public static int Pay(int coins) => PersistenData.AddCoins(coins);
 
     /// <summary>Pays a match's result in; returns what it paid.</summary>
     public static int Pay(in MatchResult result)
@@ -31,9 +27,13 @@ public static class Wallet
     /// <summary>Takes a price out when the balance covers it; false (and nothing taken) when it does not.</summary>
     public static bool Spend(int price)
     {
-        int balance = PersistenData.Coin;
-        if (balance < price) return false;
-        PersistenData.Coin = balance - price;
-        return true;
+        bool paid = false;
+        PersistenData.Transaction(() =>
+        {
+            if (PersistenData.Coin < price) return;
+            PersistenData.AddCoins(-price);
+            paid = true;
+        });
+        return paid;
     }
 }

@@ -169,7 +169,10 @@ public sealed partial class Autoplay : Component
             {
                 // Effects, numbers and dropped weapons go a few seconds after the match: count once they have.
                 menuWait += Time.DeltaTime;
-                if (menuWait < MenuSettleSeconds) return;
+                // Counted once the match's leftovers are gone: at the counts of the first return, or after the full wait when
+                // they are not reached, so a count away from the first is still taken once everything has had time to go.
+                var now = (Engine.ObjectCount, Platform.Physics.PhysicsWorld.Of(Engine).BodyCount);
+                if (menuWait < MenuSettleSeconds && (firstMenu is not { } first || now != first)) return;
                 menuWait = 0f;
                 countAtMenu = false;
                 var counts = (Engine.ObjectCount, Platform.Physics.PhysicsWorld.Of(Engine).BodyCount);

@@ -37,6 +37,8 @@ public sealed partial class Game : Component
     /// <summary>The quick play's stage: the arena, the four stickmen, the drops and the crates.</summary>
     public Fight fight => stage ??= GameObject.AddComponent<Fight>();
     Fight? stage;
+    /// <summary>Records each match, or plays a recorded one through this director.</summary>
+    public QuickPlayReplay replay = null!;
     public CharacterInformation?[] players => fight.fighters;
     public Map? playingMap => fight.arena;
     public Controller? playerController;
@@ -111,6 +113,7 @@ public sealed partial class Game : Component
     protected internal override void Awake()
     {
         PerEngine<Game>.Set(Engine, this);
+        replay = new QuickPlayReplay(this);
         fight.Hit += OnStickmanHit;
         fight.Died += OnStickmanDie;
         var maps = mapPrefabs.Select(t => t.Get<Map>()!).ToList();
@@ -142,6 +145,7 @@ public sealed partial class Game : Component
 
     public void LoadMenu(bool start)
     {
+        replay.Ended("left");
         if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
@@ -174,6 +178,7 @@ public sealed partial class Game : Component
 
     public void StartNewGame()
     {
+        replay.BeforeStart();
         isWinQuickPlay = false;
         inGameplay = true;
         callingEndGame = false;
@@ -201,6 +206,7 @@ public sealed partial class Game : Component
         if (ingameUI?.sprLevelProgress != null) ingameUI.sprLevelProgress.FillAmount = 0f;
         ingameUI?.ShowPlayingInfo(gameSession.Level);
         HoldFighters();
+        replay.Started();
     }
 
     /// <summary>The result screen's replay: resume, then a new match at the current level.</summary>
@@ -376,6 +382,12 @@ public sealed partial class Game : Component
     }
 
     public void TouchToStartGame()
+    {
+        if (replay.Allow(QuickPlayReplay.StartCode, FreePlayingWeaponID)) BeginCountdown();
+    }
+
+    /// <summary>The start button's countdown, as the player or a replay gave it.</summary>
+    internal void BeginCountdown()
     {
         ingameUI?.ShowInplay();
         HoldFighters();

@@ -52,6 +52,9 @@ public sealed class VersusDirector : Component
     float pausedScale = 1f;
 
     public bool Active => phase != VersusPhase.Idle;
+    /// <summary>Records each match, or plays a recorded one through this director.</summary>
+    public VersusReplay Replay => replay ??= new VersusReplay(this);
+    VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
 
     Fight MakeFight()
@@ -83,6 +86,7 @@ public sealed class VersusDirector : Component
             game.ShowBlur(false);
             game.ClearOlds();
         }
+        Replay.BeforeStart();
         arenas?.Shuffle();
         Log.Info($"versus: a match of {slots.Count(s => s.IsFighter)} fighters ({slots.Count(s => s.IsHuman)} players), first to {roundsToWin}");
         StartRound();
@@ -96,6 +100,7 @@ public sealed class VersusDirector : Component
         lastOutcome = RoundOutcome.Running;
         SpawnArena();
         SpawnFighters();
+        Replay.RoundStarted();
         view?.Begin(fighters);
         hud?.ShowFight(this);
         flow = StartRoutine(Countdown());
@@ -206,6 +211,7 @@ public sealed class VersusDirector : Component
         if (score.MatchWinner >= 0)
         {
             phase = VersusPhase.Result;
+            Replay.Ended(MatchWinner >= 0 ? NameOf(MatchWinner) : "");
             hud?.ShowResult(this);
             yield break;
         }
@@ -217,7 +223,8 @@ public sealed class VersusDirector : Component
     }
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && Replay.Allow(VersusReplay.SkipScoreboardCode)) skipScoreboard = true; }
+    internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
     {
@@ -242,6 +249,7 @@ public sealed class VersusDirector : Component
     public void ToMenu()
     {
         if (!Active) return;
+        Replay.Ended("left");
         StopAllRoutines();
         ClearRound();
         phase = VersusPhase.Idle;
@@ -281,8 +289,13 @@ public sealed class VersusDirector : Component
     /// <summary>The fighter of a gamepad that went away plays on as the computer.</summary>
     public void HandLostPadToComputer()
     {
-        if (lostPad < 0) return;
-        int slot = lostPad;
+        if (lostPad < 0 || !Replay.Allow(VersusReplay.HandToComputerCode, lostPad)) return;
+        HandToComputer(lostPad);
+    }
+
+    internal void HandToComputer(int slot)
+    {
+        if ((uint)slot >= (uint)slots.Length) return;
         slots[slot] = slots[slot] with { kind = SlotKind.Computer };
         if (fighters[slot].IsAlive())
         {

@@ -35,7 +35,8 @@ public sealed class VersusDirector : Component
     public VersusPhase phase;
     public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
     /// <summary>The stage of the rounds: arena, fighters, drops and crates.</summary>
-    public Fight fight = null!;
+    public Fight fight => stage ??= MakeFight();
+    Fight? stage;
     public CharacterInformation?[] fighters => fight.fighters;
     public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
     public VersusScore score = new(VersusLobby.Slots, 3);
@@ -56,11 +57,12 @@ public sealed class VersusDirector : Component
     VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
 
-    protected internal override void Awake()
+    Fight MakeFight()
     {
-        fight = GameObject.AddComponent<Fight>();
-        fight.fighters = new CharacterInformation?[VersusLobby.Slots];
-        fight.Died += OnFighterDie;
+        var f = GameObject.AddComponent<Fight>();
+        f.fighters = new CharacterInformation?[VersusLobby.Slots];
+        f.Died += OnFighterDie;
+        return f;
     }
 
     public string NameOf(int slot) => slots[slot].kind switch
@@ -361,6 +363,6 @@ public sealed class VersusDirector : Component
     protected internal override void OnDestroy()
     {
         if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
-        fight.Died -= OnFighterDie;
+        if (stage != null) stage.Died -= OnFighterDie;
     }
 }

@@ -3,7 +3,6 @@ using Lineforce.Data;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
-using Lineforce.Screens;
 
 namespace Lineforce.Combat;
 
@@ -13,21 +12,22 @@ namespace Lineforce.Combat;
 /// </summary>
 public sealed class CameraShakeController : Component
 {
-    [ThreadStatic] static CameraShakeController? current;
-    public static CameraShakeController? Instance => current;
+    public static CameraShakeController? Instance => PerEngine<CameraShakeController>.Current;
 
-    public MenuVisualEffectController? menuVisualEffect;
+    /// <summary>Held still (the menu's backdrop sets it while it is shown).</summary>
+    public bool still;
     public Rigidbody? rig;
 
     protected internal override void Awake()
     {
+        var current = PerEngine<CameraShakeController>.Of(Engine);
         if (current.IsAlive() && current != this) { Destroy(GameObject); return; }
-        current = this;
+        PerEngine<CameraShakeController>.Set(Engine, this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (current == this) current = null;
+        PerEngine<CameraShakeController>.Clear(Engine, this);
     }
 
     protected internal override void Start()
@@ -39,7 +39,7 @@ public sealed class CameraShakeController : Component
     /// <summary>Kicks the camera along a direction; nothing when the player has turned screen shake off.</summary>
     public void AddShake(Vector3 direction)
     {
-        if (rig == null || !DesktopSettings.ScreenShake || (menuVisualEffect.IsAlive() && menuVisualEffect.IsDemoSceneShown)) return;
+        if (rig == null || !DesktopSettings.ScreenShake || still) return;
         var v = direction * (0.01f * 5f);
         float length = v.Length();
         v.X = 0f;

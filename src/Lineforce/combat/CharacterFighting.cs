@@ -1,9 +1,7 @@
 using System.Numerics;
-using Lineforce.Match;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
-using Lineforce.Screens;
 using Lineforce.Stickman;
 
 namespace Lineforce.Combat;
@@ -37,6 +35,8 @@ public sealed class CharacterFighting : Component
 
     /// <summary>Raised with true after a pick-up and false after a drop.</summary>
     public event Action<bool>? OnWeaponChange;
+    /// <summary>A weapon was taken into the hands (raised before it is held).</summary>
+    public event Action<Weapon>? OnWeaponPicked;
 
     public bool hasWeapon => weapon != null;
 
@@ -143,9 +143,7 @@ public sealed class CharacterFighting : Component
             if (!forcePick) return;
             DropWeapon();
         }
-        var game = Game.instance;
-        if (game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == info)
-            game.dailyMission?.AddMissionProgress(MissionType.PickUpWeapon, 1f);
+        OnWeaponPicked?.Invoke(w);
         w.Transform.LocalScale = Vector3.One;
         if (w.body != null) w.body.AngularDrag = 20f;
         info?.PlayPickup();
@@ -159,6 +157,8 @@ public sealed class CharacterFighting : Component
         int layer = torso?.GameObject.Layer ?? GameObject.Layer;
         foreach (var col in w.cols)
             if (col.IsAlive()) col.GameObject.Layer = layer;
+        // Held, it is part of the holder's body: the holder's parts and shots pass it.
+        if (w.body != null) w.body.CollisionOwner = torso?.CollisionOwner;
         if (rightHand != null && w.body != null)
         {
             holdWeaponJoint = rightHand.GameObject.AddComponent<BallJoint>();
@@ -197,8 +197,10 @@ public sealed class CharacterFighting : Component
     IEnumerator<Wait> FalseIgnorer(float seconds, Weapon w)
     {
         yield return Wait.Seconds(seconds);
-        if (!w.IsAlive()) yield break;
+        // Taken up again meanwhile, it belongs to its new holder.
+        if (!w.IsAlive() || w.owner != null) yield break;
         foreach (var col in w.cols)
             if (col.IsAlive()) col.GameObject.Layer = DefaultLayer;
+        if (w.body != null) w.body.CollisionOwner = null;
     }
 }

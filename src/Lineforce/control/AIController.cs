@@ -127,7 +127,7 @@ public sealed class AIController : Component
     {
         if (info == null || info.freeze) return;
         // The start delay runs from the start, not from the weapon list.
-        if (Match.Game.instance is { WaitingForStart: true }) return;
+        if (info.waitingForStart) return;
         if (startDelay > 0f) { startDelay -= dt; return; }
         if (!info.isAlive) return;
         if (fighting is { hasWeapon: false }) ChaseWeapon(dt);
@@ -272,27 +272,10 @@ public sealed class AIController : Component
         if (info != null && info.sinceWall < 0.4f) AIJump();
     }
 
+    /// <summary>The shared jump, a fifth of a second apart at most.</summary>
     public void AIJump()
     {
-        if (info == null || info.sinceJumped < 0.2f) return;
-        if (info.sinceWall > info.sinceGrounded) info.wallNormal = Vector3.Zero;
-        if (info.isGrounded || info.sinceGrounded < 0.2f || info.wallNormal != Vector3.Zero)
-        {
-            info.sinceGrounded = 1f;
-            info.sinceWall = 1f;
-            info.sinceJumped = 0f;
-            info.wallNormal = Vector3.Zero;
-            info.jumpTick = 1;
-        }
-        else if (info.jumpTick >= 1)
-        {
-            info.sinceGrounded = 1f;
-            info.sinceWall = 1f;
-            info.sinceJumped = 0f;
-            info.jumpTick--;
-        }
-        else return;
-        movement?.Jump(false, false);
+        if (info != null) FighterDrive.Jump(info, movement, settle: 0.2f, forgetWall: true);
     }
 
     void AimTargetStickman()

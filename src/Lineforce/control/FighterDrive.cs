@@ -23,22 +23,31 @@ public static class FighterDrive
         }
     }
 
-    public static void Jump(CharacterInformation i, CharacterMovement? movement)
+    /// <summary>
+    /// The jump of every fighter, the player's, the versus players' and the computer's: from the ground, within
+    /// <see cref="CoyoteTime"/> of leaving it or off a wall, else the one air jump. The computer waits
+    /// <paramref name="settle"/> seconds between jumps and forgets the wall it jumps off.
+    /// </summary>
+    /// <returns>Whether the stickman jumped.</returns>
+    public static bool Jump(CharacterInformation i, CharacterMovement? movement, float settle = 0f, bool forgetWall = false)
     {
+        if (i.sinceJumped < settle) return false;
         if (i.sinceWall > i.sinceGrounded) i.wallNormal = Vector3.Zero;
         if (i.isGrounded || i.sinceGrounded < CoyoteTime || i.wallNormal != Vector3.Zero)
         {
             i.jumpTick = 1;
+            if (forgetWall) i.wallNormal = Vector3.Zero;
         }
         else if (i.jumpTick >= 1)
         {
             i.jumpTick--;
         }
-        else return;
+        else return false;
         i.sinceGrounded = 1f;
         i.sinceWall = 1f;
         i.sinceJumped = 0f;
         movement?.Jump(false, false);
+        return true;
     }
 
     /// <summary>Aims at the nearest living rival, or straight ahead when there is none.</summary>

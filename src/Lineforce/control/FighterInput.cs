@@ -6,7 +6,7 @@ namespace Lineforce.Control;
 /// </summary>
 /// <param name="Run">Run axis, −127 (screen's left) to 127 (screen's right); analog for the touch joystick.</param>
 /// <param name="Buttons">Held buttons (attack) and presses that began this step (the others).</param>
-/// <param name="BackpackPick">The backpack weapon taken this step, as its index plus one; 0 when none.</param>
+/// <param name="BackpackPick">The weapon taken from the backpack this step, as its id plus one; 0 when none.</param>
 public readonly record struct FighterInput(sbyte Run, FighterButtons Buttons, byte BackpackPick = 0)
 {
     public static readonly FighterInput None = default;

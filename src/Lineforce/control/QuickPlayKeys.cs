@@ -2,7 +2,6 @@ using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Store;
 using Lineforce.Platform.UI;
-using Lineforce.Versus;
 
 namespace Lineforce.Control;
 
@@ -17,7 +16,7 @@ public enum QuickAction { Left, Right, Jump, Attack, Heal, Immortal, Freeze, Bac
 public sealed class QuickPlayKeys
 {
     public const int Slots = 3;
-    public const string StorePrefix = ControlBindings.StorePrefix + "QuickPlay.";
+    public const string StorePrefix = KeyNames.StorePrefix + "QuickPlay.";
     public static readonly QuickAction[] Actions = Enum.GetValues<QuickAction>();
 
     // The keys the quick play has always had; the other slots start empty.
@@ -43,7 +42,7 @@ public sealed class QuickPlayKeys
         var q = new QuickPlayKeys();
         foreach (var a in Actions)
             for (int s = 0; s < Slots; s++)
-                if (ControlBindings.TryParseKey(Prefs.GetString(StoreKey(a, s), ""), out var k) && !ControlBindings.IsReserved(k))
+                if (KeyNames.TryParseKey(Prefs.GetString(StoreKey(a, s), ""), out var k) && !KeyNames.IsReserved(k))
                     q.keys[(int)a, s] = k;
         if (q.HasClash())
         {
@@ -80,10 +79,10 @@ public sealed class QuickPlayKeys
         return list.ToArray();
     }
 
-    public string NameOf(QuickAction a, int slot) => KeyOf(a, slot) is var k and not Key.None ? ControlBindings.KeyName(k) : "—";
+    public string NameOf(QuickAction a, int slot) => KeyOf(a, slot) is var k and not Key.None ? KeyNames.KeyName(k) : "—";
 
     /// <summary>The key names for a caption, at most <paramref name="most"/> of them ("A  ←").</summary>
-    public string Caption(QuickAction a, int most = Slots) => string.Join("  ", KeysOf(a).Take(most).Select(ControlBindings.KeyName));
+    public string Caption(QuickAction a, int most = Slots) => string.Join("  ", KeysOf(a).Take(most).Select(KeyNames.KeyName));
 
     public bool Pressed(QuickAction a)
     {
@@ -105,9 +104,9 @@ public sealed class QuickPlayKeys
     public string? TryBind(QuickAction a, int slot, Key key)
     {
         if ((uint)slot >= Slots) return Localization.Format("controls.atMost", Title(a), Slots);
-        if (key == Key.None || ControlBindings.IsReserved(key)) return Localization.Format("controls.reserved", ControlBindings.KeyName(key));
+        if (key == Key.None || KeyNames.IsReserved(key)) return Localization.Format("controls.reserved", KeyNames.KeyName(key));
         if (UserOf(key) is { } user && user != (a, slot))
-            return Localization.Format("controls.takenByQuick", ControlBindings.KeyName(key), Title(user.action));
+            return Localization.Format("controls.takenByQuick", KeyNames.KeyName(key), Title(user.action));
         keys[(int)a, slot] = key;
         Prefs.SetString(StoreKey(a, slot), key.ToString());
         Changed?.Invoke();

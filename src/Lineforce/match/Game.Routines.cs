@@ -6,6 +6,7 @@ using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Match;
@@ -16,8 +17,8 @@ public sealed partial class Game
     public static readonly string[] Taunts =
         ["Good!", "You got'em", "Get rekt", "Next! Please", "Too Easy", "I want more!", "Look at me!", "Master of stickman"];
 
-    public const float BoxHeight = 6f;
-    public const int BoxMinZ = -10, BoxMaxZ = 9;
+    public const float BoxHeight = Fight.CrateHeight;
+    public const int BoxMinZ = Fight.CrateMinZ, BoxMaxZ = Fight.CrateMaxZ;
 
     IEnumerator<Wait> coroCount(float waitTime)
     {
@@ -50,92 +51,40 @@ public sealed partial class Game
             }
         }
         playerController?.ShowController();
-        sinceSpawnWeapon = 0f;
-        allowSpawn = true;
+        fight.untilDrop = 0f;
+        fight.dropping = true;
         if (Rand.Range(0f, 100f) < 15f)
         {
-            sinceSpawnBox = 5f;
-            StopRoutine(SpawnExplodingBoxCoro);
-            SpawnExplodingBoxCoro = StartRoutine(coroSpawnExplodingBox(1.5f));
+            fight.crateEvery = 1.5f;
+            fight.StartCrates(5f);
         }
     }
 
     public Weapon? SpawnWeapon(int weaponID, CharacterInformation? holder, Vector3 position, bool forcePick, int level)
     {
-        var template = weaponPool.FirstOrDefault(t => t.Get<Weapon>()?.id == weaponID);
-        if (template == null) return null;
-        var weapon = template.Instantiate(position, MathX.Euler(0, 90, 0)).GetComponent<Weapon>();
-        if (weapon == null) return null;
-        weapon.SetLevel(level);
-        if (holder != null) holder.GetComponent<CharacterFighting>()?.PickupWeapon(weapon, forcePick);
-        else weapon.body?.AddTorque(Vector3.UnitX * 1_000_000f, ForceMode.Acceleration);
-        weaponCreated.Add(weapon);
-        return weapon;
-    }
-
-    IEnumerator<Wait> coroSpawnWeapon(float delayTime)
-    {
-        while (true)
-        {
-            if (sinceSpawnWeapon <= 0f && allowSpawn)
-            {
-                sinceSpawnWeapon = delayTime;
-                foreach (var w in previousSpawn)
-                {
-                    if (!w.IsAlive() || w.owner != null) continue;
-                    Destroy(w.GameObject);
-                    weaponCreated.Remove(w);
-                }
-                previousSpawn.Clear();
-                if (playingMap != null && weaponPool.Count > 0)
-                    foreach (var drop in playingMap.weaponDrops)
-                    {
-                        var w = SpawnWeapon(Rand.Range(0, weaponPool.Count), null, drop.Position, false, 0);
-                        if (w != null) previousSpawn.Add(w);
-                    }
-            }
-            sinceSpawnWeapon -= Time.FixedDeltaTime;
-            yield return Wait.PhysicsStep;
-        }
-    }
-
-    IEnumerator<Wait> coroSpawnExplodingBox(float delayTime)
-    {
-        while (true)
-        {
-            if (sinceSpawnBox <= 0f)
-            {
-                sinceSpawnBox = delayTime;
-                if (explodingBox != null)
-                    createdBox.Add(explodingBox.Instantiate(new Vector3(0, BoxHeight, Rand.Range(BoxMinZ, BoxMaxZ + 1)), Quaternion.Identity));
-            }
-            sinceSpawnBox -= Time.FixedDeltaTime;
-            yield return Wait.PhysicsStep;
-        }
+        Equip();
+        return fight.GiveWeapon(weaponID, holder, position, forcePick, level);
     }
 
     IEnumerator<Wait> coroNextWave()
     {
-        StopRoutine(SpawnExplodingBoxCoro);
-        foreach (var b in createdBox) if (b.IsAlive()) Destroy(b);
-        createdBox.Clear();
+        fight.ClearCrates();
         ingameUI?.ShowTime(Localization.Get("taunt." + Rand.Range(0, Taunts.Length)), 0.5f);
         Time.TimeScale = 0.5f;
         Time.FixedDeltaTime = SlowStep;
         if (Player != null) Player.waves++;
-        allowSpawn = false;
+        fight.dropping = false;
         yield return Wait.RealSeconds(1f);
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = NormalStep;
-        DestroyProjectiles();
+        fight.DestroyShots();
         foreach (var p in players)
         {
             if (!p.IsAlive()) continue;
             p.GetComponent<CharacterFighting>()?.DropWeapon();
             p.Freeze(false);
         }
-        foreach (var w in weaponCreated) if (w.IsAlive()) Destroy(w.GameObject);
-        weaponCreated.Clear();
+        fight.ClearWeapons(dropHeld: false);
         ingameUI?.ShowTime("", 0.5f);
         gameSession.NextMap();
         CreateSession();
@@ -180,27 +129,19 @@ public sealed partial class Game
     IEnumerator<Wait> coroEndgame()
     {
         callingEndGame = true;
-        StopRoutine(SpawnExplodingBoxCoro);
-        StopRoutine(spawnWeaponCoro);
-        DestroyProjectiles();
+        fight.StopCrates();
+        fight.StopDrops();
+        fight.DestroyShots();
         playerController?.GameObject.SetActive(false);
         yield return Wait.Seconds(2.5f);
         ingameUI?.ShowTime("", 0.5f);
+        replay.Ended(isWinQuickPlay ? "won" : "lost");
         ingameUI?.ShowPostGame(gameSession.Level, isWinQuickPlay);
+        if (Player is { } me) OnMatchEnded?.Invoke(MatchResult.Of(gameSession.Level, isWinQuickPlay, me.kills, me.damage, me.headShots));
         if (isWinQuickPlay) gameSession.Level = gameSession.Level + 1;
         shopcoin?.ShowCoinTopRight(true);
         callingEndGame = false;
         inGameplay = false;
-    }
-
-    readonly List<Bullet> bullets = new();
-
-    void DestroyProjectiles()
-    {
-        bullets.Clear();
-        foreach (var go in Engine.Objects)
-            if (go.Alive) go.GetComponents(bullets);
-        foreach (var b in bullets) Destroy(b.GameObject);
     }
 
     // Where each menu button rests, taken the first time: a later entrance that interrupts a running one
@@ -253,16 +194,29 @@ public sealed partial class Game
         }
         foreach (var p in players) if (p.IsAlive()) p.Freeze(true);
         playerController?.HideController(false);
+        // A replay answers the offer from its file, at the step the player did.
+        if (replay.Playing) return;
         watchToContinue?.ShowPanel(() => { }, () =>
         {
-            EndGame();
-            watchToContinue.HidePanel();
+            if (replay.Allow(QuickPlayReplay.EndCode)) DeclineContinue();
         });
+    }
+
+    internal void DeclineContinue()
+    {
+        EndGame();
+        watchToContinue?.HidePanel();
     }
 
     public void MyOnAdsComplete()
     {
         // A video that finishes after the offer ran out revives nobody in an ended match.
+        if (matchEnded) return;
+        if (replay.Allow(QuickPlayReplay.ReviveCode)) Revive();
+    }
+
+    internal void Revive()
+    {
         if (matchEnded) return;
         playerController?.Revive();
         watchToContinue?.HidePanel();
@@ -271,6 +225,11 @@ public sealed partial class Game
     }
 
     public void myadsonSkip()
+    {
+        if (replay.Allow(QuickPlayReplay.SkipCode)) SkipContinue();
+    }
+
+    internal void SkipContinue()
     {
         watchToContinue?.HidePanel();
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();

@@ -10,6 +10,7 @@ using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
 using Lineforce.Screens;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Match;
@@ -25,24 +26,27 @@ public sealed partial class Game : Component
     public static readonly Color PlayerBar = new(34, 214, 31), EnemyBar = new(218, 55, 53);
     public const float EnemyBarScale = 0.75f, PlayerDamageTaken = 0.75f, FallenOutHeight = -10f;
 
-    // One per thread: the game runs on one thread, and parallel tests each get their own.
-    [ThreadStatic] static Game? current;
-    public static Game? instance => current;
+    // One per engine: a second engine on the thread (a test's, a replay player's) has its own.
+    public static Game? instance => PerEngine<Game>.Current;
 
     public Template? playerPrefab;
     public Template[] mapPrefabs = [];
     public List<Template> weaponPool = new();
     public QuickplayMode gameSession = null!;
-    public CharacterInformation?[] players = new CharacterInformation?[4];
-    public Map? playingMap;
+    /// <summary>The quick play's stage: the arena, the four stickmen, the drops and the crates.</summary>
+    public Fight fight = null!;
+    /// <summary>Records each match, or plays a recorded one through this director.</summary>
+    public QuickPlayReplay replay = null!;
+    public CharacterInformation?[] players => fight.fighters;
+    public Map? playingMap => fight.arena;
     public Controller? playerController;
     public bool AllowComputer = true;
-    public Routine? countCoro, endgameCoro, nextGameCoro, spawnWeaponCoro, SpawnExplodingBoxCoro, showBtnsCoro;
+    public Routine? countCoro, endgameCoro, nextGameCoro, showBtnsCoro;
     public MenuUI? menuUI;
     public IngameUI? ingameUI;
     public BackpackUI? backpackUI;
-    public List<Weapon> weaponCreated = new();
-    public List<Weapon> previousSpawn = new();
+    public List<Weapon> weaponCreated => fight.weapons;
+    public List<Weapon> previousSpawn => fight.lastDrops;
     public Color[] playerColors = new Color[4];
     public string[] bgSprites = [];
     public SpriteRenderer? mapBackground;
@@ -53,7 +57,7 @@ public sealed partial class Game : Component
     public DailyMissionController? dailyMission;
     public DailyRewardUI? dailyReward;
     public Template? explodingBox;
-    public List<GameObject> createdBox = new();
+    public List<GameObject> createdBox => fight.crates;
     public ShowDamage? damageDisplay;
     public WatchVideoContinue? watchToContinue;
     public int FreePlayingWeaponID = -1;
@@ -65,17 +69,26 @@ public sealed partial class Game : Component
     public TweenPosition? CoinTween;
     public TweenPosition[] MenuButtonTween = [];
     public TweenScale? PlayButtonTween;
-    public float sinceSpawnBox = 5f;
+    public float sinceSpawnBox { get => fight.untilCrate; set => fight.untilCrate = value; }
     public bool callingEndGame;
     /// <summary>
     /// The match has begun to end (won or lost) and stays ended until the next one starts: unlike
     /// `callingEndGame` it holds behind the result too, where a fighter may still fall or be blown up.
     /// </summary>
     public bool matchEnded;
-    public float sinceSpawnWeapon;
-    public bool allowSpawn;
+    public float sinceSpawnWeapon { get => fight.untilDrop; set => fight.untilDrop = value; }
+    public bool allowSpawn { get => fight.dropping; set => fight.dropping = value; }
     /// <summary>The match waits on the weapon list: no one fights or is hurt until the player starts it.</summary>
     public bool WaitingForStart => inGameplay && ingameUI is { WaitingForStart: true };
+    /// <summary>
+    /// A match ended and its result screen came up, with the result it shows; the result screen has paid its coins
+    /// by then (see <see cref="IngameUI.ShowPostGame"/>).
+    /// </summary>
+    public event Action<MatchResult>? OnMatchEnded;
+    /// <summary>The menu came up (true the first time); the menu's backdrop listens.</summary>
+    public event Action<bool>? OnMenuShown;
+    /// <summary>A match or a versus round took the screen from the menu.</summary>
+    public event Action? OnMenuLeft;
     /// <summary>Game seconds the arena and the stickmen take to slide into place at a wave change.</summary>
     public float slideSeconds = 0.8f;
 
@@ -93,11 +106,16 @@ public sealed partial class Game : Component
 
     protected internal override void Awake()
     {
-        current = this;
+        PerEngine<Game>.Set(Engine, this);
+        fight = GameObject.AddComponent<Fight>();
+        replay = new QuickPlayReplay(this);
+        fight.Hit += OnStickmanHit;
+        fight.Died += OnStickmanDie;
+        fight.PickedUp += CountPickup;
+        fight.Ran += CountRun;
         var maps = mapPrefabs.Select(t => t.Get<Map>()!).ToList();
         gameSession = new QuickplayMode(maps);
         gameSession.OnLevelPointChange += ShowLevelProgress;
-        players = new CharacterInformation?[4];
         shopcoin?.ShowCoinTopRight(true);
         Log.Debug("Coins Value here");
     }
@@ -112,14 +130,22 @@ public sealed partial class Game : Component
 
     protected internal override void OnDestroy()
     {
+        if (playerController != null)
+        {
+            playerController.OnShot -= CountShot;
+            playerController.OnPowerUpUsed -= ShowPowerUpCount;
+        }
         gameSession.OnLevelPointChange -= ShowLevelProgress;
-        foreach (var p in players)
-            if (p.IsAlive() && p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
-        if (current == this) current = null;
+        fight.Hit -= OnStickmanHit;
+        fight.Died -= OnStickmanDie;
+        fight.PickedUp -= CountPickup;
+        fight.Ran -= CountRun;
+        PerEngine<Game>.Clear(Engine, this);
     }
 
     public void LoadMenu(bool start)
     {
+        replay.Ended("left");
         if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
         ShowBlur(false);
         SetBackground(MenuBackground);
@@ -130,7 +156,7 @@ public sealed partial class Game : Component
         ClearOlds();
         menuUI?.Show();
         ingameUI?.Hide();
-        visualEffect?.Show(start);
+        OnMenuShown?.Invoke(start);
         if (dailyMission != null) Invoke(dailyMission.CheckMissions, 0.1f);
         if (dailyReward != null) Invoke(dailyReward.CheckOnMenuEntry, DailyRewardUI.MenuCheckDelay);
         showBtnsCoro = StartRoutine(ShowBtns(start));
@@ -141,14 +167,18 @@ public sealed partial class Game : Component
         ShowBlur(true);
         playingMode = mode;
         this.levelID = levelID;
-        visualEffect?.Hide();
+        LeaveMenu();
         menuUI?.Hide();
         ingameUI?.Show();
         StartNewGame();
     }
 
+    /// <summary>Tells the menu's backdrop to go: a match or a versus round takes the screen.</summary>
+    public void LeaveMenu() => OnMenuLeft?.Invoke();
+
     public void StartNewGame()
     {
+        replay.BeforeStart();
         isWinQuickPlay = false;
         inGameplay = true;
         callingEndGame = false;
@@ -167,18 +197,16 @@ public sealed partial class Game : Component
         SpawnPlayers();
         gameSession.ResetSessionData();
         CreateSession();
-        for (int i = 0; i < 4; i++)
-        {
-            var p = players[i];
-            if (p?.tweener != null && playingMap != null && i < playingMap.spawnPosition.Count)
-                p.tweener.Position = playingMap.spawnPosition[i].Position;
-        }
+        fight.PlaceOnSpawns();
         ingameUI?.ShowPowerUpCount();
-        spawnWeaponCoro = StartRoutine(coroSpawnWeapon(reDropTime));
+        fight.dropEvery = reDropTime;
+        fight.StartDrops();
         allowSpawn = false;
         watchToContinue?.HidePanel();
         if (ingameUI?.sprLevelProgress != null) ingameUI.sprLevelProgress.FillAmount = 0f;
         ingameUI?.ShowPlayingInfo(gameSession.Level);
+        HoldFighters();
+        replay.Started();
     }
 
     /// <summary>The result screen's replay: resume, then a new match at the current level.</summary>
@@ -207,67 +235,34 @@ public sealed partial class Game : Component
         return ids;
     }
 
-    public void ClearOlds()
-    {
-        foreach (var p in players)
-        {
-            if (!p.IsAlive()) continue;
-            // They go at the end of the frame: a death before then (a turret of the old arena) belongs to no match.
-            if (p.characterHealth != null) p.characterHealth.OnStickmanDie -= OnStickmanDie;
-            Retire(p.GameObject);
-        }
-        foreach (var w in weaponCreated)
-            if (w.IsAlive()) Retire(w.GameObject);
-        weaponCreated.Clear();
-        foreach (var b in createdBox)
-            if (b.IsAlive()) Retire(b);
-        createdBox.Clear();
-        if (playingMap.IsAlive()) Destroy(playingMap.GameObject);
-        playingMap = null;
-        // Shots fired after the end of a match would otherwise fly on for ever once the arena and its
-        // kill zones are gone.
-        DestroyProjectiles();
-    }
+    /// <summary>The stage is cleared: fighters, weapons, crates, the arena and the shots still flying.</summary>
+    public void ClearOlds() => fight.Clear();
 
-    /// <summary>
-    /// Switched off before it goes at the end of the frame, so it does nothing more in between: a brain
-    /// or a burst that fired after the clear-up would leave a shot flying over the menu.
-    /// </summary>
-    void Retire(GameObject go)
+    /// <summary>The fight is made of the director's templates and settings.</summary>
+    void Equip()
     {
-        go.SetActive(false);
-        Destroy(go);
+        fight.fighterTemplate = playerPrefab;
+        fight.arenaTemplates = mapPrefabs;
+        fight.weaponPool = weaponPool;
+        fight.crateTemplate = explodingBox;
     }
 
     public void SpawnPlayers()
     {
         if (playerPrefab == null) return;
-        for (int i = 0; i < 4; i++)
-        {
-            var go = playerPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
-            var info = go.GetComponent<CharacterInformation>()!;
-            players[i] = info;
-            info.characterHealth!.OnStickmanDie += OnStickmanDie;
-            go.Name = i == 0 ? "You" : "Enemy " + (i + 1);
-            info.SetColor(playerColors[i]);
-            if (ingameUI != null)
+        Equip();
+        var slots = new FighterSlot?[4];
+        for (int i = 0; i < 4; i++) slots[i] = new FighterSlot(i == 0 ? "You" : "Enemy " + (i + 1), playerColors[i], Computer: i != 0 && AllowComputer);
+        fight.SpawnFighters(slots, brainsForHumans: false);
+        if (ingameUI != null)
+            for (int i = 0; i < 4; i++)
             {
                 if (ingameUI.sprHealthBar[i] is { } bar) bar.Color = playerColors[i] with { A = 160 };
                 if (ingameUI.lbName[i] is { } name) name.Color = playerColors[i];
             }
-            SetCharacterLayer(go, PlayerLayer + i);
-        }
-        playerController?.SetControl(Player!, this);
+        playerController?.SetControl(Player!, players);
         for (int i = 0; i < 4; i++)
             players[i]!.characterHealth!.SetHealthBar(i == 0 ? 1f : EnemyBarScale, i == 0 ? PlayerBar : EnemyBar);
-        for (int i = 0; i < 4; i++)
-        {
-            var brain = players[i]!.GetComponent<AIController>();
-            if (brain == null) continue;
-            if (i == 0) { brain.Enabled = false; continue; }
-            brain.Enabled = AllowComputer;
-            brain.RegisterEnemies(players);
-        }
         Player!.characterHealth!.damageReduceMultiplier = PlayerDamageTaken;
         var outfits = Storage.instance?.outfits;
         if (outfits is { Count: > 0 })
@@ -301,12 +296,8 @@ public sealed partial class Game : Component
 
     public void SpawnMap(int mapID)
     {
-        if (playingMap.IsAlive()) Destroy(playingMap.GameObject);
-        playingMap = null;
-        var template = mapPrefabs.FirstOrDefault(t => t.Get<Map>()?.id == gameSession.currentMapID);
-        if (template == null) return;
-        playingMap = template.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>();
-        if (playingMap != null) SetBackground(playingMap.backgroundID);
+        Equip();
+        if (fight.SpawnArena(gameSession.currentMapID) is { } map) SetBackground(map.backgroundID);
     }
 
     void SetBackground(int index)
@@ -314,15 +305,12 @@ public sealed partial class Game : Component
         if (mapBackground != null && index >= 0 && index < bgSprites.Length) mapBackground.SpriteName = bgSprites[index];
     }
 
-    public static void SetCharacterLayer(GameObject target, int layer)
-    {
-        target.Layer = layer;
-        foreach (var child in target.Transform.Children) SetCharacterLayer(child.GameObject, layer);
-    }
+    public static void SetCharacterLayer(GameObject target, int layer) => Fight.SetLayer(target, layer);
 
     public void OnStickmanDie(CharacterInformation caller, CharacterInformation? attacker)
     {
-        if (callingEndGame || matchEnded) return;
+        // Only a match's deaths count: the stage may hold fighters outside one (a test's, a replay's).
+        if (!inGameplay || callingEndGame || matchEnded) return;
         var player = Player;
         if (attacker != null && attacker != caller && attacker == player)
             dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
@@ -346,6 +334,34 @@ public sealed partial class Game : Component
             nextGameCoro = StartRoutine(coroNextWave());
         }
     }
+
+    /// <summary>The player's controls: their shots count for the missions and their power-ups change the counts shown.</summary>
+    public void TakeControls(Controller controls)
+    {
+        if (playerController != null)
+        {
+            playerController.OnShot -= CountShot;
+            playerController.OnPowerUpUsed -= ShowPowerUpCount;
+        }
+        playerController = controls;
+        controls.OnShot += CountShot;
+        controls.OnPowerUpUsed += ShowPowerUpCount;
+    }
+
+    void CountRun(CharacterInformation who, float distance)
+    {
+        if (playerController.IsAlive() && who == playerController!.info) dailyMission?.AddMissionProgress(MissionType.Run, distance);
+    }
+
+    void CountPickup(CharacterInformation who, Weapon _)
+    {
+        if (playerController.IsAlive() && who == playerController!.info) dailyMission?.AddMissionProgress(MissionType.PickUpWeapon, 1f);
+    }
+
+    void CountShot() => dailyMission?.AddMissionProgress(MissionType.Shoot, 1f);
+    void ShowPowerUpCount() => ingameUI?.ShowPowerUpCount();
+    /// <summary>The weapon list is up: no one fights or is hurt until the player starts.</summary>
+    void HoldFighters() => fight.Hold(WaitingForStart);
 
     /// <summary>Every accepted hit on a stickman: the player's missions and the floating number take their share.</summary>
     public void OnStickmanHit(in Hit hit)
@@ -374,6 +390,8 @@ public sealed partial class Game : Component
         StopRoutine(nextGameCoro);
         StopRoutine(countCoro);
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        // An ended match hurts nobody: no turret, shot or blast after "Level Completed!".
+        foreach (var p in players) if (p.IsAlive() && p.characterHealth != null) p.characterHealth.EndingGame = true;
         if (isWinQuickPlay)
         {
             dailyMission?.AddMissionProgress(MissionType.Win, 1f);
@@ -387,7 +405,14 @@ public sealed partial class Game : Component
 
     public void TouchToStartGame()
     {
+        if (replay.Allow(QuickPlayReplay.StartCode, FreePlayingWeaponID)) BeginCountdown();
+    }
+
+    /// <summary>The start button's countdown, as the player or a replay gave it.</summary>
+    internal void BeginCountdown()
+    {
         ingameUI?.ShowInplay();
+        HoldFighters();
         StopRoutine(countCoro);
         countCoro = StartRoutine(coroCount(0.75f));
     }

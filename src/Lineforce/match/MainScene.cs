@@ -56,11 +56,11 @@ public static class MainScene
         game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(director.Engine);
         game.damageDisplay.gameMainCamera = camera;
         game.visualEffect = director.AddComponent<MenuVisualEffectController>();
-        shake.menuVisualEffect = game.visualEffect;
+        game.visualEffect.shake = shake;
 
         var controls = new GameObject("Controller");
         var controller = controls.AddComponent<Controller>();
-        game.playerController = controller;
+        game.TakeControls(controller);
         // The on-screen buttons (built with the in-match screen) drive it and answer the keys.
 
         MenuScreens.Build(game);

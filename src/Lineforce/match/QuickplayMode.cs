@@ -1,5 +1,6 @@
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
+using Lineforce.Stage;
 
 namespace Lineforce.Match;
 

@@ -32,6 +32,11 @@ public sealed class BackpackUI : GameUI
     /// take the player's first B to close what they cannot see.</summary>
     public void InitBackPack(List<int> weapons)
     {
+        if (game?.playerController is { } c)
+        {
+            c.BackpackPicked -= TakeWeapon;
+            c.BackpackPicked += TakeWeapon;
+        }
         backPackWeapons = weapons;
         SetBackPackButtons();
         show = false;
@@ -76,7 +81,15 @@ public sealed class BackpackUI : GameUI
         lbGuide?.GameObject.SetActive(false);
     }
 
+    /// <summary>A backpack button: the player's controls take the weapon on the next physics step.</summary>
     public void EquipWeapon(int id)
+    {
+        if (game?.playerController is { } c && c.info == game.players[0]) c.PickFromBackpack(id);
+        else TakeWeapon(id);
+    }
+
+    /// <summary>Puts a weapon of the backpack into the player's hands: the step's input asked for it.</summary>
+    public void TakeWeapon(int id)
     {
         var player = game?.players[0];
         if (game == null || player == null || player.freeze) return;

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Lineforce.Combat;
 using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Screens;
@@ -24,6 +26,8 @@ public sealed class MenuVisualEffectController : Component
     public Map? demoMap;
     public Color[] playerColors = [];
     public Game? game;
+    /// <summary>The camera's shake, held still while the backdrop is shown.</summary>
+    public CameraShakeController? shake;
 
     // Each body's place relative to its fighter's root as built, so every show starts from a standing pose.
     readonly Dictionary<CharacterInformation, (Rigidbody body, Vector3 offset, Quaternion rotation)[]> restPose = new();
@@ -32,6 +36,13 @@ public sealed class MenuVisualEffectController : Component
     public bool IsDemoSceneShown => visualObject.IsAlive() && visualObject.ActiveInHierarchy;
 
     public bool CanPlaySound() => true;
+
+    /// <summary>Comes up with the menu and goes when a match or a versus round takes the screen.</summary>
+    public void Listen(Game director)
+    {
+        director.OnMenuShown += Show;
+        director.OnMenuLeft += Hide;
+    }
 
     public void Show(bool start)
     {
@@ -42,6 +53,7 @@ public sealed class MenuVisualEffectController : Component
         for (int i = 0; i < demoPlayers.Length; i++)
             if (demoPlayers[i].IsAlive()) PlaceOnSpawn(demoPlayers[i], i);
         visualObject.SetActive(true);
+        if (shake != null) shake.still = IsDemoSceneShown;
         var outfits = Storage.instance?.outfits;
         for (int i = 0; i < demoPlayers.Length; i++)
         {
@@ -74,6 +86,7 @@ public sealed class MenuVisualEffectController : Component
         foreach (var p in demoPlayers)
             if (p.IsAlive()) p.Freeze(false);
         if (visualObject.IsAlive()) visualObject.SetActive(false);
+        if (shake != null) shake.still = false;
     }
 
     protected internal override void Update()

@@ -366,9 +366,7 @@ public sealed partial class ShopItemUI : GameUI
         // The payment and what it buys are saved together: a crash between them neither takes the coins nor gives the item.
         PersistenData.Transaction(() =>
         {
-            if (PersistenData.Coin < price) return;
-            PersistenData.AddCoins(-price);
-            UnlockProcess();
+            if (Wallet.Spend(price)) UnlockProcess();
         });
     }
 
@@ -436,12 +434,15 @@ public sealed partial class ShopItemUI : GameUI
         w.SetLevel(level);
         int price = w.PriceUpgrade;
         // Never below zero: the milestone path also comes through here.
-        if (level < 0 || level >= MaxUpgradeLevel || PersistenData.Coin < price) return;
+        if (level < 0 || level >= MaxUpgradeLevel) return;
+        bool paid = false;
         PersistenData.Transaction(() =>
         {
-            PersistenData.AddCoins(-price);
+            if (!Wallet.Spend(price)) return;
             PersistenData.SetWeaponLevel(w.id, level + 1);
+            paid = true;
         });
+        if (!paid) return;
         ShowItemData(w);
         Purchased?.Invoke(w.itemName, level + 2, price);
     }

@@ -8,7 +8,7 @@ using Lineforce.Platform.UI;
 namespace Lineforce.Screens;
 
 /// <summary>
-/// What the player must know about their saved game, in a line under the menu: a save that could not be read and
+/// What the player must know about their saved game, in a line under the menu's title: a save that could not be read and
 /// was put aside (and where), a session that is not being saved (and why), or progress waiting for another program
 /// to let go of the file. A change while playing is also told with a toast, since the menu may not be in view.
 /// </summary>
@@ -35,10 +35,12 @@ public sealed class StoreNotice : Component
         var canvas = Ui.Canvas("Store notice", MenuScreens.MenuOrder + 1);
         var notice = canvas.GameObject.AddComponent<StoreNotice>();
         notice.menuButtons = menu.outmenu;
-        var back = Ui.Image(canvas.GameObject, "Notice", new Vector2(885, 690), new Vector2(770, 50), new Color(90, 30, 24, 225));
+        // Under the title, right of the menu's column and clear of the Versus button: the foot holds the banner.
+        var back = Ui.Image(canvas.GameObject, "Notice", new Vector2(880, 248), new Vector2(780, 60), new Color(90, 30, 24, 225));
         back.CornerRadius = 10;
         notice.panel = back.GameObject;
-        var label = Ui.Label(back.GameObject, "", Vector2.Zero, new Vector2(750, 46), 16);
+        menu.storeNotice = back.Widget;
+        var label = Ui.Label(back.GameObject, "", Vector2.Zero, new Vector2(760, 56), 16);
         label.WordWrap = true;
         label.Markup = false; // a path may hold brackets
         label.Color = new Color(255, 236, 214);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lineforce.Combat;
-using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 
@@ -31,6 +30,8 @@ public sealed class CharacterHealth : Component
     public event Action<CharacterInformation?, float>? OnStickmanTakeDamage;
     /// <summary>(victim, killer).</summary>
     public event Action<CharacterInformation, CharacterInformation?>? OnStickmanDie;
+    /// <summary>Every accepted hit, before the health drops: the fight passes it on to the missions and the damage numbers.</summary>
+    public event HitHandler? OnStickmanHit;
 
     protected internal override void Update()
     {
@@ -46,7 +47,7 @@ public sealed class CharacterHealth : Component
         if (sinceSpawn < SpawnProtection || damage < 1f) return;
         if (!info.isAlive || (damage < CooldownBypass && sinceDamage <= HitCooldown) || EndingGame) return;
         info.PlayGetHit();
-        if (!CanTakeDamage || Game.instance is { WaitingForStart: true }) return;
+        if (!CanTakeDamage || info.waitingForStart) return;
         var hit = Hit.Judge(this, info, damage, attacker, isHeadShot);
         if (hit.credited is { } by)
         {
@@ -55,8 +56,7 @@ public sealed class CharacterHealth : Component
             sinceLastEnemyAttack = 0f;
             lastEnemyAttack = by;
         }
-        var game = Game.instance;
-        if (game.IsAlive()) game!.OnStickmanHit(hit);
+        OnStickmanHit?.Invoke(hit);
         info.ShowHit();
         sinceDamage = 0f;
         currentHealth -= hit.lost;
@@ -95,6 +95,8 @@ public sealed class CharacterHealth : Component
         if (info == null) return;
         info.PlayDie();
         info.isAlive = false;
+        // A fighter frozen in place (the freeze power-up) goes limp as it dies rather than standing dead in the air.
+        if (info.freeze) info.DeFreeze();
         fighting?.DropWeapon();
         if (killer != null) killer.kills++;
         OnStickmanDie?.Invoke(info, killer);

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Data;
-using Lineforce.Match;
 using Lineforce.Platform.Audio;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
-using Lineforce.Screens;
 
 namespace Lineforce.Stickman;
 
@@ -44,7 +42,13 @@ public sealed class CharacterInformation : Component
     public int waves;
     public AudioSource? source;
     public AudioClip? gethit, jump, pickup, swing, die;
-    public MenuVisualEffectController? menuVisual;
+    /// <summary>Its sounds are off (set by whoever shows it, as the menu's backdrop does).</summary>
+    public bool silent;
+    /// <summary>
+    /// The round has not begun (the weapon list is up): nobody hurts it and its computer brain holds still.
+    /// The fight sets it for its fighters.
+    /// </summary>
+    public bool waitingForStart;
     public AimHelper? aimHelper;
     public List<GameObject> OutfitSet = new();
     public OutfitData? activeOutfit;
@@ -82,11 +86,6 @@ public sealed class CharacterInformation : Component
         sinceWall += dt;
         if (isGrounded) sinceGrounded = 0f;
         else sinceGrounded += dt;
-
-        var game = Game.instance;
-        // Not while paused: the body keeps its velocity on a stopped clock, and standing on the pause screen is no run.
-        if (dt > 0f && game.IsAlive() && game.playerController.IsAlive() && game.playerController.info == this && mainRig != null)
-            game.dailyMission?.AddMissionProgress(MissionType.Run, mainRig.Velocity.Length() / 250f);
     }
 
     // Each further step of a slow frame looks at the ground afresh, as a frame would have between them:
@@ -137,7 +136,7 @@ public sealed class CharacterInformation : Component
 
     void Play(AudioClip? clip)
     {
-        if (menuVisual.IsAlive() && !menuVisual.CanPlaySound()) return;
+        if (silent) return;
         if (!PersistenData.Sound || clip == null || source == null) return;
         source.PlayOneShot(clip, 1f);
     }

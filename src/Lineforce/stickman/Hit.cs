@@ -29,3 +29,6 @@ public readonly record struct Hit(
         return new Hit(victim, credited, damage, isHeadShot, struck, lost, killed, killed ? health.KillerOf(credited) : null);
     }
 }
+
+/// <summary>Hears one accepted hit.</summary>
+public delegate void HitHandler(in Hit hit);

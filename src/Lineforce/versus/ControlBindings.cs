@@ -1,3 +1,4 @@
+using Lineforce.Control;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Store;
@@ -12,7 +13,7 @@ namespace Lineforce.Versus;
 /// </summary>
 public sealed class ControlBindings
 {
-    public const string StorePrefix = "Controls.";
+    public const string StorePrefix = KeyNames.StorePrefix;
 
     readonly VersusSettings settings;
     readonly int[,] codes = new int[ControlDevices.All.Length, ControlDevices.Actions.Length];
@@ -50,36 +51,18 @@ public sealed class ControlBindings
 
     public static string StoreKey(ControlDevice d, ControlAction a) => $"{StorePrefix}{d}.{a}";
 
-    public static bool TryParseKey(string name, out Key key) =>
-        Enum.TryParse(name, ignoreCase: false, out key) && Enum.IsDefined(key) && key != Key.None && !int.TryParse(name, out _);
-
-    public static bool TryParsePad(string name, out PadButton button) =>
-        Enum.TryParse(name, ignoreCase: false, out button) && Enum.IsDefined(button) && !int.TryParse(name, out _);
-
-    /// <summary>Escape and Enter belong to the screens (leave, pause, confirm); Select and Start likewise on a pad.</summary>
-    public static bool IsReserved(Key k) => k is Key.Escape or Key.Enter;
-    public static bool IsReserved(PadButton b) => b is PadButton.Select or PadButton.Start;
+    public static bool TryParseKey(string name, out Key key) => KeyNames.TryParseKey(name, out key);
+    public static bool TryParsePad(string name, out PadButton button) => KeyNames.TryParsePad(name, out button);
+    public static bool IsReserved(Key k) => KeyNames.IsReserved(k);
+    public static bool IsReserved(PadButton b) => KeyNames.IsReserved(b);
 
     public Key KeyOf(ControlDevice d, ControlAction a) => d.IsKeyboard() ? (Key)codes[(int)d, (int)a] : Key.None;
     public PadButton PadOf(ControlDevice d, ControlAction a) => (PadButton)codes[(int)d, (int)a];
 
     public string NameOf(ControlDevice d, ControlAction a) => d.IsKeyboard() ? KeyName(KeyOf(d, a)) : PadName(PadOf(d, a));
 
-    /// <summary>Buttons by where they sit, as every make of pad has them.</summary>
-    public static string PadName(PadButton b) => b switch
-    {
-        PadButton.South => "Bottom", PadButton.East => "Right btn", PadButton.West => "Left btn", PadButton.North => "Top",
-        PadButton.DPadUp => "D-pad ↑", PadButton.DPadDown => "D-pad ↓", PadButton.DPadLeft => "D-pad ←", PadButton.DPadRight => "D-pad →",
-        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB", PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
-        PadButton.Select => "Back", PadButton.Start => "Start", PadButton.LeftStick => "L3", _ => "R3",
-    };
-
-    public static string KeyName(Key k) => k switch
-    {
-        Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
-        _ => k.ToString(),
-    };
+    public static string PadName(PadButton b) => KeyNames.PadName(b);
+    public static string KeyName(Key k) => KeyNames.KeyName(k);
 
     /// <summary>Binds a key to an action of a keyboard half; null when done, else why not.</summary>
     public string? TryBindKey(ControlDevice d, ControlAction a, Key key)

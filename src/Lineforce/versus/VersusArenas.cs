@@ -1,5 +1,6 @@
 using Lineforce.Match;
 using Lineforce.Platform.Scene;
+using Lineforce.Stage;
 
 namespace Lineforce.Versus;
 
@@ -20,6 +21,19 @@ public sealed class VersusArenas
             if (!arenasOf.TryGetValue(m.backgroundID, out var list)) { arenasOf[m.backgroundID] = list = new(); groups.Add(m.backgroundID); }
             list.Add(m.id);
         }
+    }
+
+    /// <summary>The groups in their current order, from which the next shuffle starts.</summary>
+    public int[] Order => groups.ToArray();
+
+    /// <summary>Puts the groups back in an order <see cref="Order"/> gave; groups it does not name keep their places after.</summary>
+    public void Restore(IReadOnlyList<int> order)
+    {
+        var known = order.Where(groups.Contains).Distinct().ToList();
+        var rest = groups.Where(g => !known.Contains(g)).ToList();
+        groups.Clear();
+        groups.AddRange(known);
+        groups.AddRange(rest);
     }
 
     public void Shuffle()

@@ -17,6 +17,11 @@ public sealed class VersusControl : Component
     public IReadOnlyList<CharacterInformation?> fighters = [];
     /// <summary>False during the countdown, the scoreboard and a pause.</summary>
     public bool canControl;
+    /// <summary>Where each step's input comes from; null: the fighter's own device.</summary>
+    public IFighterInputSource? inputSource;
+    /// <summary>Each physics step's input as the fighter uses it, whatever its source: what a recorder logs.</summary>
+    public event Action<FighterInput>? InputTaken;
+    readonly HeldAndPressed own = new();
 
     CharacterInformation? info;
     CharacterMovement? movement;
@@ -40,16 +45,31 @@ public sealed class VersusControl : Component
     protected internal override void Update()
     {
         if (!Ready) return;
-        if (DeviceReader.Pressed(bindings!, device, ControlAction.Jump)) FighterDrive.Jump(info!, movement);
-        if (DeviceReader.Pressed(bindings!, device, ControlAction.Drop)) fighting?.DropWeapon();
+        if (DeviceReader.Pressed(bindings!, device, ControlAction.Jump)) own.Press(FighterButtons.Jump);
+        if (DeviceReader.Pressed(bindings!, device, ControlAction.Drop)) own.Press(FighterButtons.Drop);
     }
 
     protected internal override void FixedUpdate()
     {
+        // Asked every step, in control or not, so a replay or a peer stays in step with the fight.
+        var input = inputSource?.Next() ?? TakeOwnInput();
+        InputTaken?.Invoke(input);
+        Apply(input);
+    }
+
+    /// <summary>What the device gives this step; its presses are used up.</summary>
+    public FighterInput TakeOwnInput() =>
+        bindings == null ? own.Take(0f, false) : own.Take(DeviceReader.Run(bindings, device), DeviceReader.Held(bindings, device, ControlAction.Attack));
+
+    /// <summary>One step of input: aiming, running, the presses, then the attack.</summary>
+    public void Apply(FighterInput input)
+    {
         if (!Ready) return;
         if (aim != null) FighterDrive.AimAtNearest(info!, aim, rotation, fighters);
-        FighterDrive.Run(step, movement, DeviceReader.Run(bindings!, device));
-        if (DeviceReader.Held(bindings!, device, ControlAction.Attack)) fighting?.Attack();
+        FighterDrive.Run(step, movement, input.RunValue);
+        if (input.Has(FighterButtons.Jump)) FighterDrive.Jump(info!, movement);
+        if (input.Has(FighterButtons.Drop)) fighting?.DropWeapon();
+        if (input.Has(FighterButtons.Attack)) fighting?.Attack();
     }
 
     /// <summary>Stops running when control is taken away mid-stride.</summary>

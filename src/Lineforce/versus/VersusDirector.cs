@@ -3,10 +3,11 @@ using Lineforce.Combat;
 using Lineforce.Control;
 using Lineforce.Data;
 using Lineforce.Match;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Versus;
@@ -14,8 +15,9 @@ namespace Lineforce.Versus;
 public enum VersusPhase { Idle, Countdown, Fight, RoundEnd, Scoreboard, Result }
 
 /// <summary>
-/// Runs a versus match on the quick play's arenas, stickmen, weapons and crates: rounds until one fighter wins
-/// enough of them, a scoreboard between rounds and the final result. No coins, levels or continue offers here.
+/// Runs a versus match on a fight of its own, made of the quick play's arenas, stickmen, weapons and crates: rounds
+/// until one fighter wins enough of them, a scoreboard between rounds and the final result. No coins, levels or
+/// continue offers here.
 /// </summary>
 public sealed class VersusDirector : Component
 {
@@ -32,10 +34,12 @@ public sealed class VersusDirector : Component
 
     public VersusPhase phase;
     public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
-    public readonly CharacterInformation?[] fighters = new CharacterInformation?[VersusLobby.Slots];
+    /// <summary>The stage of the rounds: arena, fighters, drops and crates.</summary>
+    public Fight fight = null!;
+    public CharacterInformation?[] fighters => fight.fighters;
     public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
     public VersusScore score = new(VersusLobby.Slots, 3);
-    public Map? arena;
+    public Map? arena => fight.arena;
     public RoundOutcome lastOutcome;
     /// <summary>Paused by a player, or by a human's gamepad that went away (its slot in <see cref="lostPad"/>).</summary>
     public bool paused;
@@ -43,14 +47,21 @@ public sealed class VersusDirector : Component
     /// <summary>The match ended (abandoned or finished) and the menu was asked for.</summary>
     public event Action? Left;
 
-    readonly List<GameObject> crates = new();
-    readonly List<Weapon> drops = new();
-    Routine? flow, dropper, crateRain;
-    float dropTimer;
+    Routine? flow;
     float pausedScale = 1f;
 
     public bool Active => phase != VersusPhase.Idle;
+    /// <summary>Records each match, or plays a recorded one through this director.</summary>
+    public VersusReplay Replay => replay ??= new VersusReplay(this);
+    VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
+
+    protected internal override void Awake()
+    {
+        fight = GameObject.AddComponent<Fight>();
+        fight.fighters = new CharacterInformation?[VersusLobby.Slots];
+        fight.Died += OnFighterDie;
+    }
 
     public string NameOf(int slot) => slots[slot].kind switch
     {
@@ -66,13 +77,14 @@ public sealed class VersusDirector : Component
         if (game != null)
         {
             game.menuUI?.Hide();
-            game.visualEffect?.Hide();
+            game.LeaveMenu();
             game.ingameUI?.Hide();
             game.playerController?.HideController(true);
             game.shopcoin?.ShowCoinTopRight(false);
             game.ShowBlur(false);
             game.ClearOlds();
         }
+        Replay.BeforeStart();
         arenas?.Shuffle();
         Log.Info($"versus: a match of {slots.Count(s => s.IsFighter)} fighters ({slots.Count(s => s.IsHuman)} players), first to {roundsToWin}");
         StartRound();
@@ -86,17 +98,29 @@ public sealed class VersusDirector : Component
         lastOutcome = RoundOutcome.Running;
         SpawnArena();
         SpawnFighters();
+        Replay.RoundStarted();
         view?.Begin(fighters);
         hud?.ShowFight(this);
         flow = StartRoutine(Countdown());
     }
 
+    /// <summary>The fight is made of the quick play's templates.</summary>
+    void Equip()
+    {
+        if (game == null) return;
+        fight.fighterTemplate = game.playerPrefab;
+        fight.arenaTemplates = game.mapPrefabs;
+        fight.weaponPool = game.weaponPool;
+        fight.crateTemplate = game.explodingBox;
+        fight.dropEvery = game.reDropTime;
+        fight.crateEvery = CrateEvery;
+    }
+
     void SpawnArena()
     {
         if (game == null || arenas == null) return;
-        int id = arenas.Next();
-        var template = game.mapPrefabs.FirstOrDefault(t => t.Get<Map>()?.id == id);
-        arena = template?.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>();
+        Equip();
+        var arena = fight.SpawnArena(arenas.Next());
         if (arena != null && game.mapBackground != null && arena.backgroundID < game.bgSprites.Length)
             game.mapBackground.SpriteName = game.bgSprites[arena.backgroundID];
     }
@@ -104,35 +128,26 @@ public sealed class VersusDirector : Component
     void SpawnFighters()
     {
         if (game?.playerPrefab == null) return;
+        Equip();
         var outfits = Storage.instance?.outfits;
+        var who = new FighterSlot?[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].IsFighter)
+                who[i] = new FighterSlot(NameOf(i), game.playerColors[i], slots[i].kind == SlotKind.Computer,
+                    outfits is { Count: > 0 } ? outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)] : null);
+        fight.SpawnFighters(who, brainsForHumans: true);
+        fight.PlaceOnSpawns();
         for (int i = 0; i < slots.Length; i++)
         {
-            if (!slots[i].IsFighter) continue;
-            var go = game.playerPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
-            go.Name = NameOf(i);
-            var info = go.GetComponent<CharacterInformation>()!;
-            fighters[i] = info;
-            info.SetColor(game.playerColors[i]);
-            Game.SetCharacterLayer(go, Game.PlayerLayer + i);
-            if (outfits is { Count: > 0 }) info.SetOutFit(outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)]);
+            var info = fighters[i];
+            if (info == null) continue;
             info.characterHealth!.SetHealthBar(1f, game.playerColors[i]);
             info.characterHealth.Respawn(settings.fighterHealth);
-            info.characterHealth.OnStickmanDie += OnFighterDie;
-            if (arena != null && info.tweener != null && i < arena.spawnPosition.Count) info.tweener.Position = arena.spawnPosition[i].Position;
-            var control = go.AddComponent<VersusControl>();
+            var control = info.GameObject.AddComponent<VersusControl>();
             (control.device, control.bindings, control.fighters) = (slots[i].device, bindings, fighters);
             control.Enabled = slots[i].IsHuman;
-        }
-        var everyone = fighters.Where(f => f != null).ToArray();
-        foreach (var f in everyone)
-        {
-            var brain = f!.GetComponent<AIController>();
-            if (brain == null) continue;
-            int slot = Array.IndexOf(fighters, f);
-            brain.Enabled = slots[slot].kind == SlotKind.Computer;
-            brain.RegisterEnemies(everyone);
             // The computer waits for "Fight!" like the players do.
-            brain.startDelay = 3 * CountStep;
+            if (info.GetComponent<AIController>() is { } brain) brain.startDelay = 3 * CountStep;
         }
     }
 
@@ -146,9 +161,10 @@ public sealed class VersusDirector : Component
         hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
         SetControl(true);
-        dropTimer = 0f;
-        dropper = StartRoutine(DropWeapons());
-        if (Rand.Range(0f, 100f) < CrateChance) crateRain = StartRoutine(RainCrates());
+        fight.untilDrop = 0f;
+        fight.dropping = true;
+        fight.StartDrops();
+        if (Rand.Range(0f, 100f) < CrateChance) fight.StartCrates(CrateEvery);
         yield return Wait.Seconds(0.5f);
         hud?.Banner("");
     }
@@ -161,33 +177,6 @@ public sealed class VersusDirector : Component
                 if (on) c.canControl = true;
                 else c.Release();
             }
-    }
-
-    IEnumerator<Wait> DropWeapons()
-    {
-        while (true)
-        {
-            if (dropTimer <= 0f && game != null && arena != null && game.weaponPool.Count > 0)
-            {
-                dropTimer = game.reDropTime;
-                foreach (var w in drops)
-                    if (w.IsAlive() && w.owner == null) { game.weaponCreated.Remove(w); Destroy(w.GameObject); }
-                drops.Clear();
-                foreach (var at in arena.weaponDrops)
-                    if (game.SpawnWeapon(Rand.Range(0, game.weaponPool.Count), null, at.Position, false, 0) is { } w) drops.Add(w);
-            }
-            dropTimer -= Time.FixedDeltaTime;
-            yield return Wait.PhysicsStep;
-        }
-    }
-
-    IEnumerator<Wait> RainCrates()
-    {
-        while (game?.explodingBox != null)
-        {
-            yield return Wait.Seconds(CrateEvery);
-            crates.Add(game.explodingBox.Instantiate(new Vector3(0, Game.BoxHeight, Rand.Range(Game.BoxMinZ, Game.BoxMaxZ + 1)), Quaternion.Identity));
-        }
     }
 
     void OnFighterDie(CharacterInformation victim, CharacterInformation? killer)
@@ -215,11 +204,12 @@ public sealed class VersusDirector : Component
         Time.FixedDeltaTime = Game.NormalStep;
         SetControl(false);
         TallyRound();
-        StopRoutine(dropper);
-        StopRoutine(crateRain);
+        fight.StopDrops();
+        fight.StopCrates();
         if (score.MatchWinner >= 0)
         {
             phase = VersusPhase.Result;
+            Replay.Ended(MatchWinner >= 0 ? NameOf(MatchWinner) : "");
             hud?.ShowResult(this);
             yield break;
         }
@@ -231,7 +221,8 @@ public sealed class VersusDirector : Component
     }
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && Replay.Allow(VersusReplay.SkipScoreboardCode)) skipScoreboard = true; }
+    internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
     {
@@ -256,6 +247,7 @@ public sealed class VersusDirector : Component
     public void ToMenu()
     {
         if (!Active) return;
+        Replay.Ended("left");
         StopAllRoutines();
         ClearRound();
         phase = VersusPhase.Idle;
@@ -269,27 +261,8 @@ public sealed class VersusDirector : Component
         Left?.Invoke();
     }
 
-    void ClearRound()
-    {
-        StopRoutine(dropper);
-        StopRoutine(crateRain);
-        for (int i = 0; i < fighters.Length; i++)
-        {
-            if (fighters[i].IsAlive())
-            {
-                fighters[i]!.characterHealth!.OnStickmanDie -= OnFighterDie;
-                Destroy(fighters[i]!.GameObject);
-            }
-            fighters[i] = null;
-        }
-        foreach (var c in crates) if (c.IsAlive()) Destroy(c);
-        crates.Clear();
-        drops.Clear();
-        if (arena.IsAlive()) Destroy(arena!.GameObject);
-        arena = null;
-        // The weapons dropped and the shots still flying go with the round.
-        game?.ClearOlds();
-    }
+    /// <summary>The fighters, the arena, the weapons dropped, the crates and the shots still flying go with the round.</summary>
+    void ClearRound() => fight.Clear();
 
     // ---- pause and lost gamepads ----
 
@@ -314,8 +287,13 @@ public sealed class VersusDirector : Component
     /// <summary>The fighter of a gamepad that went away plays on as the computer.</summary>
     public void HandLostPadToComputer()
     {
-        if (lostPad < 0) return;
-        int slot = lostPad;
+        if (lostPad < 0 || !Replay.Allow(VersusReplay.HandToComputerCode, lostPad)) return;
+        HandToComputer(lostPad);
+    }
+
+    internal void HandToComputer(int slot)
+    {
+        if ((uint)slot >= (uint)slots.Length) return;
         slots[slot] = slots[slot] with { kind = SlotKind.Computer };
         if (fighters[slot].IsAlive())
         {
@@ -383,5 +361,6 @@ public sealed class VersusDirector : Component
     protected internal override void OnDestroy()
     {
         if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
+        fight.Died -= OnFighterDie;
     }
 }

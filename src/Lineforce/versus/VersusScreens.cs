@@ -4,6 +4,7 @@ using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Stage;
 
 namespace Lineforce.Versus;
 

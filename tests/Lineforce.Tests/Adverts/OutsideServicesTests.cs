@@ -13,26 +13,37 @@ namespace Lineforce.Tests.Adverts;
 /// <summary>A real HTTP server on a free localhost port, answering each path its own way.</summary>
 sealed class ConfigServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    HttpListener listener = new();
     readonly CancellationTokenSource stop = new();
 
     public ConfigServer()
     {
+        // A listener that fails to start disposes itself, so every attempt takes a new one; the port is one the
+        // system just handed out, tried again if another test took it in between.
         for (int attempt = 0; ; attempt++)
         {
-            Port = Random.Shared.Next(20000, 60000);
+            Port = FreePort();
             try
             {
                 listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
                 listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20) { listener.Prefixes.Clear(); }
+            catch (HttpListenerException) when (attempt < 20) { listener = new HttpListener(); }
         }
         _ = Task.Run(Serve);
     }
 
     public int Port { get; private set; }
+
+    static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
     public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
 
     async Task Serve()
@@ -219,9 +230,9 @@ public class RateAndShareTests
         var shown = new List<bool>();
         // The scene's own start was the first; each return to the menu is one more.
         shown.Add(prompt.ActiveSelf);
+        // Left unanswered, a prompt goes with the visit and waits for its turn.
         for (int i = 0; i < 5; i++)
         {
-            prompt.SetActive(false);
             menu.Hide();
             f.Frames(1);
             menu.Show();
@@ -239,6 +250,40 @@ public class RateAndShareTests
             f.Frames(1);
             Assert.False(prompt.ActiveSelf);
         }
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, 0)]
+    [InlineData(Key.L, 0)]
+    [InlineData(Key.Enter, 1)]
+    public void The_rate_prompt_takes_the_keys_until_answered_and_a_rating_anywhere_stops_the_results_card(Key key, int rated)
+    {
+        using var f = new AdFixture();
+        var g = f.Game;
+        var menu = g.menuUI!;
+        var prompt = f.Match.Engine.FindObjectOfType<RateUsSelection>(includeInactive: true)!.RateusObj!;
+        f.Seconds(1f);
+        prompt.SetActive(true);
+        f.Frames(1);
+        Input.TapKey(Key.Space); // play, under a question: nothing
+        f.Frames(2);
+        Assert.False(g.inGameplay);
+        Input.TapKey(key);
+        f.Frames(2);
+        Assert.False(prompt.ActiveSelf);
+        Assert.False(g.inGameplay); // the key that answered is not also the menu's
+        Assert.False(menu.smallButtons!.ExistPanel!.ActiveSelf); // nor Esc the quit question
+        Assert.Equal(rated, Prefs.GetInt(StoreKeys.RateUs, 0));
+        Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.True(g.inGameplay);
+        if (g.ingameUI!.WaitingForStart) g.ingameUI.StartPlayGame();
+        Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
+        g.players[0]!.characterHealth!.TakeDamage(1000f, g.players[1], false);
+        Assert.True(f.RunUntil(() => g.watchToContinue!.shown, 1f));
+        g.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        Assert.Equal(rated == 0, g.ingameUI.RateDialog!.ActiveSelf);
     }
 
     [Fact]

@@ -54,8 +54,9 @@ public class HitFeedbackTests
         using (f)
         {
             var demo = new GameObject("Demo");
-            shake.menuVisualEffect = new GameObject("Menu").AddComponent<MenuVisualEffectController>();
-            shake.menuVisualEffect.visualObject = demo;
+            var menu = new GameObject("Menu").AddComponent<MenuVisualEffectController>();
+            (menu.visualObject, menu.shake) = (demo, shake);
+            menu.Show(false);
             shake.AddShake(new Vector3(0, 4, 0));
             Assert.Equal(Vector3.Zero, body.Velocity);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lineforce.Match;
 using Lineforce.Platform.Content;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Tests.Match;

@@ -3,6 +3,7 @@ using Lineforce.Match;
 using Lineforce.Platform.Content;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
+using Lineforce.Stage;
 
 namespace Lineforce.Tests.Match;
 

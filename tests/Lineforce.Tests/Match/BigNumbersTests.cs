@@ -4,6 +4,7 @@ using Lineforce.Match;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
 using Lineforce.Screens;
+using Lineforce.Stage;
 using Lineforce.Tests.Store;
 
 namespace Lineforce.Tests.Match;

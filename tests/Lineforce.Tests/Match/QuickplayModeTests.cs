@@ -1,6 +1,7 @@
 using Lineforce.Match;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
+using Lineforce.Stage;
 
 namespace Lineforce.Tests.Match;
 

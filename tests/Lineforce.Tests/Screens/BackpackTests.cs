@@ -33,7 +33,12 @@ public class BackpackTests
     static BackpackUI Pack(MatchFixture f) => f.Game.backpackUI!;
 
     static BackPackItemPrefab Item(MatchFixture f, int id) => Pack(f).listItems.First(i => i.id == id);
-    static Weapon? Held(MatchFixture f) => f.Game.players[0]!.GetComponent<CharacterFighting>()!.weapon;
+    /// <summary>What the player holds once the next physics step has taken the pick.</summary>
+    static Weapon? Held(MatchFixture f)
+    {
+        f.Frames(1);
+        return f.Game.players[0]!.GetComponent<CharacterFighting>()!.weapon;
+    }
 
     [Fact]
     public void A_player_who_owns_no_weapon_sees_no_backpack()
@@ -101,6 +106,7 @@ public class BackpackTests
         var pack = Pack(f);
         pack.EquipWeapon(0);
         pack.EquipWeapon(3);
+        f.Frames(2); // one pick a physics step
         Assert.False(pack.backPackGroup!.ActiveInHierarchy);
         for (int i = 1; i < 4; i++) g.players[i]!.characterHealth!.TakeDamage(1000f, null, false); // short of the target
         Assert.True(f.RunUntil(() => !g.playerController!.canControl, 3f));

@@ -30,7 +30,7 @@ public class ControllerRulesTests
         info.wallNormal = wall ? Vector3.UnitZ : Vector3.Zero;
         info.sinceJumped = 5f;
 
-        f.Controller.Jump();
+        f.Controller.Apply(new FighterInput(0, FighterButtons.Jump));
 
         Assert.Equal(jumps, info.sinceJumped == 0f);
         Assert.Equal(tickAfter, info.jumpTick);
@@ -49,7 +49,7 @@ public class ControllerRulesTests
         info.sinceGrounded = 0.3f; // in the air, but the floor was touched after the wall
         info.jumpTick = 0;
         info.sinceJumped = 5f;
-        f.Controller.Jump();
+        f.Controller.Apply(new FighterInput(0, FighterButtons.Jump));
         Assert.Equal(Vector3.Zero, info.wallNormal);
         Assert.Equal(5f, info.sinceJumped); // no wall, no coyote time, no air jump left: no jump
 

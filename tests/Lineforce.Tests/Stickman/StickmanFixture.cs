@@ -51,16 +51,16 @@ public sealed class StickmanFixture : IDisposable
             Game.damageDisplay.sampleLabel = Lineforce.Combat.ShowDamage.DefaultLabel(Engine);
             new GameObject("Camera").AddComponent<Lineforce.Platform.Render.Camera>();
             Controller = new GameObject("Controller").AddComponent<Controller>();
-            Game.playerController = Controller;
+            Game.TakeControls(Controller);
         });
         for (int i = 0; i < positions.Length; i++)
         {
             var go = template.Instantiate(new Vector3(0, height, positions[i]), Quaternion.Identity);
             Lineforce.Match.Game.SetCharacterLayer(go, 9 + i);
-            Game.players[i] = go.GetComponent<CharacterInformation>()!;
+            Game.fight.Enlist(i, go.GetComponent<CharacterInformation>()!);
         }
         foreach (var p in Players) p.characterHealth!.Respawn(100f);
-        if (positions.Length > 0) Controller.SetControl(this[0], Game);
+        if (positions.Length > 0) Controller.SetControl(this[0], Game.players);
         if (inControl) Controller.ShowController();
     }
 

@@ -102,7 +102,9 @@ public sealed class Engine : IDisposable
     }
 
     // ---- the frame ----
-    public void Frame(float realDelta)
+    /// <param name="draw">False for a frame that catches up on game time behind another that will be drawn
+    /// (a replay played fast): everything runs but the drawing.</param>
+    public void Frame(float realDelta, bool draw = true)
     {
         current = this;
         Clock.BeginFrame(float.IsFinite(realDelta) && realDelta > 0 ? realDelta : 0);
@@ -121,7 +123,7 @@ public sealed class Engine : IDisposable
         Scheduler.RunFrameWaits();
         RunPhase(lateUpdaters, Phase.Late);
         foreach (var s in systems) s.LateFrame();
-        foreach (var s in systems) s.Draw();
+        if (draw) foreach (var s in systems) s.Draw();
         InEndOfFrame = true;
         try { Scheduler.RunEndOfFrame(); }
         finally { InEndOfFrame = false; }

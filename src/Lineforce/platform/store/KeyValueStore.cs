@@ -135,6 +135,41 @@ public sealed class KeyValueStore : IDisposable
         Write(key, new Cell(CellType.Text, 0, 0, value));
     }
 
+    /// <summary>Every value this run knows, as kind-tagged text ("i:3", "f:0.5", "s:…"): a copy to carry elsewhere.</summary>
+    public Dictionary<string, string> Snapshot()
+    {
+        lock (gate)
+        {
+            Check();
+            var all = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, cell) in known)
+                switch (cell.Type)
+                {
+                    case CellType.Int: all[key] = "i:" + cell.Int.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
+                    case CellType.Real: all[key] = "f:" + cell.Real.ToString("R", System.Globalization.CultureInfo.InvariantCulture); break;
+                    case CellType.Text: all[key] = "s:" + cell.Text; break;
+                }
+            return all;
+        }
+    }
+
+    /// <summary>Writes back the values of a <see cref="Snapshot"/>; entries that do not parse are left out.</summary>
+    public void Restore(IReadOnlyDictionary<string, string> values)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var (key, tagged) in values)
+        {
+            if (key == null || tagged is not { Length: >= 2 } || tagged[1] != ':') continue;
+            string v = tagged[2..];
+            switch (tagged[0])
+            {
+                case 'i' when long.TryParse(v, System.Globalization.NumberStyles.Integer, inv, out long i): Write(key, new Cell(CellType.Int, i, 0, null)); break;
+                case 'f' when double.TryParse(v, System.Globalization.NumberStyles.Float, inv, out double f): Write(key, new Cell(CellType.Real, 0, f, null)); break;
+                case 's': Write(key, new Cell(CellType.Text, 0, 0, v)); break;
+            }
+        }
+    }
+
     /// <summary>True when the key holds a value of any kind.</summary>
     public bool HasKey(string key)
     {

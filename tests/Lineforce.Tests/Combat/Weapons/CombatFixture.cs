@@ -7,6 +7,7 @@ using Lineforce.Platform.Content;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
+using Lineforce.Stage;
 using Lineforce.Stickman;
 
 namespace Lineforce.Tests.Weapons;

@@ -187,7 +187,8 @@ public sealed class Fighter
 
     /// <summary>Holds a movement button: positive runs to the screen's right (−z), 0 releases it.</summary>
     public void Run(float value) => Controller.valueOfMovement = value;
-    public void Jump() => Controller.Jump();
+    /// <summary>The jump rule at once, as the step's input makes it: the rig's measures start at the press.</summary>
+    public void Jump() => Lineforce.Control.FighterDrive.Jump(Info, Info.characterMovement);
 
     /// <summary>A push on the main body that differs by seed, so each seed starts from its own sway.</summary>
     public void Nudge(int seed) =>

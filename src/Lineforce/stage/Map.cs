@@ -1,7 +1,7 @@
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Scene;
 
-namespace Lineforce.Match;
+namespace Lineforce.Stage;
 
 /// <summary>At the root of every arena: its identity, its group (the background it uses) and the four spawn points.</summary>
 public sealed class Map : Component

@@ -1,0 +1,76 @@
+namespace Lineforce.Replay;
+
+/// <summary>
+/// The replay file: the magic "LFRP", a 2-byte format version, then chunks, each a kind byte, a 4-byte
+/// length, the payload and a CRC-32 of all three. Chunks are appended as the match runs and flushed whole,
+/// so a crash keeps every chunk before it and an edited or cut file is found out. Numbers are little-endian;
+/// counts and steps are unsigned LEB128 varints.
+/// </summary>
+public static class ReplayFormat
+{
+    public static ReadOnlySpan<byte> Magic => "LFRP"u8;
+    public const ushort Version = 1;
+    public const string Extension = ".lfr";
+    /// <summary>No honest chunk comes near it; a longer length is damage, never an allocation.</summary>
+    public const int MaxChunk = 1 << 20;
+    public const int FramingBytes = 1 + 4 + 4;
+
+    public enum Chunk : byte
+    {
+        /// <summary>The <see cref="ReplayHeader"/> as UTF-8 JSON; always first, once.</summary>
+        Header = 1,
+        /// <summary>First step, then runs: a count and, per human fighter, its <c>FighterInput</c> (3 bytes).</summary>
+        Steps = 2,
+        /// <summary>A <see cref="Checkpoint"/>: step, world fingerprint (8 bytes), health (floats), score.</summary>
+        Checkpoint = 3,
+        /// <summary>The <see cref="ReplaySummary"/> as UTF-8 JSON; last, once, when the match ended cleanly.</summary>
+        End = 4,
+        /// <summary>A <see cref="ReplayCommand"/> of the mode (the start button, a revive): step, code, argument.</summary>
+        Command = 5,
+    }
+
+    public static string GameVersion =>
+        typeof(ReplayFormat).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    static readonly uint[] Table = MakeTable();
+
+    static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    /// <summary>The CRC-32 of zip and PNG.</summary>
+    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0)
+    {
+        crc = ~crc;
+        foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
+
+    public static void WriteVarint(List<byte> to, uint v)
+    {
+        while (v >= 0x80) { to.Add((byte)(v | 0x80)); v >>= 7; }
+        to.Add((byte)v);
+    }
+
+    /// <summary>False when the bytes end first or the number runs past 32 bits.</summary>
+    public static bool ReadVarint(ReadOnlySpan<byte> from, ref int at, out uint v)
+    {
+        v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (at >= from.Length) return false;
+            byte b = from[at++];
+            v |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return shift < 28 || b < 0x10;
+        }
+        return false;
+    }
+}

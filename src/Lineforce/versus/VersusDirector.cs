@@ -162,6 +162,8 @@ public sealed class VersusDirector : Component
         }
         hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
+        suddenDeath.Reset();
+        if (game != null) (suddenDeath.after, suddenDeath.drain) = (game.suddenDeathAfter, game.suddenDeathDrain);
         SetControl(true);
         fight.untilDrop = 0f;
         fight.dropping = true;
@@ -358,6 +360,16 @@ public sealed class VersusDirector : Component
     {
         for (int p = 0; p < Input.MaxPads; p++) if (Input.GetPadButtonDown(p, b)) return true;
         return false;
+    }
+
+    /// <summary>A round that will not end by itself turns to sudden death, as a quick-play wave does.</summary>
+    public readonly Stage.SuddenDeath suddenDeath = new();
+
+    // On the physics step, so a recorded match plays back the same.
+    protected internal override void FixedUpdate()
+    {
+        if (phase != VersusPhase.Fight || paused) return;
+        if (suddenDeath.Step(Time.FixedDeltaTime, fighters)) hud?.Banner(Localization.FromEnglish(game?.suddenDeathText ?? "Sudden Death!"));
     }
 
     protected internal override void OnDestroy()

@@ -225,7 +225,7 @@ public sealed class VersusDirector : Component
     }
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && Replay.Allow(VersusReplay.SkipScoreboardCode)) skipScoreboard = true; }
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
     internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
@@ -291,8 +291,10 @@ public sealed class VersusDirector : Component
     /// <summary>The fighter of a gamepad that went away plays on as the computer.</summary>
     public void HandLostPadToComputer()
     {
-        if (lostPad < 0 || !Replay.Allow(VersusReplay.HandToComputerCode, lostPad)) return;
-        HandToComputer(lostPad);
+        if (lostPad < 0) return;
+        // The hand-over waits for the next physics step, which the pause would hold back: the game goes on now.
+        Replay.Give(VersusReplay.HandToComputerCode, lostPad);
+        Resume();
     }
 
     internal void HandToComputer(int slot)
@@ -306,7 +308,6 @@ public sealed class VersusDirector : Component
             if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
             f.GameObject.Name = NameOf(slot);
         }
-        Resume();
     }
 
     protected internal override void Update()

@@ -10,6 +10,7 @@ using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
 using Lineforce.Platform;
+using Lineforce.Replay;
 using Lineforce.Screens;
 using Lineforce.Stage;
 using Lineforce.Stickman;
@@ -114,6 +115,7 @@ public sealed partial class Game : Component
     {
         PerEngine<Game>.Set(Engine, this);
         replay = new QuickPlayReplay(this);
+        ModeCommands.Of(Engine).Serve(replay.Run);
         fight.Hit += OnStickmanHit;
         fight.Died += OnStickmanDie;
         var maps = mapPrefabs.Select(t => t.Get<Map>()!).ToList();
@@ -383,13 +385,27 @@ public sealed partial class Game : Component
 
     public void TouchToStartGame()
     {
-        if (replay.Allow(QuickPlayReplay.StartCode, FreePlayingWeaponID)) BeginCountdown();
+        // The screen changes at once; the fight starts its countdown at the next physics step.
+        ingameUI?.ShowInplay();
+        replay.Give(QuickPlayReplay.StartCode, FreePlayingWeaponID);
+    }
+
+    /// <summary>The computer brain plays for the player (autoplay); the controls stay out of its way.</summary>
+    internal void HandPlayerToBrain()
+    {
+        if (Player?.GetComponent<AIController>() is { } brain && !brain.Enabled)
+        {
+            brain.Enabled = true;
+            brain.RegisterEnemies(players);
+            brain.ResetDelay();
+        }
+        if (playerController != null) playerController.Enabled = false;
     }
 
     /// <summary>The start button's countdown, as the player or a replay gave it.</summary>
     internal void BeginCountdown()
     {
-        ingameUI?.ShowInplay();
+        if (ingameUI is { WaitingForStart: true }) ingameUI.ShowInplay();
         HoldFighters();
         StopRoutine(countCoro);
         countCoro = StartRoutine(coroCount(0.75f));

@@ -35,7 +35,8 @@ public sealed class VersusDirector : Component
     public VersusPhase phase;
     public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
     /// <summary>The stage of the rounds: arena, fighters, drops and crates.</summary>
-    public Fight fight = null!;
+    public Fight fight => stage ??= MakeFight();
+    Fight? stage;
     public CharacterInformation?[] fighters => fight.fighters;
     public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
     public VersusScore score = new(VersusLobby.Slots, 3);
@@ -46,6 +47,8 @@ public sealed class VersusDirector : Component
     public int lostPad = -1;
     /// <summary>The match ended (abandoned or finished) and the menu was asked for.</summary>
     public event Action? Left;
+    /// <summary>Set by an online match, which decides when rounds start and what they are seeded with.</summary>
+    public IVersusGate? gate;
 
     Routine? flow;
     float pausedScale = 1f;
@@ -56,15 +59,17 @@ public sealed class VersusDirector : Component
     VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
 
-    protected internal override void Awake()
+    Fight MakeFight()
     {
-        fight = GameObject.AddComponent<Fight>();
-        fight.fighters = new CharacterInformation?[VersusLobby.Slots];
-        fight.Died += OnFighterDie;
+        var f = GameObject.AddComponent<Fight>();
+        f.fighters = new CharacterInformation?[VersusLobby.Slots];
+        f.Died += OnFighterDie;
+        return f;
     }
 
     public string NameOf(int slot) => slots[slot].kind switch
     {
+        SlotKind.Human when slots[slot].remote => Localization.Format("online.remotePlayer", slot + 1),
         SlotKind.Human => Localization.Format("versus.player", slot + 1, slots[slot].device.Title()),
         _ => Localization.Format("versus.cpu", slot + 1),
     };
@@ -74,6 +79,7 @@ public sealed class VersusDirector : Component
         for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
         score = new VersusScore(slots.Length, roundsToWin);
         for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
+        gate?.MatchStarting();
         if (game != null)
         {
             game.menuUI?.Hide();
@@ -94,6 +100,7 @@ public sealed class VersusDirector : Component
     {
         ClearRound();
         Resume();
+        gate?.RoundStarting(score.roundsPlayed);
         phase = VersusPhase.Countdown;
         lastOutcome = RoundOutcome.Running;
         SpawnArena();
@@ -185,7 +192,17 @@ public sealed class VersusDirector : Component
     {
         if (phase != VersusPhase.Fight) return;
         var outcome = VersusScore.Judge(fighters.Select(f => f.IsAlive() && f!.isAlive).ToArray());
-        if (!outcome.over) return;
+        if (outcome.over) EndRound(outcome);
+    }
+
+    /// <summary>Calls the running round a draw (an online round whose peers went out of step).</summary>
+    public void CallRoundOff()
+    {
+        if (phase is VersusPhase.Countdown or VersusPhase.Fight) EndRound(new RoundOutcome(true, -1));
+    }
+
+    void EndRound(RoundOutcome outcome)
+    {
         lastOutcome = outcome;
         score.Record(outcome);
         if (outcome.winner >= 0) stats[outcome.winner].roundsWon++;
@@ -201,7 +218,8 @@ public sealed class VersusDirector : Component
         // The deciding blow in slow motion; the fight goes on under it, but the score is settled.
         Time.TimeScale = settings.slowMotionScale;
         Time.FixedDeltaTime = Game.NormalStep * settings.slowMotionScale;
-        yield return Wait.RealSeconds(settings.slowMotionSeconds);
+        // Online, every peer takes the same steps: the slow motion lasts as many steps everywhere, not as long.
+        yield return gate != null ? Wait.Seconds(settings.slowMotionSeconds * settings.slowMotionScale) : Wait.RealSeconds(settings.slowMotionSeconds);
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = Game.NormalStep;
         SetControl(false);
@@ -217,13 +235,15 @@ public sealed class VersusDirector : Component
         }
         phase = VersusPhase.Scoreboard;
         hud?.ShowScoreboard(this);
-        for (float t = 0; t < settings.scoreboardSeconds && !skipScoreboard; t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
+        for (float t = 0; !NextRoundDue(t >= settings.scoreboardSeconds || skipScoreboard); t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
         skipScoreboard = false;
         StartRound();
     }
 
+    bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
+
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && Replay.Allow(VersusReplay.SkipScoreboardCode)) skipScoreboard = true; }
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
     internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
@@ -241,7 +261,7 @@ public sealed class VersusDirector : Component
 
     public void Rematch()
     {
-        if (phase != VersusPhase.Result) return;
+        if (phase != VersusPhase.Result || gate is { MayRematch: false }) return;
         StartMatch(slots.ToArray(), score.roundsToWin);
     }
 
@@ -270,7 +290,8 @@ public sealed class VersusDirector : Component
 
     public void Pause()
     {
-        if (paused || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        // An online match goes on for the others: no one pauses it.
+        if (paused || gate != null || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
         paused = true;
         pausedScale = Time.TimeScale;
         Time.TimeScale = 0f;
@@ -289,8 +310,10 @@ public sealed class VersusDirector : Component
     /// <summary>The fighter of a gamepad that went away plays on as the computer.</summary>
     public void HandLostPadToComputer()
     {
-        if (lostPad < 0 || !Replay.Allow(VersusReplay.HandToComputerCode, lostPad)) return;
-        HandToComputer(lostPad);
+        if (lostPad < 0) return;
+        // The hand-over waits for the next physics step, which the pause would hold back: the game goes on now.
+        Replay.Give(VersusReplay.HandToComputerCode, lostPad);
+        Resume();
     }
 
     internal void HandToComputer(int slot)
@@ -304,7 +327,6 @@ public sealed class VersusDirector : Component
             if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
             f.GameObject.Name = NameOf(slot);
         }
-        Resume();
     }
 
     protected internal override void Update()
@@ -312,7 +334,7 @@ public sealed class VersusDirector : Component
         if (!Active) return;
         if (lostPad < 0 && phase is VersusPhase.Countdown or VersusPhase.Fight)
             for (int i = 0; i < slots.Length; i++)
-                if (slots[i].IsHuman && !DeviceReader.Connected(slots[i].device))
+                if (slots[i] is { IsHuman: true, remote: false } && !DeviceReader.Connected(slots[i].device))
                 {
                     if (!paused) Pause();
                     lostPad = i;
@@ -373,6 +395,6 @@ public sealed class VersusDirector : Component
     protected internal override void OnDestroy()
     {
         if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
-        fight.Died -= OnFighterDie;
+        if (stage != null) stage.Died -= OnFighterDie;
     }
 }

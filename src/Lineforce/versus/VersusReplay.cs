@@ -38,6 +38,7 @@ public sealed class VersusReplay(VersusDirector director)
     public void BeforeStart()
     {
         Recorder.End(null);
+        ModeCommands.Of(director.Engine).Serve(Run);
         int seed;
         if (Player?.File is { } file)
         {
@@ -46,9 +47,10 @@ public sealed class VersusReplay(VersusDirector director)
         }
         else seed = Rand.Range(int.MinValue, int.MaxValue);
         director.Engine.Random.Reseed(seed);
+        Platform.Physics.PhysicsWorld.Of(director.Engine).BeginFreshHistory();
         if (Player is { } player)
         {
-            player.Attach(() => director.fighters, Score, Run);
+            player.Attach(() => director.fighters, Score);
             return;
         }
         var slots = director.slots;
@@ -80,13 +82,8 @@ public sealed class VersusReplay(VersusDirector director)
         }
     }
 
-    /// <summary>A command of the players': written down when recording; ignored from the controls while a replay plays.</summary>
-    public bool Allow(int code, int arg = 0)
-    {
-        if (Playing) return false;
-        Recorder.Command(code, arg);
-        return true;
-    }
+    /// <summary>A word of the players' to the director, done at the start of the next physics step.</summary>
+    public void Give(int code, int arg = 0) => ModeCommands.Of(director.Engine).Give(code, arg);
 
     public void Ended(string result)
     {

@@ -451,6 +451,9 @@ public sealed class KeyValueStore : IDisposable
     bool TrySaveWaiting()
     {
         if (!locked) return true;
+        // On a full disk the store's own log may be what fills it: folded into the file and cut to nothing, it
+        // gives its room back. A checkpoint that cannot finish changes nothing.
+        if (Problem == StoreProblem.DiskFull) raw.sqlite3_exec(connection.Handle, "PRAGMA wal_checkpoint(TRUNCATE)");
         try
         {
             // One transaction: all that waited is saved, or none of it.
@@ -859,7 +862,14 @@ public sealed class KeyValueStore : IDisposable
                 Log.Warn($"store: {Path} cannot use write-ahead logging (journal mode {mode}); using a synced rollback journal");
                 Exec(file, "PRAGMA synchronous=FULL");
             }
-            else Exec(file, "PRAGMA synchronous=NORMAL");
+            else
+            {
+                Exec(file, "PRAGMA synchronous=NORMAL");
+                // The log is folded into the file every thousand pages or so and kept to a megabyte after that: a
+                // run writes many small changes, and a log left to grow takes room a nearly full disk lacks.
+                Exec(file, "PRAGMA wal_autocheckpoint=250");
+                Exec(file, "PRAGMA journal_size_limit=1048576");
+            }
             // Only made when missing, so a store opens while another program holds it for writing.
             if (!hasStore) Exec(file, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             return file;

@@ -331,7 +331,9 @@ public class EveryScreenTextTests
             check.Drawn(texts.ToList(), where);
         }
         f.Game.LoadMenu(false);
-        f.Seconds(3f);
+        f.Frames(1);
+        f.Game.menuUI!.ratePrompt!.SetActive(false); // this visit's question would hold the banner back
+        Assert.True(f.RunUntil(() => AdmobIntilization.bannerView is { Visible: true }, 10f), "no banner on the menu");
         Draw("menu with its banner");
         var ad = AdmobIntilization.instance!;
         Assert.True(f.RunUntil(() => ad.HasRewardedAvaiable() && ad.HasAdmobInterstialAvaible() && Advertisement.IsReady(WatchVideo.RewardedPlacement) && Advertisement.IsReady(), 5f));

@@ -21,8 +21,9 @@ namespace Lineforce.Bench;
 /// <code>bash bench/window.sh [--rounds 5] [--frames 400] [--sizes 1280x720,1920x1080] [--layers]</code>
 /// <c>--layers</c> adds blocks with one part of the picture left out (background, arena, fighters, effects and weapons,
 /// interface, text), whose difference from the whole frame is what that part costs.
-/// <c>pictures DIR [--frames 300,600]</c> instead plays at a fixed 1/60 s a frame and saves those frames as PNGs, the
-/// same pictures on every run of the same code, to compare drawing changes with (<c>bench/picture-diff.py</c>).
+/// <c>--before</c> adds blocks drawn as the window drew before its last savings, to weigh them in the same run.
+/// <c>pictures DIR [--frames 300,600] [--as-before]</c> instead plays at a fixed 1/60 s a frame and saves those frames as
+/// PNGs, the same pictures on every run of the same code, to compare drawing changes with (<c>bench/pictures.sh</c>).
 /// </summary>
 public static class WindowFrames
 {
@@ -32,7 +33,7 @@ public static class WindowFrames
     {
         var sizes = new List<(int, int)> { (1280, 720), (1920, 1080) };
         int rounds = 5, frames = 400;
-        bool layers = false;
+        bool layers = false, before = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,11 +42,13 @@ public static class WindowFrames
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--sizes": sizes = args[++i].Split(',').Select(ParseSize).ToList(); break;
                 case "--layers": layers = true; break;
+                case "--before": before = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         var variants = new List<WindowBench.Variant> { new("fight") };
         if (layers) variants.AddRange(LayerVariants());
+        if (before) variants.AddRange(BeforeVariants());
         Console.WriteLine($"load average at the start: {LoadAverage()}");
         var blocks = WithGame((engine, boot) => WindowBench.Run(engine, new HostOptions(), boot, new WindowBench.Settings
         {
@@ -63,6 +66,7 @@ public static class WindowFrames
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--frames") frames = args[++i].Split(',').Select(int.Parse).ToArray();
+            else if (args[i] == "--as-before") DrawAsBefore(true);
             else throw new ArgumentException($"unknown option {args[i]}");
         }
         Directory.CreateDirectory(dir);
@@ -121,6 +125,19 @@ public static class WindowFrames
             r.GetComponentInParent<Map>() == null && r.GetComponentInParent<CharacterInformation>() == null || r is FloatingNumber);
         yield return Without("interface", r => r is ScreenRenderer && r is not FloatingNumber);
         yield return new("without text", (render, on) => ((RaylibRenderBackend)render.Backend).OmitText = on);
+    }
+
+    /// <summary>Each draws one part as it was drawn before it was made cheaper, to weigh the change in the same run.</summary>
+    static IEnumerable<WindowBench.Variant> BeforeVariants()
+    {
+        yield return new("drawn as before", (_, on) => DrawAsBefore(on));
+    }
+
+    /// <summary>Caps as whole discs and small circles of at least 12 segments, as the window drew them before.</summary>
+    static void DrawAsBefore(bool on)
+    {
+        RaylibRenderBackend.FullCaps = on;
+        RaylibRenderBackend.FewestSegments = on ? 12 : 6;
     }
 
     static void Report(List<WindowBench.Block> blocks, List<(int, int)> sizes, List<WindowBench.Variant> variants)

@@ -65,9 +65,10 @@ public sealed class StoreNotice : Component
         if (store == null) return;
         bool waiting = store.IsWaiting, persistent = store.IsPersistent;
         if (store.SetAsidePath != null && store.SetAsidePath != seenAside) Toast.Show(Localization.Get("store.setAside"));
-        if (persistent && waiting && !seenWaiting) Toast.Show(Localization.Get("store.savingPaused"));
+        // Waiting covers a store in memory for want of room too: what it keeps is saved once there is room.
+        if (waiting && !seenWaiting) Toast.Show(Localization.Get("store.savingPaused"));
         else if (persistent && !waiting && seenWaiting) Toast.Show(Localization.Get("store.savingResumed"));
-        if (!persistent && seenPersistent) Toast.Show(Localization.Get("store.notSaving"));
+        else if (!persistent && !waiting && (seenPersistent || seenWaiting)) Toast.Show(Localization.Get("store.notSaving"));
         (seenWaiting, seenPersistent, seenAside) = (waiting, persistent, store.SetAsidePath);
     }
 
@@ -78,7 +79,13 @@ public sealed class StoreNotice : Component
         if (store.SetAsidePath != null)
             lines.Add(Localization.Format("store.setAsideKept", store.SetAsidePath));
         string folder = Path.GetDirectoryName(store.Path) ?? store.Path;
-        if (!store.IsPersistent)
+        if (store.IsWaiting)
+            lines.Add(store.Problem == StoreProblem.DiskFull
+                ? Localization.Format("store.waitingForRoom", folder)
+                : Localization.Format("store.waiting", store.Path));
+        else if (store.Problem == StoreProblem.InUse)
+            lines.Add(Localization.Format("store.inUse", folder));
+        else if (!store.IsPersistent)
             lines.Add(store.Problem switch
             {
                 StoreProblem.Locked => Localization.Format("store.locked", store.Path),
@@ -87,8 +94,6 @@ public sealed class StoreNotice : Component
                 StoreProblem.ReadOnly => Localization.Format("store.readOnly", store.Path),
                 _ => Localization.Format("store.cannotWrite", store.Path),
             } + " " + Localization.Get("store.nothingKept"));
-        else if (store.IsWaiting)
-            lines.Add(Localization.Format("store.waiting", store.Path));
         return string.Join("\n", lines);
     }
 }

@@ -92,7 +92,8 @@ public sealed class QuickPlayReplayTests : IDisposable
     [Fact]
     public void A_changed_input_is_caught_at_the_next_checkpoint()
     {
-        string path = Record(seed: 7, frames: 900, PhysicsWorld.DefaultParallelFromBodies);
+        // Long enough for the match to go on past the continue offer, under which the fight stands still.
+        string path = Record(seed: 7, frames: 1800, PhysicsWorld.DefaultParallelFromBodies);
         var file = ReplayReader.Read(path, ReplayExpectation.Current, out _)!;
         // The same file with the player standing still from the fourth second: it cannot end the same.
         var still = new ReplayFile(file.Path, file.Header,

@@ -14,6 +14,9 @@ public sealed record CommandLine
           --autoplay --versus N [--report FILE]
                                        headless: the computer plays N whole versus matches
                                        in all four slots, then a JSON report
+          --replay FILE [--headless --verify]
+                                       watch a replay in the window; headless with --verify: play it
+                                       and check every checkpoint (exit 0 when all match, 1 if not)
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
           --window WxH                 the window's size in pixels, e.g. 1920x1080 (default 1280x720)
@@ -33,6 +36,8 @@ public sealed record CommandLine
     /// <summary>Versus matches the autoplay plays instead of quick-play ones; null for quick play.</summary>
     public int? VersusMatches { get; init; }
     public string? ReportPath { get; init; }
+    public string? ReplayPath { get; init; }
+    public bool Verify { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
@@ -87,6 +92,11 @@ public sealed record CommandLine
                     if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
                     c = c with { ReportPath = report };
                     break;
+                case "--replay":
+                    if (Value() is not { Length: > 0 } replay) return Fail("--replay needs a replay file");
+                    c = c with { ReplayPath = replay };
+                    break;
+                case "--verify": c = c with { Verify = true }; break;
                 case "--verbose": c = c with { Verbose = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
@@ -125,7 +135,10 @@ public sealed record CommandLine
         if (c.VersusMatches != null && args.Contains("--matches")) return Fail("--versus plays versus matches only; leave out --matches");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
-        if (c.Headless && !c.Autoplay && c.Frames == null) return Fail("--headless needs --frames N");
+        if (c.ReplayPath != null && c.Autoplay) return Fail("--replay plays a recorded match; leave out --autoplay");
+        if (c.Verify && (c.ReplayPath == null || !c.Headless)) return Fail("--verify goes with --replay FILE --headless");
+        if (c.ReplayPath != null && c.Headless && !c.Verify) return Fail("--replay without the window needs --verify");
+        if (c.Headless && !c.Autoplay && c.Frames == null && c.ReplayPath == null) return Fail("--headless needs --frames N");
         if (c.ScreenshotPath != null && c.Frames == null) return Fail("--screenshot needs --frames N");
         bool windowless = c.Headless || c.Autoplay;
         if (windowless && c.Uncapped) warnings.Add("--uncapped does nothing without the window (headless runs go as fast as they can)");

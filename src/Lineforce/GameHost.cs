@@ -33,12 +33,31 @@ public static class GameHost
             Console.Error.WriteLine($"lineforce: --report {line.ReportPath}: cannot be written ({why})");
             return 2;
         }
+        Replay.ReplayFile? replay = null;
+        if (line.ReplayPath != null)
+        {
+            // Before anything is opened: a file that cannot be played leaves the data folder as it was.
+            replay = ReplayRun.Open(line.ReplayPath, out string? unplayable);
+            if (replay == null)
+            {
+                Console.Error.WriteLine($"lineforce: {unplayable}");
+                return 2;
+            }
+        }
         int seed = line.Seed ?? Environment.TickCount;
         // The engine comes first: notices belong to it, and opening the store may have one for the player.
         var engine = new Engine(seed);
         // The content files are read while the store opens; their checks still stop the game before any window.
         var loadContent = GameScenes.GameContent.StartLoading();
-        using var store = Prefs.Boot(line.DataDir);
+        using var store = replay != null ? null : Prefs.Boot(line.DataDir);
+        // A replay plays on its own copy of the values its match began with; the player's store stays shut.
+        using var scratch = replay != null ? new ReplayRun.Scratch(replay.Header) : null;
+        if (scratch != null)
+        {
+            if (line.DataDir != null) Platform.Device.AppPaths.DataFolder = line.DataDir;
+            Log.OpenFile(Platform.Device.AppPaths.LogFile);
+            Prefs.UseGlobal(scratch.Store);
+        }
         using var ownEngine = engine; // goes before the store, so objects destroyed at the end can still write
         Log.Info($"Lineforce starting; data in {Platform.Device.AppPaths.DataFolder}");
         // Content is checked before any window opens, so a broken file stops the game at once.
@@ -53,7 +72,9 @@ public static class GameHost
         {
             bool quickAutoplay = line.Autoplay && line.VersusMatches == null;
             GameScenes.Register(e, content, line.Keys, quickAutoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
-            e.LoadSceneNow(line.Autoplay ? 1 : 0);
+            e.LoadSceneNow(line.Autoplay || replay != null ? 1 : 0);
+            if (replay != null) ReplayRun.Attach(e, replay, line.Verify);
+            else Replay.ReplayRecorder.Of(e).Enabled = true;
             if (line.Autoplay && line.VersusMatches is int versus) Versus.VersusAutoplay.Attach(versus, line.ReportPath, seed);
         }
         try

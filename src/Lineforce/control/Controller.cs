@@ -38,6 +38,8 @@ public sealed class Controller : Component
     public UIGamePad? gamePad;
     /// <summary>Where each step's input comes from; null: this controller's own buttons, keys and joystick.</summary>
     public IFighterInputSource? inputSource;
+    /// <summary>Each physics step's input as the fighter uses it, whatever its source: what a recorder logs.</summary>
+    public event Action<FighterInput>? InputTaken;
     /// <summary>A weapon taken from the backpack this step, by id: whoever keeps the backpack hands it over.</summary>
     public event Action<int>? BackpackPicked;
     readonly HeldAndPressed own = new();
@@ -87,7 +89,9 @@ public sealed class Controller : Component
     {
         ShowAmmo();
         // Asked every step, in control or not, so a replay or a peer stays in step with the fight.
-        Apply(inputSource?.Next() ?? TakeOwnInput());
+        var input = inputSource?.Next() ?? TakeOwnInput();
+        InputTaken?.Invoke(input);
+        Apply(input);
     }
 
     /// <summary>What the player's own controls give this step; their presses are used up.</summary>

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Lineforce.Control;
-using Lineforce.Platform;
+using Lineforce.Data;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform;
 
 namespace Lineforce.Match;
 
@@ -59,6 +60,11 @@ public sealed partial class Autoplay : Component
     const float MenuSettleSeconds = 6f;
 
     AutoplayVideos videos = null!;
+    /// <summary>The last match's result, as the director reported it.</summary>
+    MatchResult? ended;
+    Game? heard;
+
+    void Ended(MatchResult result) => ended = result;
 
     protected internal override void Awake()
     {
@@ -71,6 +77,7 @@ public sealed partial class Autoplay : Component
     protected internal override void OnDestroy()
     {
         Log.Written -= Count;
+        if (heard != null) heard.OnMatchEnded -= Ended;
         CloseRows(delete: true);
     }
 
@@ -106,18 +113,16 @@ public sealed partial class Autoplay : Component
         Sample();
         game ??= Game.instance;
         if (game == null || game.ingameUI == null || videos.Busy(game)) return;
+        if (heard != game)
+        {
+            if (heard != null) heard.OnMatchEnded -= Ended;
+            (heard = game).OnMatchEnded += Ended;
+        }
         var me = game.players[0];
         if (game.inGameplay && me.IsAlive())
         {
             // The brain plays for the player; the controls stay out of its way.
-            var brain = me.GetComponent<AIController>();
-            if (brain != null && !brain.Enabled)
-            {
-                brain.Enabled = true;
-                brain.RegisterEnemies(game.players);
-                brain.ResetDelay();
-            }
-            if (game.playerController != null) game.playerController.Enabled = false;
+            if (me.GetComponent<AIController>() is { Enabled: false }) game.replay.Give(QuickPlayReplay.BrainCode);
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
             UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)
@@ -127,13 +132,13 @@ public sealed partial class Autoplay : Component
                 game.EndGame();
             }
         }
-        if (game.ingameUI.postGame && inMatch)
+        if (game.ingameUI.postGame && inMatch && ended is { } r)
         {
             inMatch = false;
-            var r = game.ingameUI;
+            ended = null;
             var (watchedVideos, videoCoins) = videos.TakeMatch();
-            var record = new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
-                me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
+            var record = new MatchRecord(r.Level, r.Win, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
+                r.Kills, r.Damage, r.Headshots, r.Coins.Total, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit)
             {
                 gen2Collections = GC.CollectionCount(2) - gen2AtStart,
@@ -142,7 +147,7 @@ public sealed partial class Autoplay : Component
                 coinsFromVideos = videoCoins,
             };
             dailyCoins = 0;
-            Log.Info($"autoplay: result {played + 1}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            Log.Info($"autoplay: result {played + 1}, earned {r.Coins.Total}, coins now {Data.PersistenData.Coin}");
             Add(ShopAfterResult(record));
             if (played >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }

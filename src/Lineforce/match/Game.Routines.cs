@@ -135,7 +135,9 @@ public sealed partial class Game
         playerController?.GameObject.SetActive(false);
         yield return Wait.Seconds(2.5f);
         ingameUI?.ShowTime("", 0.5f);
+        replay.Ended(isWinQuickPlay ? "won" : "lost");
         ingameUI?.ShowPostGame(gameSession.Level, isWinQuickPlay);
+        if (Player is { } me) OnMatchEnded?.Invoke(MatchResult.Of(gameSession.Level, isWinQuickPlay, me.kills, me.damage, me.headShots));
         if (isWinQuickPlay) gameSession.Level = gameSession.Level + 1;
         shopcoin?.ShowCoinTopRight(true);
         callingEndGame = false;
@@ -192,16 +194,29 @@ public sealed partial class Game
         }
         foreach (var p in players) if (p.IsAlive()) p.Freeze(true);
         playerController?.HideController(false);
+        // A replay answers the offer from its file, at the step the player did.
+        if (replay.Playing) return;
         watchToContinue?.ShowPanel(() => { }, () =>
         {
-            EndGame();
-            watchToContinue.HidePanel();
+            replay.Give(QuickPlayReplay.EndCode);
         });
+    }
+
+    internal void DeclineContinue()
+    {
+        EndGame();
+        watchToContinue?.HidePanel();
     }
 
     public void MyOnAdsComplete()
     {
         // A video that finishes after the offer ran out revives nobody in an ended match.
+        if (matchEnded) return;
+        replay.Give(QuickPlayReplay.ReviveCode);
+    }
+
+    internal void Revive()
+    {
         if (matchEnded) return;
         playerController?.Revive();
         watchToContinue?.HidePanel();
@@ -210,6 +225,11 @@ public sealed partial class Game
     }
 
     public void myadsonSkip()
+    {
+        replay.Give(QuickPlayReplay.SkipCode);
+    }
+
+    internal void SkipContinue()
     {
         watchToContinue?.HidePanel();
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();

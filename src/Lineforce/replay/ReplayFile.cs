@@ -7,8 +7,9 @@ public sealed class ReplayFile
 {
     readonly FighterInput[] inputs;
 
-    internal ReplayFile(string path, ReplayHeader header, FighterInput[] inputs, int steps, IReadOnlyList<Checkpoint> checkpoints, ReplaySummary? summary)
+    internal ReplayFile(string path, ReplayHeader header, FighterInput[] inputs, int steps, IReadOnlyList<Checkpoint> checkpoints, IReadOnlyList<ReplayCommand> commands, ReplaySummary? summary)
     {
+        Commands = commands;
         Path = path;
         Header = header;
         this.inputs = inputs;
@@ -21,6 +22,8 @@ public sealed class ReplayFile
     public ReplayHeader Header { get; }
     public int Steps { get; }
     public IReadOnlyList<Checkpoint> Checkpoints { get; }
+    /// <summary>In step order.</summary>
+    public IReadOnlyList<ReplayCommand> Commands { get; }
     /// <summary>Null when the match did not end cleanly (the game stopped mid-match): it plays up to where it ends.</summary>
     public ReplaySummary? Summary { get; }
     public bool Finished => Summary != null;

@@ -25,6 +25,8 @@ public static class ReplayFormat
         Checkpoint = 3,
         /// <summary>The <see cref="ReplaySummary"/> as UTF-8 JSON; last, once, when the match ended cleanly.</summary>
         End = 4,
+        /// <summary>A <see cref="ReplayCommand"/> of the mode (the start button, a revive): step, code, argument.</summary>
+        Command = 5,
     }
 
     public static string GameVersion =>

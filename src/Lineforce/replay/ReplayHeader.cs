@@ -2,7 +2,8 @@ namespace Lineforce.Replay;
 
 /// <summary>One fighter of a recorded match as it started.</summary>
 /// <param name="Human">Driven by a player, so its inputs are in the file; the computer's follow from the seed.</param>
-public sealed record ReplayFighter(int Slot, string Name, bool Human, int Outfit = -1, int Weapon = -1);
+/// <param name="Absent">An empty slot (versus).</param>
+public sealed record ReplayFighter(int Slot, string Name, bool Human, int Outfit = -1, int Weapon = -1, bool Absent = false);
 
 /// <summary>Everything a match read before its first step: with the inputs, enough to play it again.</summary>
 public sealed record ReplayHeader
@@ -16,6 +17,8 @@ public sealed record ReplayHeader
     /// <summary>The arenas in the order the match will use them.</summary>
     public int[] ArenaOrder { get; init; } = [];
     public ReplayFighter[] Fighters { get; init; } = [];
+    /// <summary>Rounds a versus fighter must win; 0 in the quick play.</summary>
+    public int RoundsToWin { get; init; }
     /// <summary>Stored values the match read at its start (level, power-ups, loadout), by store key.</summary>
     public Dictionary<string, string> Store { get; init; } = new();
 
@@ -43,3 +46,9 @@ public sealed record Checkpoint(int Step, ulong World, float[] Health, int[] Sco
 
 /// <summary>How a recorded match ended, for the list of replays.</summary>
 public sealed record ReplaySummary(int Steps, string Result = "", int Level = 0, string Score = "");
+
+/// <summary>
+/// Something the mode did at a player's word rather than a fighter's input (the start button, a revive, a pad
+/// handed to the computer), done just before step <paramref name="Step"/>; its code and argument are the mode's.
+/// </summary>
+public readonly record struct ReplayCommand(int Step, int Code, int Arg);

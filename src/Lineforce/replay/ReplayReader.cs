@@ -63,6 +63,7 @@ public static class ReplayReader
         ReplaySummary? summary = null;
         var inputs = new List<FighterInput>();
         var checkpoints = new List<Checkpoint>();
+        var commands = new List<ReplayCommand>();
         int steps = 0, humans = 0;
         int at = 6;
         while (at < bytes.Length)
@@ -134,6 +135,13 @@ public static class ReplayReader
                     if (ReadCheckpoint(payload) is { } c && c.Step <= steps && (checkpoints.Count == 0 || c.Step > checkpoints[^1].Step)) checkpoints.Add(c);
                     else why = "a checkpoint is out of place";
                     break;
+                case ReplayFormat.Chunk.Command:
+                    int c0 = 0;
+                    if (ReplayFormat.ReadVarint(payload, ref c0, out uint cs) && ReplayFormat.ReadVarint(payload, ref c0, out uint code) && ReplayFormat.ReadVarint(payload, ref c0, out uint arg)
+                        && c0 == payload.Length && cs == steps && code <= int.MaxValue)
+                        commands.Add(new ReplayCommand((int)cs, (int)code, unchecked((int)arg)));
+                    else why = "a command is out of place";
+                    break;
                 case ReplayFormat.Chunk.End:
                     summary = Json<ReplaySummary>(payload);
                     if (summary == null || summary.Steps != steps) why = "its end does not match its steps";
@@ -153,7 +161,7 @@ public static class ReplayReader
             error = Fail("cut short (it has no header)");
             return null;
         }
-        return new ReplayFile(path, header, inputs.ToArray(), steps, checkpoints, summary);
+        return new ReplayFile(path, header, inputs.ToArray(), steps, checkpoints, commands, summary);
     }
 
     static string? ReadSteps(ReadOnlySpan<byte> p, int humans, List<FighterInput> inputs, ref int steps)

@@ -95,6 +95,19 @@ public sealed class ReplayWriter : IDisposable
         payload.Clear();
     }
 
+    /// <summary>A command of the mode, done before the next step.</summary>
+    public void Command(int code, int arg)
+    {
+        if (file == null) return;
+        FlushSteps();
+        payload.Clear();
+        ReplayFormat.WriteVarint(payload, (uint)Steps);
+        ReplayFormat.WriteVarint(payload, (uint)code);
+        ReplayFormat.WriteVarint(payload, unchecked((uint)arg));
+        WriteChunk(ReplayFormat.Chunk.Command, payload);
+        payload.Clear();
+    }
+
     /// <summary>The match ended: the last steps, the summary, and the file is closed.</summary>
     public void Finish(ReplaySummary summary)
     {

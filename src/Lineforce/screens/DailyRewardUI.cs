@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
 
 namespace Lineforce.Screens;
 

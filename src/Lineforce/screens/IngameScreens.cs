@@ -16,6 +16,8 @@ namespace Lineforce.Screens;
 public static class IngameScreens
 {
     public const int CanvasOrder = 10;
+    /// <summary>The ammunition badge, in the strip along the foot between the power-ups and the jump pad.</summary>
+    public static readonly Vector2 AmmoAt = new(880, 664);
 
     static readonly Color Card = new(16, 20, 32, 215), CardLight = new(36, 42, 62, 235), Gold = new(255, 204, 40),
         Dim = new(0, 0, 0, 120), Hint = new(200, 208, 226, 200), PadFace = new(18, 22, 34, 150);
@@ -291,10 +293,14 @@ public static class IngameScreens
         var punch = attack.GameObject.Transform.GetChild(1).GameObject;
         var shoot = Ui.Image(attack.GameObject, "Shoot icon", Vector2.Zero, new Vector2(148 * 0.5f), Color.White, IngameIcons.Crosshair).GameObject;
         shoot.SetActive(false);
-        var ammoBack = Rounded(attack.GameObject, "Ammo", new Vector2(-62, -66), new Vector2(76, 34), new Color(10, 12, 20, 220), 12).GameObject;
+        // The ammunition is read by every player, on keys too: it stands in the strip along the foot, not on the attack pad.
+        var ammoBack = Rounded(panel, "Ammo", AmmoAt, new Vector2(76, 34), new Color(10, 12, 20, 220), 12).GameObject;
         var ammo = Text(ammoBack, Controller.Infinity, Vector2.Zero, new Vector2(76, 34), 24, Gold);
         ui.ammoInfinity = Ui.Image(ammoBack, "Infinity", Vector2.Zero, new Vector2(40, 20), Gold, IngameIcons.Infinity);
         ui.lbAmountAmmo = ammo;
+        var shown = panel.AddComponent<TouchControlsShown>();
+        (shown.runPads, shown.pads) = (Widget.Of(moves), [jump.Widget, attack.Widget]);
+        ui.touchControls = shown;
         if (controller != null)
         {
             controller.punchIcon = punch;
@@ -425,8 +431,9 @@ public static class IngameScreens
         var button = Ui.Button(parent, name, Vector2.Zero, new Vector2(224, 70), colour);
         var go = button.GameObject;
         go.GetComponent<Image>()!.CornerRadius = 14;
-        Text(go, caption, new Vector2(0, -10), new Vector2(220, 34), 28, Color.White);
-        Text(go, hint, new Vector2(0, 20), new Vector2(220, 22), 18, new Color(255, 255, 255, 190));
+        // "Consigue x10 monedas" is half as long again as "Get x10 coins": it draws smaller rather than past the button.
+        Text(go, caption, new Vector2(0, -10), new Vector2(210, 34), 28, Color.White).ShrinkToFit = true;
+        Text(go, hint, new Vector2(0, 20), new Vector2(210, 22), 18, new Color(255, 255, 255, 190)).ShrinkToFit = true;
         return button;
     }
 }

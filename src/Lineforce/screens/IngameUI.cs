@@ -55,6 +55,8 @@ public sealed class IngameUI : GameUI
     public Label? lbCoinVideo;
     public Label? lbGetMulti;
     public Grid? gridBtn;
+    /// <summary>Shows the touch buttons to a player on the mouse or touch, hides them from one on keys.</summary>
+    public TouchControlsShown? touchControls;
     public GameObject? RateDialog;
     public Image? sprWeapon;
     public Weapon? showingFreeWeapon;
@@ -85,6 +87,8 @@ public sealed class IngameUI : GameUI
     public int playedLevel;
     public bool won;
     public ResultCoins lastCoins;
+    /// <summary>The match the result card shows.</summary>
+    public MatchResult lastResult;
 
     readonly float[] shownHealth = new float[4], trailHealth = new float[4];
     long panelChangedFrame = -1;
@@ -259,7 +263,8 @@ public sealed class IngameUI : GameUI
     {
         if (game == null || game.playingMode == GameplayMode.QUICK_PLAY)
         {
-            lastCoins = ResultCoins.For(level, win, info.kills, info.damage, info.headShots);
+            lastResult = MatchResult.Of(level, win, info.kills, info.damage, info.headShots);
+            lastCoins = lastResult.Coins;
             SetLabel(lbMissionLevel, Localization.Format("result.levelCompleted", level + 1));
             if (lbMissionLevel != null) lbMissionLevel.Color = win ? Color.White : Color.White.Fade(0.5f);
             SetLabel(lbLevelCoin, lastCoins.Level.ToString());
@@ -280,7 +285,7 @@ public sealed class IngameUI : GameUI
             if (win) stars?.GetComponent<PlaySoundScript>()?.OnStateEnter();
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
-            PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, currentCoinEarned);
+            Wallet.Pay(lastResult);
             currentMultiplier = Rand.Range(4, 11);
             SetLabel(lbCoinVideo, "+" + MathX.MultiplySaturating(currentCoinEarned, currentMultiplier));
             SetLabel(lbGetMulti, Localization.Format("result.multiply", currentMultiplier));
@@ -307,7 +312,7 @@ public sealed class IngameUI : GameUI
     public void RewardMoreCoins()
     {
         int extra = MathX.MultiplySaturating(currentMultiplier, currentCoinEarned);
-        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, extra);
+        Wallet.Pay(extra);
         Log.Debug("Hide!");
         x2CoinButton?.SetActive(false);
         // The card then shows what was paid in all: the video's row joins the sum and the total grows by it.

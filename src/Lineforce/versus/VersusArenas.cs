@@ -23,6 +23,19 @@ public sealed class VersusArenas
         }
     }
 
+    /// <summary>The groups in their current order, from which the next shuffle starts.</summary>
+    public int[] Order => groups.ToArray();
+
+    /// <summary>Puts the groups back in an order <see cref="Order"/> gave; groups it does not name keep their places after.</summary>
+    public void Restore(IReadOnlyList<int> order)
+    {
+        var known = order.Where(groups.Contains).Distinct().ToList();
+        var rest = groups.Where(g => !known.Contains(g)).ToList();
+        groups.Clear();
+        groups.AddRange(known);
+        groups.AddRange(rest);
+    }
+
     public void Shuffle()
     {
         for (int i = groups.Count - 1; i > 0; i--)

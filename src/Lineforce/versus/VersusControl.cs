@@ -19,6 +19,8 @@ public sealed class VersusControl : Component
     public bool canControl;
     /// <summary>Where each step's input comes from; null: the fighter's own device.</summary>
     public IFighterInputSource? inputSource;
+    /// <summary>Each physics step's input as the fighter uses it, whatever its source: what a recorder logs.</summary>
+    public event Action<FighterInput>? InputTaken;
     readonly HeldAndPressed own = new();
 
     CharacterInformation? info;
@@ -50,7 +52,9 @@ public sealed class VersusControl : Component
     protected internal override void FixedUpdate()
     {
         // Asked every step, in control or not, so a replay or a peer stays in step with the fight.
-        Apply(inputSource?.Next() ?? TakeOwnInput());
+        var input = inputSource?.Next() ?? TakeOwnInput();
+        InputTaken?.Invoke(input);
+        Apply(input);
     }
 
     /// <summary>What the device gives this step; its presses are used up.</summary>

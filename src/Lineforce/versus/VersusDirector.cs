@@ -15,8 +15,9 @@ namespace Lineforce.Versus;
 public enum VersusPhase { Idle, Countdown, Fight, RoundEnd, Scoreboard, Result }
 
 /// <summary>
-/// Runs a versus match on the quick play's arenas, stickmen, weapons and crates: rounds until one fighter wins
-/// enough of them, a scoreboard between rounds and the final result. No coins, levels or continue offers here.
+/// Runs a versus match on a fight of its own, made of the quick play's arenas, stickmen, weapons and crates: rounds
+/// until one fighter wins enough of them, a scoreboard between rounds and the final result. No coins, levels or
+/// continue offers here.
 /// </summary>
 public sealed class VersusDirector : Component
 {
@@ -33,28 +34,42 @@ public sealed class VersusDirector : Component
 
     public VersusPhase phase;
     public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
-    public readonly CharacterInformation?[] fighters = new CharacterInformation?[VersusLobby.Slots];
+    /// <summary>The stage of the rounds: arena, fighters, drops and crates.</summary>
+    public Fight fight => stage ??= MakeFight();
+    Fight? stage;
+    public CharacterInformation?[] fighters => fight.fighters;
     public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
     public VersusScore score = new(VersusLobby.Slots, 3);
-    public Map? arena;
+    public Map? arena => fight.arena;
     public RoundOutcome lastOutcome;
     /// <summary>Paused by a player, or by a human's gamepad that went away (its slot in <see cref="lostPad"/>).</summary>
     public bool paused;
     public int lostPad = -1;
     /// <summary>The match ended (abandoned or finished) and the menu was asked for.</summary>
     public event Action? Left;
+    /// <summary>Set by an online match, which decides when rounds start and what they are seeded with.</summary>
+    public IVersusGate? gate;
 
-    readonly List<GameObject> crates = new();
-    readonly List<Weapon> drops = new();
-    Routine? flow, dropper, crateRain;
-    float dropTimer;
+    Routine? flow;
     float pausedScale = 1f;
 
     public bool Active => phase != VersusPhase.Idle;
+    /// <summary>Records each match, or plays a recorded one through this director.</summary>
+    public VersusReplay Replay => replay ??= new VersusReplay(this);
+    VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
+
+    Fight MakeFight()
+    {
+        var f = GameObject.AddComponent<Fight>();
+        f.fighters = new CharacterInformation?[VersusLobby.Slots];
+        f.Died += OnFighterDie;
+        return f;
+    }
 
     public string NameOf(int slot) => slots[slot].kind switch
     {
+        SlotKind.Human when slots[slot].remote => Localization.Format("online.remotePlayer", slot + 1),
         SlotKind.Human => Localization.Format("versus.player", slot + 1, slots[slot].device.Title()),
         _ => Localization.Format("versus.cpu", slot + 1),
     };
@@ -64,6 +79,7 @@ public sealed class VersusDirector : Component
         for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
         score = new VersusScore(slots.Length, roundsToWin);
         for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
+        gate?.MatchStarting();
         if (game != null)
         {
             game.menuUI?.Hide();
@@ -74,6 +90,7 @@ public sealed class VersusDirector : Component
             game.ShowBlur(false);
             game.ClearOlds();
         }
+        Replay.BeforeStart();
         arenas?.Shuffle();
         Log.Info($"versus: a match of {slots.Count(s => s.IsFighter)} fighters ({slots.Count(s => s.IsHuman)} players), first to {roundsToWin}");
         StartRound();
@@ -83,21 +100,34 @@ public sealed class VersusDirector : Component
     {
         ClearRound();
         Resume();
+        gate?.RoundStarting(score.roundsPlayed);
         phase = VersusPhase.Countdown;
         lastOutcome = RoundOutcome.Running;
         SpawnArena();
         SpawnFighters();
+        Replay.RoundStarted();
         view?.Begin(fighters);
         hud?.ShowFight(this);
         flow = StartRoutine(Countdown());
     }
 
+    /// <summary>The fight is made of the quick play's templates.</summary>
+    void Equip()
+    {
+        if (game == null) return;
+        fight.fighterTemplate = game.playerPrefab;
+        fight.arenaTemplates = game.mapPrefabs;
+        fight.weaponPool = game.weaponPool;
+        fight.crateTemplate = game.explodingBox;
+        fight.dropEvery = game.reDropTime;
+        fight.crateEvery = CrateEvery;
+    }
+
     void SpawnArena()
     {
         if (game == null || arenas == null) return;
-        int id = arenas.Next();
-        var template = game.mapPrefabs.FirstOrDefault(t => t.Get<Map>()?.id == id);
-        arena = template?.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>();
+        Equip();
+        var arena = fight.SpawnArena(arenas.Next());
         if (arena != null && game.mapBackground != null && arena.backgroundID < game.bgSprites.Length)
             game.mapBackground.SpriteName = game.bgSprites[arena.backgroundID];
     }
@@ -105,35 +135,26 @@ public sealed class VersusDirector : Component
     void SpawnFighters()
     {
         if (game?.playerPrefab == null) return;
+        Equip();
         var outfits = Storage.instance?.outfits;
+        var who = new FighterSlot?[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].IsFighter)
+                who[i] = new FighterSlot(NameOf(i), game.playerColors[i], slots[i].kind == SlotKind.Computer,
+                    outfits is { Count: > 0 } ? outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)] : null);
+        fight.SpawnFighters(who, brainsForHumans: true);
+        fight.PlaceOnSpawns();
         for (int i = 0; i < slots.Length; i++)
         {
-            if (!slots[i].IsFighter) continue;
-            var go = game.playerPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
-            go.Name = NameOf(i);
-            var info = go.GetComponent<CharacterInformation>()!;
-            fighters[i] = info;
-            info.SetColor(game.playerColors[i]);
-            Game.SetCharacterLayer(go, Game.PlayerLayer + i);
-            if (outfits is { Count: > 0 }) info.SetOutFit(outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)]);
+            var info = fighters[i];
+            if (info == null) continue;
             info.characterHealth!.SetHealthBar(1f, game.playerColors[i]);
             info.characterHealth.Respawn(settings.fighterHealth);
-            info.characterHealth.OnStickmanDie += OnFighterDie;
-            if (arena != null && info.tweener != null && i < arena.spawnPosition.Count) info.tweener.Position = arena.spawnPosition[i].Position;
-            var control = go.AddComponent<VersusControl>();
+            var control = info.GameObject.AddComponent<VersusControl>();
             (control.device, control.bindings, control.fighters) = (slots[i].device, bindings, fighters);
             control.Enabled = slots[i].IsHuman;
-        }
-        var everyone = fighters.Where(f => f != null).ToArray();
-        foreach (var f in everyone)
-        {
-            var brain = f!.GetComponent<AIController>();
-            if (brain == null) continue;
-            int slot = Array.IndexOf(fighters, f);
-            brain.Enabled = slots[slot].kind == SlotKind.Computer;
-            brain.RegisterEnemies(everyone);
             // The computer waits for "Fight!" like the players do.
-            brain.startDelay = 3 * CountStep;
+            if (info.GetComponent<AIController>() is { } brain) brain.startDelay = 3 * CountStep;
         }
     }
 
@@ -146,10 +167,13 @@ public sealed class VersusDirector : Component
         }
         hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
+        suddenDeath.Reset();
+        if (game != null) (suddenDeath.after, suddenDeath.drain) = (game.suddenDeathAfter, game.suddenDeathDrain);
         SetControl(true);
-        dropTimer = 0f;
-        dropper = StartRoutine(DropWeapons());
-        if (Rand.Range(0f, 100f) < CrateChance) crateRain = StartRoutine(RainCrates());
+        fight.untilDrop = 0f;
+        fight.dropping = true;
+        fight.StartDrops();
+        if (Rand.Range(0f, 100f) < CrateChance) fight.StartCrates(CrateEvery);
         yield return Wait.Seconds(0.5f);
         hud?.Banner("");
     }
@@ -164,38 +188,21 @@ public sealed class VersusDirector : Component
             }
     }
 
-    IEnumerator<Wait> DropWeapons()
-    {
-        while (true)
-        {
-            if (dropTimer <= 0f && game != null && arena != null && game.weaponPool.Count > 0)
-            {
-                dropTimer = game.reDropTime;
-                foreach (var w in drops)
-                    if (w.IsAlive() && w.owner == null) { game.weaponCreated.Remove(w); Destroy(w.GameObject); }
-                drops.Clear();
-                foreach (var at in arena.weaponDrops)
-                    if (game.SpawnWeapon(Rand.Range(0, game.weaponPool.Count), null, at.Position, false, 0) is { } w) drops.Add(w);
-            }
-            dropTimer -= Time.FixedDeltaTime;
-            yield return Wait.PhysicsStep;
-        }
-    }
-
-    IEnumerator<Wait> RainCrates()
-    {
-        while (game?.explodingBox != null)
-        {
-            yield return Wait.Seconds(CrateEvery);
-            crates.Add(game.explodingBox.Instantiate(new Vector3(0, Game.BoxHeight, Rand.Range(Game.BoxMinZ, Game.BoxMaxZ + 1)), Quaternion.Identity));
-        }
-    }
-
     void OnFighterDie(CharacterInformation victim, CharacterInformation? killer)
     {
         if (phase != VersusPhase.Fight) return;
         var outcome = VersusScore.Judge(fighters.Select(f => f.IsAlive() && f!.isAlive).ToArray());
-        if (!outcome.over) return;
+        if (outcome.over) EndRound(outcome);
+    }
+
+    /// <summary>Calls the running round a draw (an online round whose peers went out of step).</summary>
+    public void CallRoundOff()
+    {
+        if (phase is VersusPhase.Countdown or VersusPhase.Fight) EndRound(new RoundOutcome(true, -1));
+    }
+
+    void EndRound(RoundOutcome outcome)
+    {
         lastOutcome = outcome;
         score.Record(outcome);
         if (outcome.winner >= 0) stats[outcome.winner].roundsWon++;
@@ -211,28 +218,33 @@ public sealed class VersusDirector : Component
         // The deciding blow in slow motion; the fight goes on under it, but the score is settled.
         Time.TimeScale = settings.slowMotionScale;
         Time.FixedDeltaTime = Game.NormalStep * settings.slowMotionScale;
-        yield return Wait.RealSeconds(settings.slowMotionSeconds);
+        // Online, every peer takes the same steps: the slow motion lasts as many steps everywhere, not as long.
+        yield return gate != null ? Wait.Seconds(settings.slowMotionSeconds * settings.slowMotionScale) : Wait.RealSeconds(settings.slowMotionSeconds);
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = Game.NormalStep;
         SetControl(false);
         TallyRound();
-        StopRoutine(dropper);
-        StopRoutine(crateRain);
+        fight.StopDrops();
+        fight.StopCrates();
         if (score.MatchWinner >= 0)
         {
             phase = VersusPhase.Result;
+            Replay.Ended(MatchWinner >= 0 ? NameOf(MatchWinner) : "");
             hud?.ShowResult(this);
             yield break;
         }
         phase = VersusPhase.Scoreboard;
         hud?.ShowScoreboard(this);
-        for (float t = 0; t < settings.scoreboardSeconds && !skipScoreboard; t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
+        for (float t = 0; !NextRoundDue(t >= settings.scoreboardSeconds || skipScoreboard); t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
         skipScoreboard = false;
         StartRound();
     }
 
+    bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
+
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
+    internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
     {
@@ -249,7 +261,7 @@ public sealed class VersusDirector : Component
 
     public void Rematch()
     {
-        if (phase != VersusPhase.Result) return;
+        if (phase != VersusPhase.Result || gate is { MayRematch: false }) return;
         StartMatch(slots.ToArray(), score.roundsToWin);
     }
 
@@ -257,6 +269,7 @@ public sealed class VersusDirector : Component
     public void ToMenu()
     {
         if (!Active) return;
+        Replay.Ended("left");
         StopAllRoutines();
         ClearRound();
         phase = VersusPhase.Idle;
@@ -270,33 +283,15 @@ public sealed class VersusDirector : Component
         Left?.Invoke();
     }
 
-    void ClearRound()
-    {
-        StopRoutine(dropper);
-        StopRoutine(crateRain);
-        for (int i = 0; i < fighters.Length; i++)
-        {
-            if (fighters[i].IsAlive())
-            {
-                fighters[i]!.characterHealth!.OnStickmanDie -= OnFighterDie;
-                Destroy(fighters[i]!.GameObject);
-            }
-            fighters[i] = null;
-        }
-        foreach (var c in crates) if (c.IsAlive()) Destroy(c);
-        crates.Clear();
-        drops.Clear();
-        if (arena.IsAlive()) Destroy(arena!.GameObject);
-        arena = null;
-        // The weapons dropped and the shots still flying go with the round.
-        game?.ClearOlds();
-    }
+    /// <summary>The fighters, the arena, the weapons dropped, the crates and the shots still flying go with the round.</summary>
+    void ClearRound() => fight.Clear();
 
     // ---- pause and lost gamepads ----
 
     public void Pause()
     {
-        if (paused || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        // An online match goes on for the others: no one pauses it.
+        if (paused || gate != null || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
         paused = true;
         pausedScale = Time.TimeScale;
         Time.TimeScale = 0f;
@@ -316,7 +311,14 @@ public sealed class VersusDirector : Component
     public void HandLostPadToComputer()
     {
         if (lostPad < 0) return;
-        int slot = lostPad;
+        // The hand-over waits for the next physics step, which the pause would hold back: the game goes on now.
+        Replay.Give(VersusReplay.HandToComputerCode, lostPad);
+        Resume();
+    }
+
+    internal void HandToComputer(int slot)
+    {
+        if ((uint)slot >= (uint)slots.Length) return;
         slots[slot] = slots[slot] with { kind = SlotKind.Computer };
         if (fighters[slot].IsAlive())
         {
@@ -325,7 +327,6 @@ public sealed class VersusDirector : Component
             if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
             f.GameObject.Name = NameOf(slot);
         }
-        Resume();
     }
 
     protected internal override void Update()
@@ -333,7 +334,7 @@ public sealed class VersusDirector : Component
         if (!Active) return;
         if (lostPad < 0 && phase is VersusPhase.Countdown or VersusPhase.Fight)
             for (int i = 0; i < slots.Length; i++)
-                if (slots[i].IsHuman && !DeviceReader.Connected(slots[i].device))
+                if (slots[i] is { IsHuman: true, remote: false } && !DeviceReader.Connected(slots[i].device))
                 {
                     if (!paused) Pause();
                     lostPad = i;
@@ -381,8 +382,19 @@ public sealed class VersusDirector : Component
         return false;
     }
 
+    /// <summary>A round that will not end by itself turns to sudden death, as a quick-play wave does.</summary>
+    public readonly Stage.SuddenDeath suddenDeath = new();
+
+    // On the physics step, so a recorded match plays back the same.
+    protected internal override void FixedUpdate()
+    {
+        if (phase != VersusPhase.Fight || paused) return;
+        if (suddenDeath.Step(Time.FixedDeltaTime, fighters)) hud?.Banner(Localization.FromEnglish(game?.suddenDeathText ?? "Sudden Death!"));
+    }
+
     protected internal override void OnDestroy()
     {
         if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
+        if (stage != null) stage.Died -= OnFighterDie;
     }
 }

@@ -25,6 +25,7 @@ public class ContinueOfferTests
         Assert.True(offer.nothanksbutton.ActiveSelf);
         Assert.InRange(offer.sprBar.Widget.Size.X, 170f, 182f);
         Assert.True(f.RunUntil(() => !offer.shown, 5.1f));
+        f.Frames(1); // the decline ends the match at the next physics step
         Assert.True(f.Game.callingEndGame);
         Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
         Assert.False(f.Game.ingameUI!.won);
@@ -130,6 +131,7 @@ public class ContinueOfferTests
         Assert.Equal(RewardReceiver.NoNetwork, Toast.Current);
         Assert.False(f.Game.watchToContinue!.shown);
         Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+        f.Frames(1); // the decline ends the match at the next physics step
         Assert.True(f.Game.callingEndGame);
     }
 
@@ -144,6 +146,7 @@ public class ContinueOfferTests
         Assert.Equal(WatchVideo.NoVideo, Toast.Current);
         Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
         Assert.True(f.RunUntil(() => !offer.shown, 8.5f));
+        f.Frames(1); // the decline ends the match at the next physics step
         Assert.True(f.Game.callingEndGame);
     }
 

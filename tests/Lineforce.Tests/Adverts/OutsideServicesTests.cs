@@ -367,6 +367,64 @@ public class RateAndShareTests
         Directory.Delete(share.picturesFolder, recursive: true);
     }
 
+    /// <summary>Shares once with the cache folder set up as <paramref name="trap"/>; the player's own file beside it must stay.</summary>
+    [Theory]
+    [InlineData("a link in the folder", true)]
+    [InlineData("the folder is a link", false)]
+    [InlineData("the folder is open to all", false)]
+    [InlineData("the folder is another user's", false)]
+    [InlineData("the folder cannot be made", false)]
+    public void Sharing_never_writes_through_a_trap_in_the_cache_folder_and_still_keeps_the_copy(string trap, bool shares)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string root = Directory.CreateTempSubdirectory("lineforce-share-").FullName;
+        try
+        {
+            string cache = Path.Combine(root, "cache"), notes = Path.Combine(root, "notes.txt"), elsewhere = Path.Combine(root, "elsewhere");
+            File.WriteAllText(notes, "my notes");
+            Directory.CreateDirectory(elsewhere);
+            switch (trap)
+            {
+                case "a link in the folder":
+                    Directory.CreateDirectory(cache, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                    File.CreateSymbolicLink(Path.Combine(cache, KZSO.SharedFileName), notes);
+                    break;
+                case "the folder is a link": Directory.CreateSymbolicLink(cache, elsewhere); break;
+                case "the folder is open to all":
+                    Directory.CreateDirectory(cache);
+                    File.SetUnixFileMode(cache, (UnixFileMode)0x1FF); // 0777
+                    break;
+                case "the folder is another user's":
+                    if (!Lineforce.Tests.Boot.GameProcess.IsRoot) return; // only root can give a folder away
+                    Directory.CreateDirectory(cache);
+                    Assert.True(Lineforce.Tests.Boot.GameProcess.Tool("chown", "54321", cache));
+                    break;
+                default: cache = Path.Combine(notes, "cache"); break; // under a file: no folder can be made there
+            }
+            using var scene = new SceneFixture();
+            scene.Engine.AddSystem(new RenderSystem(new CountingBackend()));
+            using var toasts = new Lineforce.Tests.Store.LogCapture("toast:");
+            var share = new GameObject("Share").AddComponent<KZSO>();
+            share.cacheFolder = cache;
+            share.picturesFolder = Path.Combine(root, "Pictures");
+            scene.Frames(1);
+            share.Share();
+            scene.Frames(1);
+            scene.Engine.GetSystem<RenderSystem>()!.Present();
+
+            Assert.Equal("my notes", File.ReadAllText(notes));
+            Assert.Empty(Directory.GetFiles(elsewhere));
+            Assert.Equal(shares, share.lastShared != null);
+            if (shares) Assert.Equal(FileKind.Regular, FileFacts.Of(share.lastShared!, followLinks: false).Kind);
+            Assert.NotNull(share.lastCopy);
+            Assert.Equal(share.picturesFolder, Path.GetDirectoryName(share.lastCopy));
+            // The texts may not be loaded in this test: the key stands for the message then.
+            Assert.Contains(toasts.Lines, l => l.Contains("share.saved", StringComparison.Ordinal) || l.Contains(share.lastCopy!, StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(share.picturesFolder, "*.partial"));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     [Theory]
     [InlineData("/home/p/Bilder", "/home/p/Bilder")]
     [InlineData("relative", "/home/p/Pictures")]

@@ -135,10 +135,15 @@ public class OptionsTests
         var text = music ? o.MusicText! : o.SoundText!;
         Assert.Equal(OptionsUI.KnobOn, knob.LocalPosition);
         Assert.Equal("", text.Text);
+        var face = knob.GameObject.GetComponent<Image>()!;
+        var track = knob.Parent!.GameObject.GetComponent<Image>()!;
+        Assert.Equal((OptionsUI.KnobOnColour, OptionsUI.TrackOnColour), (face.Color, track.Color));
         Click(f, Widget.Of(knob.Parent!.GameObject));
         Assert.False(music ? PersistenData.Music : PersistenData.Sound);
         Assert.Equal(OptionsUI.SlashText, text.Text);
         Assert.Equal(OptionsUI.KnobOn, knob.LocalPosition);
+        // The knob waits for the panel to open again; its colours tell the state at once.
+        Assert.Equal((OptionsUI.KnobOffColour, OptionsUI.TrackOffColour), (face.Color, track.Color));
         if (music) o.MusicButton(); else o.SoundButton();
         if (music) o.MusicButton(); else o.SoundButton();
         Assert.Equal(OptionsUI.SlashText, text.Text);
@@ -325,6 +330,12 @@ public class OptionsTests
         f.Frames(2);
         var touch = f.Game.ingameUI!.GetComponentInChildren<TouchJoystickControls>()!;
         Assert.False(touch.JoystickOn);
-        Assert.Equal(1f, touch.runButtons!.Alpha);
+        // A player on keys sees no touch buttons; a click brings the run buttons.
+        Assert.Equal(0f, touch.runButtons!.Alpha);
+        Input.SetMouseButton(0, true);
+        f.Frames(1);
+        Input.SetMouseButton(0, false);
+        f.Frames(1);
+        Assert.Equal(1f, touch.runButtons.Alpha);
     }
 }

@@ -75,6 +75,48 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_price_the_balance_does_not_reach_is_red_and_buys_nothing_and_turns_back_when_it_does()
+    {
+        using var f = Open(s => Coins(100));
+        var shop = Shop(f);
+        var price = shop.lbCoin!;
+        Click(f, Row(shop, 0));
+        int cost = FirstWeapon(f).priceCoin;
+        Assert.Equal(ShopItemUI.ShortOfCoins, price.Color);
+        Click(f, BuyButton(shop));
+        Assert.Equal(100, PersistenData.Coin);
+        Assert.Equal(-1, PersistenData.GetWeaponLevel(FirstWeapon(f).id));
+        Coins(cost); // a video's coins come in while the item is shown
+        f.Frames(1);
+        Assert.NotEqual(ShopItemUI.ShortOfCoins, price.Color);
+        Click(f, BuyButton(shop));
+        Assert.Equal(0, PersistenData.GetWeaponLevel(FirstWeapon(f).id));
+    }
+
+    [Fact]
+    public void The_loadouts_outfit_chip_opens_the_shop_on_the_worn_outfit_scrolled_into_view()
+    {
+        Input.Reset();
+        using var f = new MatchFixture();
+        // The last outfit, owned and worn: far down the list.
+        var last = Storage.instance!.outfits[^1];
+        PersistenData.SetOutfitLevel(last.id, 0);
+        PersistenData.UsingOutfit = last.id;
+        f.Game.LoadMenu(false);
+        f.Seconds(2f);
+        var strip = f.Game.menuUI!.outmenu!.GetComponentInChildren<LoadoutStrip>()!;
+        strip.OpenOutfit();
+        f.Seconds(0.5f);
+        var shop = Shop(f);
+        Assert.Same(last, shop.showingOutfit);
+        var row = shop.showingItemPrefab!;
+        Assert.Same(last, row.outfitData);
+        var (view, viewSize) = shop.scrollView!.Widget.ScreenRect;
+        var (at, size) = row.GetComponent<Widget>()!.ScreenRect;
+        Assert.True(at.Y >= view.Y - 0.5f && at.Y + size.Y <= view.Y + viewSize.Y + 0.5f, $"row at {at.Y}..{at.Y + size.Y}, list shows {view.Y}..{view.Y + viewSize.Y}");
+    }
+
+    [Fact]
     public void Opening_lands_on_the_first_weapon_and_keeps_the_weapon_list_when_it_was_current()
     {
         using var f = Open();
@@ -164,6 +206,44 @@ public class ShopTests
         PersistenData.SetWeaponLevel(w.id, 3);
         s.BuyWithCoin();
         Assert.Equal((w.priceCoin, 3), (PersistenData.Coin, PersistenData.GetWeaponLevel(w.id)));
+    }
+
+    [Fact]
+    public void A_purchase_reaches_the_file_as_one_change_so_a_crash_cannot_take_the_coins_alone()
+    {
+        using var f = Open();
+        var s = Shop(f);
+        var w = FirstWeapon(f);
+        Coins(w.priceCoin + 5);
+        string path = Prefs.Current!.Path;
+        // What a process killed right after the coins were taken would have left in the file.
+        var seen = new List<(long? coins, long? level)>();
+        void AtCoinChange(int _) => seen.Add((InFile(path, StoreKeys.UserCoin), InFile(path, StoreKeys.Weapon(w.id))));
+        PersistenData.OnCoinChange += AtCoinChange;
+        try { Click(f, BuyButton(s)); }
+        finally { PersistenData.OnCoinChange -= AtCoinChange; }
+
+        Assert.Equal([((long?)(w.priceCoin + 5), (long?)null)], seen);
+        Assert.Equal((5L, 0L), (InFile(path, StoreKeys.UserCoin)!.Value, InFile(path, StoreKeys.Weapon(w.id))!.Value));
+
+        // An upgrade alike.
+        seen.Clear();
+        Coins(1_000_000);
+        PersistenData.OnCoinChange += AtCoinChange;
+        try { s.ProccessUpgradeWeapon(); }
+        finally { PersistenData.OnCoinChange -= AtCoinChange; }
+        Assert.Equal([(1_000_000L, 0L)], seen);
+        Assert.Equal(1L, InFile(path, StoreKeys.Weapon(w.id)));
+    }
+
+    static long? InFile(string path, string key)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
     }
 
     [Theory]

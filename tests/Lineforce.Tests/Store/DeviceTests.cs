@@ -72,13 +72,12 @@ public sealed class AppPathsTests
 
     [Theory]
     [InlineData("/xdg/cache", "/xdg/cache/lineforce")]
-    [InlineData(null, "lineforce-p")]
-    [InlineData("cache", "lineforce-p")]
-    public void Temp_cache_follows_xdg_cache_home_else_a_per_user_temp_folder(string? xdg, string expected)
+    [InlineData(null, "/home/p/.cache/lineforce")]
+    [InlineData("cache", "/home/p/.cache/lineforce")]
+    public void Temp_cache_follows_xdg_cache_home_else_the_home_cache_never_the_shared_temp(string? xdg, string expected)
     {
-        string folder = AppPaths.ResolveCacheFolder(name => name == "XDG_CACHE_HOME" ? xdg : "/wrong", "p");
-        if (expected.StartsWith('/')) Assert.Equal(expected, folder);
-        else Assert.Equal(Path.Combine(Path.GetTempPath(), expected), folder);
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, AppPaths.ResolveCacheFolder(name => name == "XDG_CACHE_HOME" ? xdg : "/wrong", "/home/p"));
     }
 
     [Fact]

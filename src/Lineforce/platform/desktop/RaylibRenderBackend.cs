@@ -453,7 +453,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        RaylibInput.HideCaptureKey();
+        Raylib.EndDrawing();
+    }
 
     public void Dispose()
     {

@@ -63,9 +63,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         world.IslandDeactivated += IslandFellAsleep;
         rayFilter = RayAccepts;
         rayKeep = RayKeeps;
+        // Every layer meets every layer until the game says otherwise; bodies of one owner never meet (see PairCollides).
         for (int i = 0; i < LayerCount; i++) matrix[i] = uint.MaxValue;
-        // The fighters' layers: parts of one fighter sit on one layer and must not touch each other.
-        for (int layer = 9; layer <= 12; layer++) SetLayerCollision(layer, layer, false);
     }
 
     /// <summary>The physics world of an engine, made on first use.</summary>
@@ -96,6 +95,27 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>
+    /// A hash of every body's position, rotation and velocities, bit for bit, in the world's order: two worlds that
+    /// went the same way hash the same, and the first difference of one bit shows.
+    /// </summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f) { h ^= BitConverter.SingleToUInt32Bits(f); h *= 1099511628211UL; }
+        void Mix3(Vector3 v) { Mix(v.X); Mix(v.Y); Mix(v.Z); }
+        foreach (var rb in bodies)
+        {
+            if (rb.Native == null) continue;
+            Mix3(rb.Position);
+            var q = rb.Rotation;
+            Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix3(rb.Velocity);
+            Mix3(rb.AngularVelocity);
+        }
+        return h;
+    }
 
     /// <summary>Bodies from which a step shares its work with the physics worker threads. Smaller
     /// worlds step on the caller's thread alone, where handing the work out costs more than it saves.
@@ -223,8 +243,24 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     readonly ShapeSpares shapes = new();
     const int MostSpareBodies = 128;
 
+    /// <summary>
+    /// A stretch of play that must come out the same whatever ran before it in this world (a recorded match, played
+    /// back in a fresh game): the bodies and shapes kept for reuse go, and what is taken out before the next step is
+    /// not kept either, so everything made from now on takes new ids in the order it is made, as in a fresh world.
+    /// </summary>
+    public void BeginFreshHistory()
+    {
+        while (spareBodies.Count > 0) world.Remove(spareBodies.Pop());
+        shapes.Clear();
+        freshUntilStep = true;
+        shapes.Refusing = true;
+    }
+
+    bool freshUntilStep;
+
     bool Park(JRigidBody b)
     {
+        if (freshUntilStep) return false;
         // Anything still tied to it (a constraint made outside the joints, a contact) and it goes for good.
         if (spareBodies.Count >= MostSpareBodies || b.Shapes.Count > 0 || b.Constraints.Count > 0 || b.Contacts.Count > 0
             || b.Connections.Count > 0 || b.Island.Bodies.Count != 1)
@@ -373,6 +409,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         stepDt = dt;
         shapes.StepBegins();
+        freshUntilStep = shapes.Refusing = false;
         if (pending.Count > 0) RetryJoints();
         if (orderDirty)
         {

@@ -1,0 +1,107 @@
+using Lineforce.Control;
+using Lineforce.Data;
+using Lineforce.Match;
+using Lineforce.Platform.Physics;
+using Lineforce.Replay;
+using Lineforce.Tests.Match;
+
+namespace Lineforce.Tests.Replay;
+
+[Collection(PhysicsMeasurements.Name)]
+public sealed class QuickPlayReplayTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "lineforce-tests", "replays-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(folder, true); } catch (IOException) { } }
+
+    /// <summary>A player who runs back and forth, jumps now and then, fights in bursts and uses a heal.</summary>
+    static void Play(MatchFixture f, int frame)
+    {
+        var c = f.Game.playerController!;
+        c.valueOfMovement = (frame / 70 % 4) switch { 0 => 1f, 1 => 0f, 2 => -1f, _ => 0f };
+        if (frame % 45 == 0) c.Jump();
+        if (frame % 50 == 0) c.OnHoldButtonAttack();
+        if (frame % 50 == 30) c.OnReleaseButtonAttack();
+        if (frame >= 200 && PersistenData.HealPowerUps == 2 && c.canControl && c.info is { isAlive: true }) c.UseHealthPowerUp();
+    }
+
+    string Record(int seed, int frames, int parallelFrom)
+    {
+        using var f = new MatchFixture(seed, prepareStore: s =>
+        {
+            s.SetInt(QuickplayMode.LevelKey, 6);
+            PersistenData.HealPowerUps = 2;
+        });
+        PhysicsWorld.Of(f.Engine).ParallelFromBodies = parallelFrom;
+        var recorder = ReplayRecorder.Of(f.Engine);
+        recorder.Enabled = true;
+        recorder.Library = new ReplayLibrary(folder);
+        var g = f.Game;
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        f.Frames(20); // the weapon list is up for a moment
+        g.ingameUI!.StartPlayGame();
+        for (int i = 0; i < frames && !g.ingameUI.postGame; i++)
+        {
+            Play(f, i);
+            f.Frames(1);
+        }
+        Assert.Equal(1, PersistenData.HealPowerUps);
+        string path = recorder.LastPath!;
+        g.LoadMenu(false);
+        return path;
+    }
+
+    /// <summary>Plays a file in a fresh game on a store made from its header, after a menu of its own length.</summary>
+    static ReplayPlayer PlayBack(ReplayFile file, int menuFrames, int parallelFrom)
+    {
+        using var f = new MatchFixture(seed: 99, prepareStore: s => s.Restore(file.Header.Store));
+        PhysicsWorld.Of(f.Engine).ParallelFromBodies = parallelFrom;
+        f.Frames(menuFrames);
+        var player = ReplayPlayer.Of(f.Engine);
+        player.Load(file);
+        f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        for (int i = 0; i < file.Steps + 10 && !player.Done && player.Divergence == null; i++) f.Frames(1);
+        // The player's heal came from the file: the store of the replay paid nothing for it.
+        Assert.Equal(2, PersistenData.HealPowerUps);
+        return player;
+    }
+
+    [Theory]
+    [InlineData(PhysicsWorld.DefaultParallelFromBodies, PhysicsWorld.DefaultParallelFromBodies)]
+    [InlineData(PhysicsWorld.DefaultParallelFromBodies, 0)]
+    [InlineData(0, PhysicsWorld.DefaultParallelFromBodies)]
+    public void A_recorded_match_plays_back_with_every_checkpoint_matching(int recordThreads, int playThreads)
+    {
+        string path = Record(seed: 11, frames: 1500, recordThreads);
+        var file = ReplayReader.Read(path, ReplayExpectation.Current, out var error);
+        Assert.True(file != null, error);
+        Assert.True(file.Finished);
+        Assert.Contains(file.Summary!.Result, (string[])["won", "lost", "left"]);
+        Assert.True(file.Checkpoints.Count >= 6, $"{file.Checkpoints.Count} checkpoints");
+        Assert.Contains(file.Commands, c => c.Code == QuickPlayReplay.StartCode);
+        Assert.True(Enumerable.Range(0, file.Steps).Any(s => file.Input(s, 0).Has(FighterButtons.Heal)), "the heal is in the file");
+        Assert.True(Enumerable.Range(0, file.Steps).Count(s => file.Input(s, 0).Has(FighterButtons.Jump)) >= 8, "the jumps are in the file");
+
+        var player = PlayBack(file, menuFrames: 37, playThreads);
+
+        Assert.True(player.Divergence == null, $"step {player.Divergence?.Step}: {player.Divergence?.What}");
+        Assert.True(player.Done);
+        Assert.Equal(file.Checkpoints.Count, player.CheckpointsMatched);
+    }
+
+    [Fact]
+    public void A_changed_input_is_caught_at_the_next_checkpoint()
+    {
+        string path = Record(seed: 7, frames: 900, PhysicsWorld.DefaultParallelFromBodies);
+        var file = ReplayReader.Read(path, ReplayExpectation.Current, out _)!;
+        // The same file with the player standing still from the fourth second: it cannot end the same.
+        var still = new ReplayFile(file.Path, file.Header,
+            [.. Enumerable.Range(0, file.Steps).Select(s => s >= 240 ? FighterInput.None : file.Input(s, 0))],
+            file.Steps, file.Checkpoints, file.Commands, file.Summary);
+
+        var player = PlayBack(still, menuFrames: 1, PhysicsWorld.DefaultParallelFromBodies);
+
+        Assert.NotNull(player.Divergence);
+        Assert.InRange(player.Divergence.Value.Step, 241, 240 + ReplayRecorder.CheckpointEvery);
+    }
+}

@@ -26,10 +26,9 @@ public static class FightScaling
 {
     const float Dt = 1f / 60f, DropEvery = 18f, WarmUp = 5f;
 
-    /// <summary>The quick play's fighters use layers 9 to 12; a bigger fight takes the free layers
-    /// above (up to 30: 31 is the camera's) and wraps round after 22 fighters, so from 23 fighters on
-    /// some pairs share a layer and neither touch nor shoot each other.</summary>
-    const int FirstLayer = Game.PlayerLayer, LayerCount = 22;
+    /// <summary>Every fighter on the player's layer: a fighter's parts, weapon and shots pass it by owner, not
+    /// by layer, so however many there are, every pair touches and shoots each other.</summary>
+    const int Layer = Game.PlayerLayer;
 
     public static void Run(string[] args)
     {
@@ -70,7 +69,6 @@ public static class FightScaling
             using var engine = new Engine(seed);
             var world = PhysicsWorld.Of(engine);
             world.ParallelFromBodies = parallelFrom;
-            for (int l = FirstLayer; l < FirstLayer + LayerCount; l++) world.SetLayerCollision(l, l, false);
             var template = StickmanPrefab.Build(StickmanDefinition.Load(), Catalogue.Load().Outfits, engine);
             var weapons = WeaponTemplates.Load(engine);
             var arena = ArenaDefinition.Load("arenas/flat-stage.json", 6).BuildTemplate(engine);
@@ -82,13 +80,14 @@ public static class FightScaling
                 // The director only as the hub the fighters report to: it never starts a match here.
                 game = director.AddComponent<Game>();
                 game.Enabled = false;
-                game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
+                game.dailyMission = director.AddComponent<Lineforce.Daily.DailyMissionController>();
                 game.damageDisplay = director.AddComponent<ShowDamage>();
                 game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(engine);
                 new GameObject("Camera").AddComponent<Platform.Render.Camera>();
                 map = arena.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>()!;
             });
             var fighters = new CharacterInformation?[n];
+            game.fight.fighters = new CharacterInformation?[n];
             var starts = new Vector3[n];
             // Spread along the stage, in tiers that land on one another when the stage is full.
             const float Width = 20f, Apart = 1.2f;
@@ -96,9 +95,10 @@ public static class FightScaling
             void Place(int i)
             {
                 var go = template.Instantiate(starts[i], Quaternion.Identity);
-                Game.SetCharacterLayer(go, FirstLayer + i % LayerCount);
+                Game.SetCharacterLayer(go, Layer);
                 fighters[i] = go.GetComponent<CharacterInformation>()!;
-                if (i < 4) game.players[i] = fighters[i];
+                // The director hears every fighter's hits, for the floating numbers, as in a match.
+                game.fight.Enlist(i, fighters[i]!);
             }
             void Wake(CharacterInformation f)
             {

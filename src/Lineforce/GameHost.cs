@@ -11,10 +11,23 @@ namespace Lineforce;
 /// <summary>Opens the log and the store, loads the content and runs the chosen host.</summary>
 public static class GameHost
 {
+    static string? NotARegularFile(string path)
+    {
+        var kind = Platform.Device.FileFacts.Of(path, followLinks: false).Kind;
+        return kind is Platform.Device.FileKind.Missing or Platform.Device.FileKind.Regular ? null : Platform.Device.FileFacts.Describe(kind);
+    }
+
     public static int Run(CommandLine line)
     {
         Log.Verbose = line.Verbose;
         // Checked before anything is played: a long run must not end with results that have nowhere to go.
+        // The report replaces a regular file or makes a new one; a FIFO would hang the start, and a link or a
+        // device would be replaced by a plain file.
+        if (line.ReportPath != null && NotARegularFile(line.ReportPath) is { } what)
+        {
+            Console.Error.WriteLine($"lineforce: --report {line.ReportPath}: is {what}; give a regular file or a new name");
+            return 2;
+        }
         if (line.ReportPath != null && AutoplayReport.CannotWrite(line.ReportPath) is { } why)
         {
             Console.Error.WriteLine($"lineforce: --report {line.ReportPath}: cannot be written ({why})");

@@ -27,9 +27,18 @@ public class Bullet : Component, IContactBegin
 
     public Rigidbody? body => GetComponent<Rigidbody>();
 
+    /// <summary>The shooter's body, which the shot passes through (with the shooter's other shots and the weapon it holds).</summary>
+    GameObject? passes;
+
     public void SetBullet(float damage, CharacterInformation? shooter)
     {
-        if (shooter.IsAlive() && shooter!.mainRig != null) GameObject.Layer = shooter.mainRig.GameObject.Layer;
+        passes = null;
+        if (shooter.IsAlive() && shooter!.mainRig != null)
+        {
+            GameObject.Layer = shooter.mainRig.GameObject.Layer;
+            passes = shooter.mainRig.CollisionOwner;
+        }
+        if (body is { } own) own.CollisionOwner = passes;
         this.shooter = shooter;
         var p = Transform.Position;
         p.X = 0f;
@@ -169,12 +178,13 @@ public class Bullet : Component, IContactBegin
         for (int tries = 0; tries < 8 && left > 0; tries++)
         {
             if (!world.Raycast(from, direction, left, mask, out var h)) return false;
-            if (h.Collider.GameObject != GameObject && accept(h.Collider))
+            bool own = passes != null && h.Collider.AttachedRigidbody?.CollisionOwner == passes;
+            if (h.Collider.GameObject != GameObject && !own && accept(h.Collider))
             {
                 hit = new SweepHit(h.Collider, h.Point, h.Normal, distance - left + h.Distance);
                 return true;
             }
-            if (h.Collider.GameObject != GameObject) lookedThrough = true;
+            if (h.Collider.GameObject != GameObject && !own) lookedThrough = true;
             float skip = h.Distance + 0.05f;
             from += direction * skip;
             left -= skip;

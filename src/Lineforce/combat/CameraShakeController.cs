@@ -12,8 +12,7 @@ namespace Lineforce.Combat;
 /// </summary>
 public sealed class CameraShakeController : Component
 {
-    [ThreadStatic] static CameraShakeController? current;
-    public static CameraShakeController? Instance => current;
+    public static CameraShakeController? Instance => PerEngine<CameraShakeController>.Current;
 
     /// <summary>Held still (the menu's backdrop sets it while it is shown).</summary>
     public bool still;
@@ -21,13 +20,14 @@ public sealed class CameraShakeController : Component
 
     protected internal override void Awake()
     {
+        var current = PerEngine<CameraShakeController>.Of(Engine);
         if (current.IsAlive() && current != this) { Destroy(GameObject); return; }
-        current = this;
+        PerEngine<CameraShakeController>.Set(Engine, this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (current == this) current = null;
+        PerEngine<CameraShakeController>.Clear(Engine, this);
     }
 
     protected internal override void Start()

@@ -37,6 +37,8 @@ public sealed class CharacterFighting : Component
     public event Action<bool>? OnWeaponChange;
     /// <summary>A weapon was taken into the hands (raised before it is held).</summary>
     public event Action<Weapon>? OnWeaponPicked;
+    /// <summary>The held weapon fired (a shot, a volley, a burst or a grenade left it).</summary>
+    public event Action<Weapon>? OnWeaponFired;
 
     public bool hasWeapon => weapon != null;
 
@@ -79,7 +81,9 @@ public sealed class CharacterFighting : Component
 
     public void Attack()
     {
-        bool happened = weapon != null ? DoShoot() : DoPunch();
+        var held = weapon;
+        bool happened = held != null ? DoShoot() : DoPunch();
+        if (happened && held != null) OnWeaponFired?.Invoke(held);
         if (!happened || aimHelper?.aimTarget == null || aimHelper.aimPosition == null) return;
         var away = -MathX.Normalized(aimHelper.aimTarget.Position - aimHelper.aimPosition.Position);
         CameraShakeController.Instance?.AddShake(away);
@@ -157,6 +161,8 @@ public sealed class CharacterFighting : Component
         int layer = torso?.GameObject.Layer ?? GameObject.Layer;
         foreach (var col in w.cols)
             if (col.IsAlive()) col.GameObject.Layer = layer;
+        // Held, it is part of the holder's body: the holder's parts and shots pass it.
+        if (w.body != null) w.body.CollisionOwner = torso?.CollisionOwner;
         if (rightHand != null && w.body != null)
         {
             holdWeaponJoint = rightHand.GameObject.AddComponent<BallJoint>();
@@ -195,8 +201,10 @@ public sealed class CharacterFighting : Component
     IEnumerator<Wait> FalseIgnorer(float seconds, Weapon w)
     {
         yield return Wait.Seconds(seconds);
-        if (!w.IsAlive()) yield break;
+        // Taken up again meanwhile, it belongs to its new holder.
+        if (!w.IsAlive() || w.owner != null) yield break;
         foreach (var col in w.cols)
             if (col.IsAlive()) col.GameObject.Layer = DefaultLayer;
+        if (w.body != null) w.body.CollisionOwner = null;
     }
 }

@@ -26,15 +26,40 @@ public static class PersistenData
     public static event Action<int>? OnLanguageChange { add => onLanguageChange += value; remove => onLanguageChange -= value; }
     public static event Action<bool>? OnMusicChange { add => onMusicChange += value; remove => onMusicChange -= value; }
 
+    /// <summary>The balance, never below 0: a negative one stored (an edited store) reads as 0, with a warning.</summary>
     public static int Coin
     {
-        get => Prefs.GetInt(StoreKeys.UserCoin, 0);
+        get
+        {
+            int coins = Prefs.GetInt(StoreKeys.UserCoin, 0);
+            if (coins >= 0) return coins;
+            Prefs.Current?.WarnOnce(StoreKeys.UserCoin, $"store: the coin balance is {coins}; reading it as 0");
+            return 0;
+        }
         set
         {
             Prefs.SetInt(StoreKeys.UserCoin, value);
             onCoinChange?.Invoke(value);
         }
     }
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> coins (a payment when negative) in one read-modify-write of the store, so a
+    /// change made meanwhile elsewhere is never lost; the balance saturates and never goes below 0. Raises
+    /// <see cref="OnCoinChange"/> and returns the new balance.
+    /// </summary>
+    public static int AddCoins(int delta)
+    {
+        int coins = 0;
+        // A negative balance stored reads as 0 (see Coin), so the sum starts from there too.
+        Prefs.Transaction(() => coins = Prefs.AddInt(StoreKeys.UserCoin, delta - Math.Min(0, Prefs.GetInt(StoreKeys.UserCoin, 0)), 0, floor: 0));
+        onCoinChange?.Invoke(coins);
+        return coins;
+    }
+
+    /// <summary>Runs <paramref name="body"/> as one transaction of the store: a purchase's payment and what it buys
+    /// are saved together or, after a crash, not at all (see <see cref="KeyValueStore.Transaction"/>).</summary>
+    public static void Transaction(Action body) => Prefs.Transaction(body);
 
     /// <summary>On only when the stored value is exactly 1.</summary>
     public static bool Sound

@@ -8,7 +8,7 @@ namespace Lineforce.Data;
 /// </summary>
 public sealed class Storage : Component
 {
-    [ThreadStatic] static Storage? _mInstance;
+    static Storage? _mInstance => PerEngine<Storage>.Current;
 
     /// <summary>The weapon templates offered by the shop (filled when the weapons exist).</summary>
     public List<Template> weapons = new();
@@ -25,18 +25,19 @@ public sealed class Storage : Component
 
     protected internal override void Awake()
     {
-        if (_mInstance.IsAlive() && _mInstance != this)
+        var registered = PerEngine<Storage>.Of(Engine);
+        if (registered.IsAlive() && registered != this)
         {
             Destroy(GameObject);
             return;
         }
-        _mInstance = this;
+        PerEngine<Storage>.Set(Engine, this);
         DontDestroyOnLoad(GameObject);
     }
 
     protected internal override void OnDestroy()
     {
-        if (_mInstance == this) _mInstance = null;
+        PerEngine<Storage>.Clear(Engine, this);
     }
 
     /// <summary>Fills the lists from the catalogue content.</summary>

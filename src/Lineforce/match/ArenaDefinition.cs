@@ -159,6 +159,8 @@ public class BlockDef
     public required float[] centre;
     public required float[] size;
     public required string? color;
+    /// <summary>False for an outer wall: it stops a fighter but gives no wall jump.</summary>
+    public bool wallJump = true;
 
     internal void Check(string file, string at)
     {
@@ -175,6 +177,7 @@ public class BlockDef
         go.Tag = tag;
         go.Transform.LocalPosition = new Vector3(0, centre[0], centre[1]);
         go.AddComponent<BoxCollider>().Size = new Vector3(2f, size[0], size[1]);
+        if (!wallJump) go.AddComponent<Lineforce.Stickman.NoWallJump>();
         if (color == null) return go;
         var shape = go.AddComponent<ShapeRenderer>();
         shape.Shape = ShapeKind.Box;

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Lineforce.Control;
-using Lineforce.Platform;
+using Lineforce.Data;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
+using Lineforce.Platform;
 
 namespace Lineforce.Match;
 
@@ -59,6 +60,11 @@ public sealed partial class Autoplay : Component
     const float MenuSettleSeconds = 6f;
 
     AutoplayVideos videos = null!;
+    /// <summary>The last match's result, as the director reported it.</summary>
+    MatchResult? ended;
+    Game? heard;
+
+    void Ended(MatchResult result) => ended = result;
 
     protected internal override void Awake()
     {
@@ -71,6 +77,7 @@ public sealed partial class Autoplay : Component
     protected internal override void OnDestroy()
     {
         Log.Written -= Count;
+        if (heard != null) heard.OnMatchEnded -= Ended;
         CloseRows(delete: true);
     }
 
@@ -106,6 +113,11 @@ public sealed partial class Autoplay : Component
         Sample();
         game ??= Game.instance;
         if (game == null || game.ingameUI == null || videos.Busy(game)) return;
+        if (heard != game)
+        {
+            if (heard != null) heard.OnMatchEnded -= Ended;
+            (heard = game).OnMatchEnded += Ended;
+        }
         var me = game.players[0];
         if (game.inGameplay && me.IsAlive())
         {
@@ -120,13 +132,13 @@ public sealed partial class Autoplay : Component
                 game.EndGame();
             }
         }
-        if (game.ingameUI.postGame && inMatch)
+        if (game.ingameUI.postGame && inMatch && ended is { } r)
         {
             inMatch = false;
-            var r = game.ingameUI;
+            ended = null;
             var (watchedVideos, videoCoins) = videos.TakeMatch();
-            var record = new MatchRecord(r.playedLevel, r.won, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
-                me?.kills ?? 0, me?.damage ?? 0, me?.headShots ?? 0, r.currentCoinEarned, (float)wall.Elapsed.TotalSeconds,
+            var record = new MatchRecord(r.Level, r.Win, (me?.waves ?? 0) + 1, Time.Now - matchStarted,
+                r.Kills, r.Damage, r.Headshots, r.Coins.Total, (float)wall.Elapsed.TotalSeconds,
                 Time.Now - matchStarted > MatchTimeLimit)
             {
                 gen2Collections = GC.CollectionCount(2) - gen2AtStart,
@@ -135,7 +147,7 @@ public sealed partial class Autoplay : Component
                 coinsFromVideos = videoCoins,
             };
             dailyCoins = 0;
-            Log.Info($"autoplay: result {played + 1}, earned {r.currentCoinEarned}, coins now {Data.PersistenData.Coin}");
+            Log.Info($"autoplay: result {played + 1}, earned {r.Coins.Total}, coins now {Data.PersistenData.Coin}");
             Add(ShopAfterResult(record));
             if (played >= matches) { Finish(); return; }
             if (replayNext) game.Replay(); else { game.BackToMenu(); countAtMenu = true; }
@@ -150,7 +162,10 @@ public sealed partial class Autoplay : Component
             {
                 // Effects, numbers and dropped weapons go a few seconds after the match: count once they have.
                 menuWait += Time.DeltaTime;
-                if (menuWait < MenuSettleSeconds) return;
+                // Counted once the match's leftovers are gone: at the counts of the first return, or after the full wait when
+                // they are not reached, so a count away from the first is still taken once everything has had time to go.
+                var now = (Engine.ObjectCount, Platform.Physics.PhysicsWorld.Of(Engine).BodyCount);
+                if (menuWait < MenuSettleSeconds && (firstMenu is not { } first || now != first)) return;
                 menuWait = 0f;
                 countAtMenu = false;
                 var counts = (Engine.ObjectCount, Platform.Physics.PhysicsWorld.Of(Engine).BodyCount);

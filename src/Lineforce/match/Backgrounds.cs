@@ -63,13 +63,16 @@ public static class Backgrounds
         }
     }
 
+    /// <summary>Under everything else in the world.</summary>
+    public const int SortingLayer = -100;
+
     /// <summary>A picture that fills the camera's view from behind everything, riding with the camera.</summary>
     public static SpriteRenderer Attach(Camera camera)
     {
         var go = camera.GameObject.CreateChild("Background");
         go.Transform.LocalPosition = new Vector3(20, 0, 0);
         var sprite = go.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = -100;
+        sprite.SortingLayer = SortingLayer;
         sprite.Opaque = true;
         float h = camera.OrthographicSize * 2f * 1.15f;
         sprite.Size = new Vector2(h * 16f / 9f * 1.2f, h);

@@ -5,17 +5,17 @@ namespace Lineforce.Match;
 /// <summary>Marks one object that outlives scene loads; a reloaded scene's copy removes itself.</summary>
 public sealed class DontDestroyOnLoadThis : Component
 {
-    [ThreadStatic] static GameObject? registered;
-    public static GameObject? instance => registered;
+    public static GameObject? instance => PerEngine<DontDestroyOnLoadThis>.Current?.GameObject;
 
     protected internal override void Awake()
     {
-        if (instance.IsAlive())
+        var registered = PerEngine<DontDestroyOnLoadThis>.Of(Engine);
+        if (registered.IsAlive())
         {
-            if (instance != GameObject) Destroy(GameObject);
+            if (registered != this) Destroy(GameObject);
             return;
         }
-        registered = GameObject;
+        PerEngine<DontDestroyOnLoadThis>.Set(Engine, this);
         DontDestroyOnLoad(GameObject);
     }
 }

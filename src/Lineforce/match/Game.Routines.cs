@@ -137,6 +137,7 @@ public sealed partial class Game
         ingameUI?.ShowTime("", 0.5f);
         replay.Ended(isWinQuickPlay ? "won" : "lost");
         ingameUI?.ShowPostGame(gameSession.Level, isWinQuickPlay);
+        if (Player is { } me) OnMatchEnded?.Invoke(MatchResult.Of(gameSession.Level, isWinQuickPlay, me.kills, me.damage, me.headShots));
         if (isWinQuickPlay) gameSession.Level = gameSession.Level + 1;
         shopcoin?.ShowCoinTopRight(true);
         callingEndGame = false;

@@ -1,4 +1,5 @@
 using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Match;
 
@@ -22,7 +23,7 @@ public sealed partial class Game
         bool before = inSuddenDeath;
         sinceWaveStart += dt;
         if (!inSuddenDeath) return;
-        if (!before) ingameUI?.ShowTime(suddenDeathText, 1.5f);
+        if (!before) ingameUI?.ShowTime(Localization.FromEnglish(suddenDeathText), 1.5f);
         foreach (var p in players)
             if (p.IsAlive() && p.isAlive && !p.freeze && p.characterHealth is { } health)
                 health.Drain(health.maxHealth * suddenDeathDrain * dt);

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
+using Lineforce.Daily;
 using Lineforce.Data;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
 using Lineforce.Replay;
 using Lineforce.Screens;
 using Lineforce.Stage;
@@ -27,16 +28,16 @@ public sealed partial class Game : Component
     public static readonly Color PlayerBar = new(34, 214, 31), EnemyBar = new(218, 55, 53);
     public const float EnemyBarScale = 0.75f, PlayerDamageTaken = 0.75f, FallenOutHeight = -10f;
 
-    // One per thread: the game runs on one thread, and parallel tests each get their own.
-    [ThreadStatic] static Game? current;
-    public static Game? instance => current;
+    // One per engine: a second engine on the thread (a test's, a replay player's) has its own.
+    public static Game? instance => PerEngine<Game>.Current;
 
     public Template? playerPrefab;
     public Template[] mapPrefabs = [];
     public List<Template> weaponPool = new();
     public QuickplayMode gameSession = null!;
     /// <summary>The quick play's stage: the arena, the four stickmen, the drops and the crates.</summary>
-    public Fight fight = null!;
+    public Fight fight => stage ??= GameObject.AddComponent<Fight>();
+    Fight? stage;
     /// <summary>Records each match, or plays a recorded one through this director.</summary>
     public QuickPlayReplay replay = null!;
     public CharacterInformation?[] players => fight.fighters;
@@ -82,6 +83,15 @@ public sealed partial class Game : Component
     public bool allowSpawn { get => fight.dropping; set => fight.dropping = value; }
     /// <summary>The match waits on the weapon list: no one fights or is hurt until the player starts it.</summary>
     public bool WaitingForStart => inGameplay && ingameUI is { WaitingForStart: true };
+    /// <summary>
+    /// A match ended and its result screen came up, with the result it shows; the result screen has paid its coins
+    /// by then (see <see cref="IngameUI.ShowPostGame"/>).
+    /// </summary>
+    public event Action<MatchResult>? OnMatchEnded;
+    /// <summary>(victim, killer) of a death that counts for the match: not after it has begun to end.</summary>
+    public event Action<CharacterInformation, CharacterInformation?>? OnMatchDeath;
+    /// <summary>The match has just been won (true) or lost, once, before its result comes up.</summary>
+    public event Action<bool>? OnMatchDecided;
     /// <summary>The menu came up (true the first time); the menu's backdrop listens.</summary>
     public event Action<bool>? OnMenuShown;
     /// <summary>A match or a versus round took the screen from the menu.</summary>
@@ -103,14 +113,11 @@ public sealed partial class Game : Component
 
     protected internal override void Awake()
     {
-        current = this;
-        fight = GameObject.AddComponent<Fight>();
+        PerEngine<Game>.Set(Engine, this);
         replay = new QuickPlayReplay(this);
         ModeCommands.Of(Engine).Serve(replay.Run);
         fight.Hit += OnStickmanHit;
         fight.Died += OnStickmanDie;
-        fight.PickedUp += CountPickup;
-        fight.Ran += CountRun;
         var maps = mapPrefabs.Select(t => t.Get<Map>()!).ToList();
         gameSession = new QuickplayMode(maps);
         gameSession.OnLevelPointChange += ShowLevelProgress;
@@ -128,17 +135,14 @@ public sealed partial class Game : Component
 
     protected internal override void OnDestroy()
     {
-        if (playerController != null)
-        {
-            playerController.OnShot -= CountShot;
-            playerController.OnPowerUpUsed -= ShowPowerUpCount;
-        }
+        if (playerController != null) playerController.OnPowerUpUsed -= ShowPowerUpCount;
         gameSession.OnLevelPointChange -= ShowLevelProgress;
-        fight.Hit -= OnStickmanHit;
-        fight.Died -= OnStickmanDie;
-        fight.PickedUp -= CountPickup;
-        fight.Ran -= CountRun;
-        if (current == this) current = null;
+        if (stage != null)
+        {
+            stage.Hit -= OnStickmanHit;
+            stage.Died -= OnStickmanDie;
+        }
+        PerEngine<Game>.Clear(Engine, this);
     }
 
     public void LoadMenu(bool start)
@@ -310,8 +314,7 @@ public sealed partial class Game : Component
         // Only a match's deaths count: the stage may hold fighters outside one (a test's, a replay's).
         if (!inGameplay || callingEndGame || matchEnded) return;
         var player = Player;
-        if (attacker != null && attacker != caller && attacker == player)
-            dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
+        OnMatchDeath?.Invoke(caller, attacker);
         if (playingMode != GameplayMode.QUICK_PLAY) return;
         if (caller == player)
         {
@@ -333,42 +336,21 @@ public sealed partial class Game : Component
         }
     }
 
-    /// <summary>The player's controls: their shots count for the missions and their power-ups change the counts shown.</summary>
+    /// <summary>The player's controls: their power-ups change the counts shown.</summary>
     public void TakeControls(Controller controls)
     {
-        if (playerController != null)
-        {
-            playerController.OnShot -= CountShot;
-            playerController.OnPowerUpUsed -= ShowPowerUpCount;
-        }
+        if (playerController != null) playerController.OnPowerUpUsed -= ShowPowerUpCount;
         playerController = controls;
-        controls.OnShot += CountShot;
         controls.OnPowerUpUsed += ShowPowerUpCount;
     }
 
-    void CountRun(CharacterInformation who, float distance)
-    {
-        if (playerController.IsAlive() && who == playerController!.info) dailyMission?.AddMissionProgress(MissionType.Run, distance);
-    }
-
-    void CountPickup(CharacterInformation who, Weapon _)
-    {
-        if (playerController.IsAlive() && who == playerController!.info) dailyMission?.AddMissionProgress(MissionType.PickUpWeapon, 1f);
-    }
-
-    void CountShot() => dailyMission?.AddMissionProgress(MissionType.Shoot, 1f);
     void ShowPowerUpCount() => ingameUI?.ShowPowerUpCount();
     /// <summary>The weapon list is up: no one fights or is hurt until the player starts.</summary>
     void HoldFighters() => fight.Hold(WaitingForStart);
 
-    /// <summary>Every accepted hit on a stickman: the player's missions and the floating number take their share.</summary>
+    /// <summary>Every accepted hit on a stickman of the match: the floating number shows what it took.</summary>
     public void OnStickmanHit(in Hit hit)
     {
-        if (hit.credited != null && playerController.IsAlive() && hit.credited == playerController!.info)
-        {
-            dailyMission?.AddMissionProgress(MissionType.DealDamage, hit.dealt);
-            if (hit.isHeadShot) dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
-        }
         if (!hit.victim.isDemo)
             damageDisplay?.OnTakeDamage(hit.lost, hit.isHeadShot, hit.victim.headTransform?.Position ?? hit.victim.Transform.Position);
     }
@@ -388,9 +370,11 @@ public sealed partial class Game : Component
         StopRoutine(nextGameCoro);
         StopRoutine(countCoro);
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
+        // An ended match hurts nobody: no turret, shot or blast after "Level Completed!".
+        foreach (var p in players) if (p.IsAlive() && p.characterHealth != null) p.characterHealth.EndingGame = true;
+        OnMatchDecided?.Invoke(isWinQuickPlay);
         if (isWinQuickPlay)
         {
-            dailyMission?.AddMissionProgress(MissionType.Win, 1f);
             ingameUI?.ShowTime(Localization.Get("hud.levelCompleted"), 2f);
         }
         else ingameUI?.ShowTime(Localization.Get("hud.levelFailed"), 1.5f);

@@ -16,7 +16,7 @@ public static class GameScenes
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
-        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily, Platform.UI.StringTable Texts,
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Lineforce.Daily.DailySettings Daily, Platform.UI.StringTable Texts,
         IReadOnlyList<Platform.Audio.MusicSpec> Music)
     {
         public Services.AdsSettings Ads { get; init; } = null!;
@@ -45,7 +45,7 @@ public static class GameScenes
             var arenas = settings.ContinueWith(s => ArenaDefinition.LoadAll(s.Result.backgrounds.Length),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             var weapons = Task.Run(WeaponCatalogue.Load);
-            var daily = Task.Run(Screens.DailySettings.Load);
+            var daily = Task.Run(Lineforce.Daily.DailySettings.Load);
             var texts = Task.Run(Screens.GameTexts.Load);
             var music = Task.Run(Screens.MusicTracks.Load);
             var ads = Task.Run(Services.AdsSettings.Load);
@@ -78,7 +78,7 @@ public static class GameScenes
             content.Arenas.Select(a => a.BuildTemplate(engine)).ToArray(),
             WeaponTemplates.Build(content.Weapons, engine),
             ProjectileTemplates.BombCrate(engine));
-        weapons = templates.Weapons;
+        engine.Local<RegisteredWeapons>().list = templates.Weapons;
         // Texts in the player's language from the first frame on, the splash's included.
         Platform.UI.Localization.Table = content.Texts;
         Platform.UI.Localization.Language = PersistenData.Language;
@@ -120,13 +120,14 @@ public static class GameScenes
         MainScene.Build(content, templates);
     }
 
-    [ThreadStatic] static List<Template>? weapons;
+    /// <summary>The weapon templates made for an engine, which every catalogue of its scenes offers.</summary>
+    sealed class RegisteredWeapons { public List<Template>? list; }
 
     /// <summary>Every scene brings a catalogue; only the first one ever made stays.</summary>
     static void BuildCatalogue(GameContent content)
     {
         var storage = new GameObject("Storage").AddComponent<Storage>();
         storage.Fill(content.Catalogue);
-        if (weapons != null) storage.weapons = weapons;
+        if (Engine.Current.Local<RegisteredWeapons>().list is { } weapons) storage.weapons = weapons;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Audio;
 using Lineforce.Platform.Headless;
@@ -61,6 +62,7 @@ public static class MainScene
         var controls = new GameObject("Controller");
         var controller = controls.AddComponent<Controller>();
         game.TakeControls(controller);
+        director.AddComponent<Daily.MissionFeed>().Watch(game, game.dailyMission);
         // The on-screen buttons (built with the in-match screen) drive it and answer the keys.
 
         MenuScreens.Build(game);

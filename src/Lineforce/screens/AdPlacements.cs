@@ -29,8 +29,11 @@ public static class AdPlacements
             var prompt = RatePrompt(menu.outmenu ?? root);
             var rate = root.CreateChild("Rate us").AddComponent<RateUsSelection>();
             rate.RateusObj = prompt.card;
-            prompt.rate.Clicked += _ => rate.Rate();
-            prompt.later.Clicked += _ => rate.Later();
+            // While it is up it is the menu's question: its keys answer, the menu's wait.
+            menu.ratePrompt = prompt.card;
+            // Answered, it lets what waited for it (the day's calendar) come.
+            prompt.rate.Clicked += _ => { rate.Rate(); menu.smallButtons?.panelClosed?.Invoke(); };
+            prompt.later.Clicked += _ => { rate.Later(); menu.smallButtons?.panelClosed?.Invoke(); };
             new GameObject("Banner place").AddComponent<BannerOnMenu>().menu = menu;
             if (menu.outmenu != null) BonusOffer(menu, root, menu.outmenu);
         }
@@ -97,11 +100,13 @@ public static class AdPlacements
         var rate = Ui.Button(card, "Rate", new Vector2(-95, 50), new Vector2(170, 58), new Color(255, 204, 40), "", fontSize: 26);
         Caption(rate, "rate.now");
         rate.GameObject.GetComponent<Image>()!.CornerRadius = 12;
-        rate.Keys = [Key.R];
+        rate.Keys = [Key.R, Key.Enter];
+        rate.PadButtons = [PadButton.South];
         var later = Ui.Button(card, "Later", new Vector2(95, 50), new Vector2(170, 58), new Color(70, 78, 98), "", fontSize: 24);
         Caption(later, "rate.later");
         later.GameObject.GetComponent<Image>()!.CornerRadius = 12;
-        later.Keys = [Key.L];
+        later.Keys = [Key.L, Key.Escape];
+        later.PadButtons = [PadButton.East];
         card.SetActive(false);
         return (card, rate, later);
     }

@@ -50,7 +50,8 @@ public static class ContinueScreen
         watch.Clicked += _ => offer.WatchAdsToRevive();
         Text(card, "Enter", new Vector2(0, 148), new Vector2(300, 20), 16, new Color(200, 208, 226, 200));
 
-        var no = Ui.Button(card, "No thanks", new Vector2(200, -150), new Vector2(130, 40), new Color(70, 78, 98), "", fontSize: 20);
+        // At the card's foot beside the watch button's hint, clear of the title in every language.
+        var no = Ui.Button(card, "No thanks", new Vector2(212, 150), new Vector2(124, 40), new Color(70, 78, 98), "", fontSize: 20);
         LocalizedText.Bind(no.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "continue.no");
         no.GameObject.GetComponent<Image>()!.CornerRadius = 10;
         no.Keys = [Key.Escape, Key.N];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
@@ -22,7 +23,6 @@ public sealed class DailyMissionUI : GameUI
     public Widget? focusRing;
 
     public int focus;
-    public bool keyboardFocus;
     long openedFrame = -1;
 
     public bool IsShown => (Panel ?? GameObject).ActiveInHierarchy;
@@ -38,8 +38,8 @@ public sealed class DailyMissionUI : GameUI
             items[i].GameObject.SetActive(used);
             if (used) items[i].SetItem(missions[i], controller!);
         }
+        // The highlight shows from the start, on the first row to collect, so the first arrow moves it.
         focus = FirstReady();
-        keyboardFocus = false;
         if (tweener.IsAlive())
         {
             tweener!.ResetToBeginning();
@@ -71,15 +71,9 @@ public sealed class DailyMissionUI : GameUI
         int move = 0;
         if (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DPadDown)) move = 1;
         if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DPadUp)) move = -1;
-        if (move != 0)
-        {
-            // The first key only shows where the highlight is.
-            if (keyboardFocus) focus = ((focus + move) % n + n) % n;
-            keyboardFocus = true;
-        }
+        if (move != 0) focus = ((focus + move) % n + n) % n;
         if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South))
         {
-            keyboardFocus = true;
             focus = Math.Clamp(focus, 0, n - 1);
             if (items[focus].CanCollect) items[focus].CollectPrize();
         }
@@ -88,7 +82,7 @@ public sealed class DailyMissionUI : GameUI
     protected internal override void LateUpdate()
     {
         if (focusRing == null) return;
-        bool show = IsShown && keyboardFocus && focus < Rows;
+        bool show = IsShown && focus < Rows;
         focusRing.GameObject.SetActive(show);
         if (show)
         {

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
 
 namespace Lineforce.Screens;
 
@@ -117,7 +118,9 @@ public sealed class DailyRewardUI : GameUI
     protected internal override void Update()
     {
         if (!IsShown || Time.FrameCount == openedFrame) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South)) Collect();
+        // Closed unpaid, as every panel closes: the reward waits for the next visit to the menu.
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) Hide();
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South)) Collect();
         else if (Input.GetKeyDown(Key.X) || Input.GetPadButtonDown(PadButton.West)) collectX2Button?.GetComponent<DailyRewardReceiver>()?.WatchRewardedVideo();
     }
 }

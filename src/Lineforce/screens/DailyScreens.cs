@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
@@ -34,6 +35,12 @@ public static class DailyScreens
     static TweenScale Marker(Button button)
     {
         var size = button.Widget.Size;
+        // The caption gives the badge its end of the button, so a long one ("Tägliche Missionen") is never under it.
+        if (button.GetComponentInChildren<Label>() is { } caption)
+        {
+            caption.Widget.Size = new System.Numerics.Vector2(size.X - 2 * 46f, caption.Widget.Size.Y);
+            caption.ShrinkToFit = true;
+        }
         var badge = Ui.Panel(button.GameObject, "Reward waiting", new Vector2(size.X / 2f - 26f, 0f), new Vector2(34, 34)).GameObject;
         Ui.Image(badge, "Dot", Vector2.Zero, new Vector2(34, 34), new Color(232, 52, 48)).CornerRadius = 17;
         var mark = Ui.Label(badge, "!", new Vector2(0, 1), new Vector2(34, 34), 26);
@@ -105,7 +112,7 @@ public static class DailyScreens
         for (int i = 0; i < slots; i++)
             rows[i] = Row(card, new Vector2(0, top + 120 + RowHeight * (i + 0.5f)));
         ui.items = rows;
-        Text(card, "↑ ↓ choose      Enter collect      Esc close", new Vector2(0, height / 2f - 30), new Vector2(800, 24), 20, Hint);
+        LocalizedText.Bind(Text(card, "", new Vector2(0, height / 2f - 30), new Vector2(800, 24), 20, Hint), "daily.missionKeys");
         root.SetActive(false);
         return ui;
     }
@@ -156,6 +163,7 @@ public static class DailyScreens
             var card = go.AddComponent<DailyRewardPrefab>();
             card.spriteBG = bg;
             card.lbDay = Text(go, "", new Vector2(0, -56), new Vector2(cardW, 32), 24, Color.White);
+            card.lbDay.ShrinkToFit = true; // "Aujourd’hui"
             Ui.Image(go, "Coin", new Vector2(0, 4), new Vector2(56, 56), Color.White, IngameIcons.Coin);
             card.lbAmount = Text(go, "", new Vector2(0, 58), new Vector2(cardW, 30), 24, Color.White);
             cards[i] = card;

@@ -425,8 +425,9 @@ public static class IngameScreens
         var button = Ui.Button(parent, name, Vector2.Zero, new Vector2(224, 70), colour);
         var go = button.GameObject;
         go.GetComponent<Image>()!.CornerRadius = 14;
-        Text(go, caption, new Vector2(0, -10), new Vector2(220, 34), 28, Color.White);
-        Text(go, hint, new Vector2(0, 20), new Vector2(220, 22), 18, new Color(255, 255, 255, 190));
+        // "Consigue x10 monedas" is half as long again as "Get x10 coins": it draws smaller rather than past the button.
+        Text(go, caption, new Vector2(0, -10), new Vector2(210, 34), 28, Color.White).ShrinkToFit = true;
+        Text(go, hint, new Vector2(0, 20), new Vector2(210, 22), 18, new Color(255, 255, 255, 190)).ShrinkToFit = true;
         return button;
     }
 }

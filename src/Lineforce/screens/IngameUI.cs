@@ -85,6 +85,8 @@ public sealed class IngameUI : GameUI
     public int playedLevel;
     public bool won;
     public ResultCoins lastCoins;
+    /// <summary>The match the result card shows.</summary>
+    public MatchResult lastResult;
 
     readonly float[] shownHealth = new float[4], trailHealth = new float[4];
     long panelChangedFrame = -1;
@@ -99,6 +101,9 @@ public sealed class IngameUI : GameUI
         get => Prefs.GetInt(StoreKeys.PlayerRate, 0);
         set => Prefs.SetInt(StoreKeys.PlayerRate, value);
     }
+
+    /// <summary>The player has gone to rate, from the result's card or from the menu's prompt or button.</summary>
+    public static bool HasRated => PlayerRate == 1 || Prefs.GetInt(StoreKeys.RateUs, 0) != 0;
 
     void ShowPanel(GameObject? on)
     {
@@ -256,7 +261,8 @@ public sealed class IngameUI : GameUI
     {
         if (game == null || game.playingMode == GameplayMode.QUICK_PLAY)
         {
-            lastCoins = ResultCoins.For(level, win, info.kills, info.damage, info.headShots);
+            lastResult = MatchResult.Of(level, win, info.kills, info.damage, info.headShots);
+            lastCoins = lastResult.Coins;
             SetLabel(lbMissionLevel, Localization.Format("result.levelCompleted", level + 1));
             if (lbMissionLevel != null) lbMissionLevel.Color = win ? Color.White : Color.White.Fade(0.5f);
             SetLabel(lbLevelCoin, lastCoins.Level.ToString());
@@ -277,14 +283,14 @@ public sealed class IngameUI : GameUI
             if (win) stars?.GetComponent<PlaySoundScript>()?.OnStateEnter();
             starsFade?.SetActive(!win);
             if (lbWinOrLose != null) lbWinOrLose.Color = win ? WinTitle : LoseTitle;
-            PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, currentCoinEarned);
+            Wallet.Pay(lastResult);
             currentMultiplier = Rand.Range(4, 11);
             SetLabel(lbCoinVideo, "+" + MathX.MultiplySaturating(currentCoinEarned, currentMultiplier));
             SetLabel(lbGetMulti, Localization.Format("result.multiply", currentMultiplier));
             x2CoinButton?.SetActive(true);
             gridBtn?.Reposition();
         }
-        RateDialog?.SetActive(PlayerRate != 1);
+        RateDialog?.SetActive(!HasRated);
         foreach (var t in tweenItems)
         {
             t.ResetToBeginning();
@@ -304,7 +310,7 @@ public sealed class IngameUI : GameUI
     public void RewardMoreCoins()
     {
         int extra = MathX.MultiplySaturating(currentMultiplier, currentCoinEarned);
-        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, extra);
+        Wallet.Pay(extra);
         Log.Debug("Hide!");
         x2CoinButton?.SetActive(false);
         // The card then shows what was paid in all: the video's row joins the sum and the total grows by it.

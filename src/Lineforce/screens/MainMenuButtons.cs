@@ -35,8 +35,11 @@ public sealed class MainMenuButtons : Component
     long openedAt = -1;
     bool menuWasUp;
 
-    /// <summary>True while the privacy, rate or exit panel is up.</summary>
-    public bool IsPanelOpen => Up(GDPRPanel) || Up(RateUs) || Up(ExistPanel);
+    /// <summary>The rate prompt of a visit to the menu, which answers its own keys.</summary>
+    public GameObject? RatePrompt;
+
+    /// <summary>True while the privacy, rate or exit panel, or the rate prompt, is up.</summary>
+    public bool IsPanelOpen => Up(GDPRPanel) || Up(RateUs) || Up(ExistPanel) || Up(RatePrompt);
 
     static bool Up(GameObject? go) => go != null && go.ActiveInHierarchy;
 

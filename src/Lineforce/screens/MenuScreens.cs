@@ -14,6 +14,9 @@ public static class MenuScreens
     public const int MenuOrder = 10, CoinOrder = 20;
     public const float ButtonRise = 200f;
     public const int DemoFighters = 4;
+    /// <summary>The demo stage's inner left wall (world z) and the underside of its lid (world y): right of the
+    /// menu's column and under the title, on the menu's view.</summary>
+    public const float DemoWallLeft = 2.5f, DemoLidBottom = 6.2f;
 
     /// <summary>The column the menu's buttons stand in, left of the stage so the fight shows beside and through it.</summary>
     public const float ColumnX = 280f;
@@ -73,11 +76,12 @@ public static class MenuScreens
         ui.optionsButton = MakeButton(o, "Options", new Vector2(ColumnX, 594), new Vector2(320, 54), MainColour, "menu.options", 28, 12);
         foreach (var b in (Button[])[ui.shopButton, ui.missionsButton, ui.optionsButton]) rises.Add(Rise(b.GameObject));
 
-        var row = Ui.Panel(o, "Small buttons", new Vector2(ColumnX, 652), new Vector2(320, 40));
-        ui.rateButton = MakeButton(row.GameObject, "Rate", new Vector2(-121, 0), new Vector2(76, 40), SmallColour, "menu.rate", 18, 10);
-        ui.moreGamesButton = MakeButton(row.GameObject, "More games", new Vector2(-40, 0), new Vector2(76, 40), SmallColour, "menu.more", 18, 10);
-        ui.privacyButton = MakeButton(row.GameObject, "Privacy", new Vector2(41, 0), new Vector2(76, 40), SmallColour, "menu.privacy", 18, 10);
-        ui.exitButton = MakeButton(row.GameObject, "Exit", new Vector2(122, 0), new Vector2(76, 40), SmallColour, "menu.exit", 18, 10);
+        // Each as wide as its word needs in the longest language ("Datenschutz", "Bewerten"), the row as wide as the column's back.
+        var row = Ui.Panel(o, "Small buttons", new Vector2(ColumnX, 652), new Vector2(356, 40));
+        ui.rateButton = MakeButton(row.GameObject, "Rate", new Vector2(-138, 0), new Vector2(80, 40), SmallColour, "menu.rate", 18, 10);
+        ui.moreGamesButton = MakeButton(row.GameObject, "More games", new Vector2(-64, 0), new Vector2(60, 40), SmallColour, "menu.more", 18, 10);
+        ui.privacyButton = MakeButton(row.GameObject, "Privacy", new Vector2(31, 0), new Vector2(122, 40), SmallColour, "menu.privacy", 18, 10);
+        ui.exitButton = MakeButton(row.GameObject, "Exit", new Vector2(137, 0), new Vector2(82, 40), SmallColour, "menu.exit", 18, 10);
         rises.Add(Rise(row.GameObject));
         game.MenuButtonTween = rises.ToArray();
 
@@ -163,15 +167,17 @@ public static class MenuScreens
         var stage = root.CreateChild("Demo stage");
         var map = stage.AddComponent<Map>();
         (map.id, map.backgroundID) = (-1, Game.MenuBackground);
-        // A walled floor right of the menu's column, reaching under the panel's edge, with a lid so nobody leaves the picture.
+        // A floor right of the menu's column, reaching under the panel's edge; its walls stand at the column's
+        // edge and the screen's, and a lid under the title and the Versus button, so nobody flies over them.
         const float left = 5.2f, right = -10.2f, mid = (left + right) / 2f, width = left - right;
+        const float wall = DemoWallLeft, lidBottom = DemoLidBottom, inside = wall - right;
         BlockDef[] blocks =
         [
             new() { name = "Floor", tag = ArenaDefinition.GroundTag, centre = [-0.6f, mid], size = [1.2f, width], color = "#34405a" },
-            new() { name = "Wall Left", tag = ArenaDefinition.GroundTag, centre = [4f, left + 0.5f], size = [10f, 1f], color = null },
+            new() { name = "Wall Left", tag = ArenaDefinition.GroundTag, centre = [4f, wall + 0.5f], size = [10f, 1f], color = null },
             new() { name = "Wall Right", tag = ArenaDefinition.GroundTag, centre = [4f, right - 0.5f], size = [10f, 1f], color = null },
-            new() { name = "Lid", tag = ArenaDefinition.GroundTag, centre = [9.6f, mid], size = [1f, width + 2f], color = null },
-            new() { name = "Post Left", tag = ArenaDefinition.GroundTag, centre = [0.55f, left - 0.25f], size = [1.1f, 0.5f], color = "#4a5878" },
+            new() { name = "Lid", tag = ArenaDefinition.GroundTag, centre = [lidBottom + 0.5f, (wall + right) / 2f], size = [1f, inside + 2f], color = null },
+            new() { name = "Post Left", tag = ArenaDefinition.GroundTag, centre = [0.55f, wall - 0.25f], size = [1.1f, 0.5f], color = "#4a5878" },
             new() { name = "Post Right", tag = ArenaDefinition.GroundTag, centre = [0.55f, right + 0.25f], size = [1.1f, 0.5f], color = "#4a5878" },
         ];
         foreach (var b in blocks) b.Build(stage);
@@ -183,7 +189,7 @@ public static class MenuScreens
         face.Transform.LocalPosition = new Vector3(0, -1.05f, mid);
         var band = face.AddComponent<ShapeRenderer>();
         (band.Shape, band.Size, band.Color) = (ShapeKind.Box, new Vector2(width, 0.3f), new Color(36, 44, 64));
-        float[] spawnZ = [3.0f, -0.6f, -4.2f, -7.8f];
+        float[] spawnZ = [1.4f, -1.8f, -5.0f, -8.2f];
         for (int i = 0; i < spawnZ.Length; i++)
         {
             var s = stage.CreateChild("Spawn" + i);

@@ -23,6 +23,10 @@ public sealed class MenuUI : GameUI
     public OptionsUI? options;
     /// <summary>The privacy, rate and exit panels and the links.</summary>
     public MainMenuButtons? smallButtons;
+    /// <summary>The rate prompt of a visit, a question over the menu like the small buttons' panels.</summary>
+    public GameObject? ratePrompt;
+    /// <summary>The saved game's notice, when it shows.</summary>
+    public Widget? storeNotice;
     public Button? soundButton;
     /// <summary>The daily missions panel.</summary>
     public DailyMissionUI? achievements;

@@ -20,6 +20,7 @@ public static class OptionsScreens
         MenuIcons.Register();
         menu.options = BuildOptions(game);
         menu.smallButtons = BuildPanels(menu);
+        menu.smallButtons.RatePrompt = menu.ratePrompt;
         menu.smallButtons.panelClosed = () => game.dailyReward?.CheckOnMenuEntry();
         var box = new GameObject("Music").AddComponent<MusicBox>();
         box.pending = music;

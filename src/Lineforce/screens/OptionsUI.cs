@@ -2,6 +2,7 @@ using System.Numerics;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
 
@@ -92,12 +93,26 @@ public sealed class OptionsUI : GameUI
     {
         if (!PersistenData.Sound) { PersistenData.Sound = true; SetText(SoundText, ""); }
         else { PersistenData.Sound = false; SetText(SoundText, SlashText); }
+        ShowSwitch(soundTransform, PersistenData.Sound);
     }
 
     public void MusicButton()
     {
         if (!PersistenData.Music) { PersistenData.Music = true; SetText(MusicText, ""); }
         else { PersistenData.Music = false; SetText(MusicText, SlashText); }
+        ShowSwitch(musicTransform, PersistenData.Music);
+    }
+
+    public static readonly Color KnobOnColour = new(255, 150, 60), KnobOffColour = new(120, 126, 140),
+        TrackOnColour = new(34, 92, 52, 230), TrackOffColour = new(96, 28, 34, 230);
+
+    /// <summary>The knob keeps its place until the panel opens again, but the switch's colours tell the state at
+    /// once: an orange knob on green while on, a grey one on red while off.</summary>
+    static void ShowSwitch(Transform? knob, bool on)
+    {
+        if (knob == null) return;
+        if (knob.GameObject.GetComponent<Image>() is { } face) face.Color = on ? KnobOnColour : KnobOffColour;
+        if (knob.Parent?.GameObject.GetComponent<Image>() is { } track) track.Color = on ? TrackOnColour : TrackOffColour;
     }
 
     static void SetText(Label? label, string text) { if (label != null) label.Text = text; }
@@ -129,6 +144,8 @@ public sealed class OptionsUI : GameUI
         musicSlider?.SetWithoutNotify(DesktopSettings.MusicVolume);
         SetText(SoundText, PersistenData.Sound ? "" : SlashText);
         SetText(MusicText, PersistenData.Music ? "" : SlashText);
+        ShowSwitch(soundTransform, PersistenData.Sound);
+        ShowSwitch(musicTransform, PersistenData.Music);
         OnOff(lbFullscreen, DesktopSettings.Fullscreen);
         OnOff(lbScreenShake, DesktopSettings.ScreenShake);
         OnOff(lbTouchJoystick, DesktopSettings.TouchJoystick);

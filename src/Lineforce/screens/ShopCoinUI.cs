@@ -90,7 +90,7 @@ public sealed class ShopCoinUI : GameUI
         if (lbCoinStore != null) lbCoinStore.Text = text;
     }
 
-    public void AddCoin(int Newcoin) => PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, Newcoin);
+    public void AddCoin(int Newcoin) => Wallet.Pay(Newcoin);
 
     public void ShowCoinTopRight(bool flag)
     {

@@ -363,9 +363,11 @@ public sealed partial class ShopItemUI : GameUI
     public void BuyWithCoin()
     {
         if (ShownPrice is not int price || !CanBuyShown) return;
-        if (PersistenData.Coin < price) return;
-        PersistenData.Coin -= price;
-        UnlockProcess();
+        // The payment and what it buys are saved together: a crash between them neither takes the coins nor gives the item.
+        PersistenData.Transaction(() =>
+        {
+            if (Wallet.Spend(price)) UnlockProcess();
+        });
     }
 
     /// <summary>Only what is on offer can be bought: a free item has no buy button, and an owned weapon or outfit
@@ -432,9 +434,15 @@ public sealed partial class ShopItemUI : GameUI
         w.SetLevel(level);
         int price = w.PriceUpgrade;
         // Never below zero: the milestone path also comes through here.
-        if (level < 0 || level >= MaxUpgradeLevel || PersistenData.Coin < price) return;
-        PersistenData.Coin -= price;
-        PersistenData.SetWeaponLevel(w.id, level + 1);
+        if (level < 0 || level >= MaxUpgradeLevel) return;
+        bool paid = false;
+        PersistenData.Transaction(() =>
+        {
+            if (!Wallet.Spend(price)) return;
+            PersistenData.SetWeaponLevel(w.id, level + 1);
+            paid = true;
+        });
+        if (!paid) return;
         ShowItemData(w);
         Purchased?.Invoke(w.itemName, level + 2, price);
     }

@@ -8,7 +8,7 @@ using Lineforce.Platform.UI;
 namespace Lineforce.Screens;
 
 /// <summary>
-/// What the player must know about their saved game, in a line under the menu: a save that could not be read and
+/// What the player must know about their saved game, in a line under the menu's title: a save that could not be read and
 /// was put aside (and where), a session that is not being saved (and why), or progress waiting for another program
 /// to let go of the file. A change while playing is also told with a toast, since the menu may not be in view.
 /// </summary>
@@ -35,10 +35,12 @@ public sealed class StoreNotice : Component
         var canvas = Ui.Canvas("Store notice", MenuScreens.MenuOrder + 1);
         var notice = canvas.GameObject.AddComponent<StoreNotice>();
         notice.menuButtons = menu.outmenu;
-        var back = Ui.Image(canvas.GameObject, "Notice", new Vector2(885, 690), new Vector2(770, 50), new Color(90, 30, 24, 225));
+        // Under the title, right of the menu's column and clear of the Versus button: the foot holds the banner.
+        var back = Ui.Image(canvas.GameObject, "Notice", new Vector2(880, 248), new Vector2(780, 60), new Color(90, 30, 24, 225));
         back.CornerRadius = 10;
         notice.panel = back.GameObject;
-        var label = Ui.Label(back.GameObject, "", Vector2.Zero, new Vector2(750, 46), 16);
+        menu.storeNotice = back.Widget;
+        var label = Ui.Label(back.GameObject, "", Vector2.Zero, new Vector2(760, 56), 16);
         label.WordWrap = true;
         label.Markup = false; // a path may hold brackets
         label.Color = new Color(255, 236, 214);
@@ -63,9 +65,10 @@ public sealed class StoreNotice : Component
         if (store == null) return;
         bool waiting = store.IsWaiting, persistent = store.IsPersistent;
         if (store.SetAsidePath != null && store.SetAsidePath != seenAside) Toast.Show(Localization.Get("store.setAside"));
-        if (persistent && waiting && !seenWaiting) Toast.Show(Localization.Get("store.savingPaused"));
+        // Waiting covers a store in memory for want of room too: what it keeps is saved once there is room.
+        if (waiting && !seenWaiting) Toast.Show(Localization.Get("store.savingPaused"));
         else if (persistent && !waiting && seenWaiting) Toast.Show(Localization.Get("store.savingResumed"));
-        if (!persistent && seenPersistent) Toast.Show(Localization.Get("store.notSaving"));
+        else if (!persistent && !waiting && (seenPersistent || seenWaiting)) Toast.Show(Localization.Get("store.notSaving"));
         (seenWaiting, seenPersistent, seenAside) = (waiting, persistent, store.SetAsidePath);
     }
 
@@ -76,7 +79,13 @@ public sealed class StoreNotice : Component
         if (store.SetAsidePath != null)
             lines.Add(Localization.Format("store.setAsideKept", store.SetAsidePath));
         string folder = Path.GetDirectoryName(store.Path) ?? store.Path;
-        if (!store.IsPersistent)
+        if (store.IsWaiting)
+            lines.Add(store.Problem == StoreProblem.DiskFull
+                ? Localization.Format("store.waitingForRoom", folder)
+                : Localization.Format("store.waiting", store.Path));
+        else if (store.Problem == StoreProblem.InUse)
+            lines.Add(Localization.Format("store.inUse", folder));
+        else if (!store.IsPersistent)
             lines.Add(store.Problem switch
             {
                 StoreProblem.Locked => Localization.Format("store.locked", store.Path),
@@ -85,8 +94,6 @@ public sealed class StoreNotice : Component
                 StoreProblem.ReadOnly => Localization.Format("store.readOnly", store.Path),
                 _ => Localization.Format("store.cannotWrite", store.Path),
             } + " " + Localization.Get("store.nothingKept"));
-        else if (store.IsWaiting)
-            lines.Add(Localization.Format("store.waiting", store.Path));
         return string.Join("\n", lines);
     }
 }

@@ -6,8 +6,9 @@ using Lineforce.Services;
 namespace Lineforce.Screens;
 
 /// <summary>
-/// The continue offer after the player's death: ten seconds of game time with a shrinking bar, a button to
-/// watch a video and fight on, and a decline button once five seconds are left. Watching pauses the game and
+/// The continue offer after the player's death: ten seconds with a shrinking bar, a button to watch a video and
+/// fight on, and a decline button once five seconds are left. The fight stands still under the card (game time
+/// is held at 0: hazards, movers, shots and the fight's clock wait), so the count runs in real time. Watching
 /// freezes the count; if the game is given back without a revive (no video, or one closed early), the count
 /// goes on from where it stopped, so the offer always ends.
 /// </summary>
@@ -43,6 +44,7 @@ public sealed class WatchVideoContinue : GameUI
         counting = true;
         waitingForVideo = false;
         timeToCount = OfferSeconds;
+        Time.TimeScale = 0f;
         ShowCount();
     }
 
@@ -54,8 +56,10 @@ public sealed class WatchVideoContinue : GameUI
             waitingForVideo = false;
             counting = shown;
         }
+        // Whoever gave the time back (an ad service, a pause), the fight under an open card stays still.
+        if (shown && !waitingForVideo && Time.TimeScale > 0f) Time.TimeScale = 0f;
         if (!counting) return;
-        timeToCount -= Time.DeltaTime;
+        timeToCount -= Time.UnscaledDeltaTime;
         ShowCount();
         if (timeToCount <= DeclineShownAt && nothanksbutton is { ActiveSelf: false }) nothanksbutton.SetActive(true);
         if (timeToCount <= 0f)
@@ -91,6 +95,8 @@ public sealed class WatchVideoContinue : GameUI
     public void NoThanks()
     {
         if (!shown) return;
+        // The level ends in normal time: its closing routine waits in game seconds.
+        Time.TimeScale = 1f;
         onWatchFailEvent?.Invoke();
         counting = false;
         waitingForVideo = false;
@@ -99,6 +105,7 @@ public sealed class WatchVideoContinue : GameUI
 
     public void HidePanel()
     {
+        if (shown) Time.TimeScale = 1f;
         counting = false;
         waitingForVideo = false;
         panel?.SetActive(false);

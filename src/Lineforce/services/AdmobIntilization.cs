@@ -10,8 +10,6 @@ namespace Lineforce.Services;
 /// </summary>
 public sealed class AdmobIntilization : Component
 {
-    [ThreadStatic] static AdmobIntilization? _instance;
-
     sealed class Objects
     {
         public BannerView? Banner;
@@ -21,7 +19,7 @@ public sealed class AdmobIntilization : Component
 
     static Objects? Mine => Engine.HasCurrent ? Engine.Current.Local<Objects>() : null;
 
-    public static AdmobIntilization? instance => _instance.IsAlive() ? _instance : null;
+    public static AdmobIntilization? instance => PerEngine<AdmobIntilization>.Current is { } c && c.IsAlive() ? c : null;
     public static BannerView? bannerView => Mine?.Banner;
     public static InterstitialAd? interstitial => Mine?.Interstitial;
     public static RewardBasedVideoAd? rewardBasedVideo => Mine?.Rewarded;
@@ -31,7 +29,7 @@ public sealed class AdmobIntilization : Component
         RequestRewardBasedVideo();
         RequestInterstitial();
         RequestBanner();
-        _instance = this;
+        PerEngine<AdmobIntilization>.Set(Engine, this);
     }
 
     // The handlers run on whichever copy is live: the objects outlive the component that subscribed them.

@@ -22,11 +22,25 @@ public sealed class AdsIds : Component
     public AdNetworkSettings firstNetwork = new(), secondNetwork = new();
     public IReadOnlyList<AdCreative> creatives = [];
 
-    [ThreadStatic] static AdsIds? instance;
-    public static AdsIds? Instance => instance.IsAlive() ? instance : null;
+    // One per engine: a second engine on the thread (a test's, a replay player's) has its own.
+    sealed class State
+    {
+        public AdsIds? instance;
+        public string? admobBan, admobInter, admobReward, more_games, rates_us, privacy_policy;
+        public AdPosition adsposition;
+    }
 
-    [ThreadStatic] public static string? admobBan, admobInter, admobReward, more_games, rates_us, privacy_policy;
-    [ThreadStatic] public static AdPosition _adsposition;
+    static State S => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
+
+    public static AdsIds? Instance => S.instance is { } i && i.IsAlive() ? i : null;
+
+    public static string? admobBan { get => S.admobBan; set => S.admobBan = value; }
+    public static string? admobInter { get => S.admobInter; set => S.admobInter = value; }
+    public static string? admobReward { get => S.admobReward; set => S.admobReward = value; }
+    public static string? more_games { get => S.more_games; set => S.more_games = value; }
+    public static string? rates_us { get => S.rates_us; set => S.rates_us = value; }
+    public static string? privacy_policy { get => S.privacy_policy; set => S.privacy_policy = value; }
+    public static AdPosition _adsposition { get => S.adsposition; set => S.adsposition = value; }
 
     protected internal override void Awake()
     {
@@ -35,7 +49,7 @@ public sealed class AdsIds : Component
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        Engine.Local<State>().instance = this;
         DontDestroyOnLoad(GameObject);
         var networks = AdNetworks.Of(Engine);
         (networks.First, networks.Second, networks.Creatives) = (firstNetwork, secondNetwork, creatives);

@@ -12,6 +12,6 @@ public sealed class ConsumeAbleAds : RewardReceiver
     public override void VideoWatches()
     {
         Log.Info("Rewarded Ad Showed Give Reward");
-        PersistenData.Coin = MathX.AddSaturating(PersistenData.Coin, Reward);
+        Wallet.Pay(Reward);
     }
 }

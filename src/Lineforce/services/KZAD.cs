@@ -21,16 +21,28 @@ public sealed class KZAD : Component
     public string getURL = "";
     public string appId = "", intersitialId = "", rewardedId = "";
 
-    /// <summary>Seconds between interstitials; 60 until the remote settings say otherwise.</summary>
+    /// <summary>The intervals taken from the remote settings: a value outside (0, a typo, 1e30, a day and more)
+    /// would show an advert after every result or never again, and it would stay stored for later runs.</summary>
+    public const float MinTimeShow = 10f, MaxTimeShow = 24 * 60 * 60;
+
+    /// <summary>Seconds between interstitials; 60 until the remote settings say otherwise. A stored value of no
+    /// interval at all (0 or less, not finite, or past a day: what an older version kept of a bad answer) reads as 60.</summary>
     public static float TimeShowAd
     {
-        get => Prefs.GetFloat(StoreKeys.TimeShowAd, StoreKeys.TimeShowAdDefault);
+        get
+        {
+            float stored = Prefs.GetFloat(StoreKeys.TimeShowAd, StoreKeys.TimeShowAdDefault);
+            return stored > 0 && stored <= MaxTimeShow ? stored : StoreKeys.TimeShowAdDefault;
+        }
         set => Prefs.SetFloat(StoreKeys.TimeShowAd, value);
     }
 
+    static bool Sane(float seconds) => seconds >= MinTimeShow && seconds <= MaxTimeShow;
+
     protected internal override void Start() => LoadAdsConfig(getURL, StoreInterval);
 
-    /// <summary>Stores "timeshow" of a downloaded settings file; empty text (a failed download) changes nothing.</summary>
+    /// <summary>Stores "timeshow" of a downloaded settings file; empty text (a failed download) changes nothing,
+    /// and so does an answer without a sane interval, with a warning.</summary>
     public static void StoreInterval(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
@@ -42,20 +54,26 @@ public sealed class KZAD : Component
             Log.Warn($"remote advert settings are not JSON ({e.Message}); the interval stays {TimeShowAd}");
             return;
         }
-        using (doc) TimeShowAd = ReadTimeShow(doc.RootElement);
+        using (doc)
+        {
+            if (ReadTimeShow(doc.RootElement, out string found) is float seconds && Sane(seconds)) TimeShowAd = seconds;
+            else Log.Warn($"remote advert settings: \"timeshow\" is {Log.Clip(found)}, not a number of seconds from " +
+                $"{MinTimeShow.ToString(CultureInfo.InvariantCulture)} to {MaxTimeShow.ToString(CultureInfo.InvariantCulture)}; the interval stays {TimeShowAd.ToString(CultureInfo.InvariantCulture)}");
+        }
     }
 
-    /// <summary>The member as a number; anything else (missing, text, not finite, negative) counts as 0.</summary>
-    static float ReadTimeShow(JsonElement root)
+    /// <summary>The member as a number (a number or a numeric text), else null; <paramref name="found"/> says what was there.</summary>
+    static float? ReadTimeShow(JsonElement root, out string found)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("timeshow", out var v)) return 0f;
-        float seconds = v.ValueKind switch
+        found = "missing";
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("timeshow", out var v)) return null;
+        found = v.GetRawText();
+        return v.ValueKind switch
         {
-            JsonValueKind.Number when v.TryGetSingle(out float f) => f,
+            JsonValueKind.Number when double.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) => (float)d,
             JsonValueKind.String when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
-            _ => 0f,
+            _ => null,
         };
-        return float.IsFinite(seconds) && seconds > 0 ? seconds : 0f;
     }
 
     public Routine LoadAdsConfig(string url, Action<string> callback) => StartRoutine(loadFileFromURL(url, d => callback(d.Text)));

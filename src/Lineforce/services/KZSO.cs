@@ -20,6 +20,8 @@ public sealed class KZSO : Component
     public string url = "";
     /// <summary>Where the dated copies go; the player's pictures folder unless a test says otherwise.</summary>
     public string? picturesFolder;
+    /// <summary>Where the shared picture goes; the cache folder unless a test says otherwise.</summary>
+    public string? cacheFolder;
     /// <summary>Where the last share was written, once it has been.</summary>
     public string? lastShared, lastCopy;
 
@@ -48,24 +50,30 @@ public sealed class KZSO : Component
         ScreenCapture.Capture(Save);
     }
 
+    // The two files are written apart: a cache folder that cannot be used still leaves the player their copy.
     void Save(CapturedFrame frame)
     {
-        string shared = Path.Combine(AppPaths.TempCacheFolder, SharedFileName);
         try
         {
-            File.WriteAllBytes(shared, frame.Png);
-            lastShared = shared;
-            string folder = picturesFolder ?? Pictures.Folder;
-            Directory.CreateDirectory(folder);
-            string copy = Path.Combine(folder, "Lineforce " + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture) + ".png");
-            File.WriteAllBytes(copy, frame.Png);
-            lastCopy = copy;
-            Log.Info($"shared screenshot: {shared}; copy {copy}; \"{Subject}\" {url}");
-            Toast.Show(Lineforce.Platform.UI.Localization.Format("share.saved", copy));
+            lastShared = SafeFile.WriteReplacing(cacheFolder is { } own ? SafeFile.PrivateFolder(own) : AppPaths.TempCacheFolder, SharedFileName, frame.Png);
+            Log.Info($"shared screenshot: {lastShared}; \"{Subject}\" {url}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"screenshot not saved: {e.Message}");
+            Log.Error($"shared screenshot not saved: {e.Message}");
+        }
+        try
+        {
+            string folder = picturesFolder ?? Pictures.Folder;
+            Directory.CreateDirectory(folder);
+            string name = "Lineforce " + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
+            lastCopy = SafeFile.WriteReplacing(folder, name, frame.Png);
+            Log.Info($"screenshot copy: {lastCopy}");
+            Toast.Show(Lineforce.Platform.UI.Localization.Format("share.saved", lastCopy));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot copy not saved: {e.Message}");
             Toast.Show(Lineforce.Platform.UI.Localization.Format("share.failed", e.Message));
         }
     }

@@ -7,7 +7,8 @@ namespace Lineforce.Services;
 
 /// <summary>
 /// The menu's rate prompt: counted each time the menu appears in a run, shown on the third time and every
-/// second time after, and never again once the player has gone to rate.
+/// second time after, and never again once the player has gone to rate (here or from a result). It belongs to
+/// one visit: left unanswered, it goes with the menu and waits for its next turn.
 /// </summary>
 public sealed class RateUsSelection : Component
 {
@@ -24,12 +25,14 @@ public sealed class RateUsSelection : Component
 
     protected internal override void OnEnable()
     {
-        if (Prefs.GetInt(StoreKeys.RateUs, 0) != 0) return;
+        if (Screens.IngameUI.HasRated) return;
         counter += 1;
         if (counter % 4 != 0) return;
         counter = 2;
         RateusObj?.SetActive(true);
     }
+
+    protected internal override void OnDisable() => RateusObj?.SetActive(false);
 
     public void Rate()
     {

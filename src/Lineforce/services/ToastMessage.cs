@@ -7,12 +7,11 @@ namespace Lineforce.Services;
 /// <summary>The system's short notice; on the desktop it is the in-window toast, drawn by the window's own thread.</summary>
 public sealed class ToastMessage : Component
 {
-    [ThreadStatic] static ToastMessage? current;
-    public static ToastMessage? Instance => current.IsAlive() ? current : null;
+    public static ToastMessage? Instance => PerEngine<ToastMessage>.Current is { } c && c.IsAlive() ? c : null;
 
     public string toastString = "";
 
-    protected internal override void Start() => current = this;
+    protected internal override void Start() => PerEngine<ToastMessage>.Set(Engine, this);
 
     public void ShowToastMessage(string Message) => showToastOnUiThread(Message);
 

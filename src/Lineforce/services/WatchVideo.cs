@@ -18,29 +18,35 @@ public sealed class WatchVideo : Component
     public const string NoInternet = "Sorry,No Internet Connection";
     public const string RewardedPlacement = "Rewarded_Android";
 
-    // One per thread: the game runs on one thread, and parallel tests each get their own.
-    [ThreadStatic] static WatchVideo? current;
-    [ThreadStatic] static GameObject? callBack;
-    [ThreadStatic] static bool rewardPending;
+    // One per engine: a second engine on the thread (a test's, a replay player's) has its own.
+    sealed class State
+    {
+        public WatchVideo? current;
+        public GameObject? callBack;
+        public bool rewardPending;
+        public Action<GameObject, int>? paid;
+    }
 
-    public static WatchVideo? instance => current.IsAlive() ? current : null;
+    static State S => Engine.HasCurrent ? Engine.Current.Local<State>() : new State();
+
+    public static WatchVideo? instance => S.current is { } c && c.IsAlive() ? c : null;
 
     /// <summary>The object to pay when the current video has been watched; the last requester wins.</summary>
-    public static GameObject? callBackObject { get => callBack; set => callBack = value; }
+    public static GameObject? callBackObject { get => S.callBack; set => S.callBack = value; }
 
     /// <summary>True between a watched video's reward event and its payment a frame later.</summary>
-    public static bool RewardPending { get => rewardPending; internal set => rewardPending = value; }
+    public static bool RewardPending { get => S.rewardPending; internal set => S.rewardPending = value; }
 
     /// <summary>Raised after every payment with the coins it added; the autoplay report counts them.</summary>
-    [ThreadStatic] static Action<GameObject, int>? paid;
-    public static event Action<GameObject, int>? Paid { add => paid += value; remove => paid -= value; }
+    public static event Action<GameObject, int>? Paid { add => S.paid += value; remove => S.paid -= value; }
 
     public string videoPlacement = "";
 
     protected internal override void Awake()
     {
-        current = this;
-        rewardPending = false;
+        var s = Engine.Local<State>();
+        s.current = this;
+        s.rewardPending = false;
     }
 
     protected internal override void Start() => videoPlacement = RewardedPlacement;
@@ -91,10 +97,10 @@ public sealed class WatchVideo : Component
     /// <summary>Pays the registered requester, if it is still there.</summary>
     internal static void PayRequester()
     {
-        var target = callBack;
+        var target = S.callBack;
         if (!target.IsAlive()) return;
         int before = PersistenData.Coin;
         target!.SendMessage("VideoWatches");
-        paid?.Invoke(target, PersistenData.Coin - before);
+        S.paid?.Invoke(target, PersistenData.Coin - before);
     }
 }

@@ -46,6 +46,8 @@ public sealed class CharacterHealth : Component
         if (info == null) return;
         if (sinceSpawn < SpawnProtection || damage < 1f) return;
         if (!info.isAlive || (damage < CooldownBypass && sinceDamage <= HitCooldown) || EndingGame) return;
+        // A fight held still (paused, or under the continue offer) hurts nobody: what is on its way waits with it.
+        if (Time.TimeScale == 0f) return;
         info.PlayGetHit();
         if (!CanTakeDamage || info.waitingForStart) return;
         var hit = Hit.Judge(this, info, damage, attacker, isHeadShot);
@@ -95,6 +97,8 @@ public sealed class CharacterHealth : Component
         if (info == null) return;
         info.PlayDie();
         info.isAlive = false;
+        // A fighter frozen in place (the freeze power-up) goes limp as it dies rather than standing dead in the air.
+        if (info.freeze) info.DeFreeze();
         fighting?.DropWeapon();
         if (killer != null) killer.kills++;
         OnStickmanDie?.Invoke(info, killer);

@@ -31,7 +31,7 @@ public sealed class PartCheckCollision : Component, IContactBegin, IContactStay
             JustSwitched = true;
             collisionPosition = point.Point;
         }
-        else if (info != null)
+        else if (info != null && contact.Other.GetComponent<NoWallJump>() == null)
         {
             info.sinceWall = 0f;
             info.wallNormal = point.Normal;

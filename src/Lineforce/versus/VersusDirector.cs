@@ -15,8 +15,9 @@ namespace Lineforce.Versus;
 public enum VersusPhase { Idle, Countdown, Fight, RoundEnd, Scoreboard, Result }
 
 /// <summary>
-/// Runs a versus match on the quick play's arenas, stickmen, weapons and crates: rounds until one fighter wins
-/// enough of them, a scoreboard between rounds and the final result. No coins, levels or continue offers here.
+/// Runs a versus match on a fight of its own, made of the quick play's arenas, stickmen, weapons and crates: rounds
+/// until one fighter wins enough of them, a scoreboard between rounds and the final result. No coins, levels or
+/// continue offers here.
 /// </summary>
 public sealed class VersusDirector : Component
 {
@@ -33,10 +34,13 @@ public sealed class VersusDirector : Component
 
     public VersusPhase phase;
     public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
-    public readonly CharacterInformation?[] fighters = new CharacterInformation?[VersusLobby.Slots];
+    /// <summary>The stage of the rounds: arena, fighters, drops and crates.</summary>
+    public Fight fight => stage ??= MakeFight();
+    Fight? stage;
+    public CharacterInformation?[] fighters => fight.fighters;
     public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
     public VersusScore score = new(VersusLobby.Slots, 3);
-    public Map? arena;
+    public Map? arena => fight.arena;
     public RoundOutcome lastOutcome;
     /// <summary>Paused by a player, or by a human's gamepad that went away (its slot in <see cref="lostPad"/>).</summary>
     public bool paused;
@@ -44,10 +48,7 @@ public sealed class VersusDirector : Component
     /// <summary>The match ended (abandoned or finished) and the menu was asked for.</summary>
     public event Action? Left;
 
-    readonly List<GameObject> crates = new();
-    readonly List<Weapon> drops = new();
-    Routine? flow, dropper, crateRain;
-    float dropTimer;
+    Routine? flow;
     float pausedScale = 1f;
 
     public bool Active => phase != VersusPhase.Idle;
@@ -55,6 +56,14 @@ public sealed class VersusDirector : Component
     public VersusReplay Replay => replay ??= new VersusReplay(this);
     VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
+
+    Fight MakeFight()
+    {
+        var f = GameObject.AddComponent<Fight>();
+        f.fighters = new CharacterInformation?[VersusLobby.Slots];
+        f.Died += OnFighterDie;
+        return f;
+    }
 
     public string NameOf(int slot) => slots[slot].kind switch
     {
@@ -97,12 +106,23 @@ public sealed class VersusDirector : Component
         flow = StartRoutine(Countdown());
     }
 
+    /// <summary>The fight is made of the quick play's templates.</summary>
+    void Equip()
+    {
+        if (game == null) return;
+        fight.fighterTemplate = game.playerPrefab;
+        fight.arenaTemplates = game.mapPrefabs;
+        fight.weaponPool = game.weaponPool;
+        fight.crateTemplate = game.explodingBox;
+        fight.dropEvery = game.reDropTime;
+        fight.crateEvery = CrateEvery;
+    }
+
     void SpawnArena()
     {
         if (game == null || arenas == null) return;
-        int id = arenas.Next();
-        var template = game.mapPrefabs.FirstOrDefault(t => t.Get<Map>()?.id == id);
-        arena = template?.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<Map>();
+        Equip();
+        var arena = fight.SpawnArena(arenas.Next());
         if (arena != null && game.mapBackground != null && arena.backgroundID < game.bgSprites.Length)
             game.mapBackground.SpriteName = game.bgSprites[arena.backgroundID];
     }
@@ -110,35 +130,26 @@ public sealed class VersusDirector : Component
     void SpawnFighters()
     {
         if (game?.playerPrefab == null) return;
+        Equip();
         var outfits = Storage.instance?.outfits;
+        var who = new FighterSlot?[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].IsFighter)
+                who[i] = new FighterSlot(NameOf(i), game.playerColors[i], slots[i].kind == SlotKind.Computer,
+                    outfits is { Count: > 0 } ? outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)] : null);
+        fight.SpawnFighters(who, brainsForHumans: true);
+        fight.PlaceOnSpawns();
         for (int i = 0; i < slots.Length; i++)
         {
-            if (!slots[i].IsFighter) continue;
-            var go = game.playerPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
-            go.Name = NameOf(i);
-            var info = go.GetComponent<CharacterInformation>()!;
-            fighters[i] = info;
-            info.SetColor(game.playerColors[i]);
-            Game.SetCharacterLayer(go, Game.PlayerLayer + i);
-            if (outfits is { Count: > 0 }) info.SetOutFit(outfits[Math.Clamp(slots[i].outfit, 0, outfits.Count - 1)]);
+            var info = fighters[i];
+            if (info == null) continue;
             info.characterHealth!.SetHealthBar(1f, game.playerColors[i]);
             info.characterHealth.Respawn(settings.fighterHealth);
-            info.characterHealth.OnStickmanDie += OnFighterDie;
-            if (arena != null && info.tweener != null && i < arena.spawnPosition.Count) info.tweener.Position = arena.spawnPosition[i].Position;
-            var control = go.AddComponent<VersusControl>();
+            var control = info.GameObject.AddComponent<VersusControl>();
             (control.device, control.bindings, control.fighters) = (slots[i].device, bindings, fighters);
             control.Enabled = slots[i].IsHuman;
-        }
-        var everyone = fighters.Where(f => f != null).ToArray();
-        foreach (var f in everyone)
-        {
-            var brain = f!.GetComponent<AIController>();
-            if (brain == null) continue;
-            int slot = Array.IndexOf(fighters, f);
-            brain.Enabled = slots[slot].kind == SlotKind.Computer;
-            brain.RegisterEnemies(everyone);
             // The computer waits for "Fight!" like the players do.
-            brain.startDelay = 3 * CountStep;
+            if (info.GetComponent<AIController>() is { } brain) brain.startDelay = 3 * CountStep;
         }
     }
 
@@ -152,9 +163,10 @@ public sealed class VersusDirector : Component
         hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
         SetControl(true);
-        dropTimer = 0f;
-        dropper = StartRoutine(DropWeapons());
-        if (Rand.Range(0f, 100f) < CrateChance) crateRain = StartRoutine(RainCrates());
+        fight.untilDrop = 0f;
+        fight.dropping = true;
+        fight.StartDrops();
+        if (Rand.Range(0f, 100f) < CrateChance) fight.StartCrates(CrateEvery);
         yield return Wait.Seconds(0.5f);
         hud?.Banner("");
     }
@@ -167,33 +179,6 @@ public sealed class VersusDirector : Component
                 if (on) c.canControl = true;
                 else c.Release();
             }
-    }
-
-    IEnumerator<Wait> DropWeapons()
-    {
-        while (true)
-        {
-            if (dropTimer <= 0f && game != null && arena != null && game.weaponPool.Count > 0)
-            {
-                dropTimer = game.reDropTime;
-                foreach (var w in drops)
-                    if (w.IsAlive() && w.owner == null) { game.weaponCreated.Remove(w); Destroy(w.GameObject); }
-                drops.Clear();
-                foreach (var at in arena.weaponDrops)
-                    if (game.SpawnWeapon(Rand.Range(0, game.weaponPool.Count), null, at.Position, false, 0) is { } w) drops.Add(w);
-            }
-            dropTimer -= Time.FixedDeltaTime;
-            yield return Wait.PhysicsStep;
-        }
-    }
-
-    IEnumerator<Wait> RainCrates()
-    {
-        while (game?.explodingBox != null)
-        {
-            yield return Wait.Seconds(CrateEvery);
-            crates.Add(game.explodingBox.Instantiate(new Vector3(0, Game.BoxHeight, Rand.Range(Game.BoxMinZ, Game.BoxMaxZ + 1)), Quaternion.Identity));
-        }
     }
 
     void OnFighterDie(CharacterInformation victim, CharacterInformation? killer)
@@ -221,8 +206,8 @@ public sealed class VersusDirector : Component
         Time.FixedDeltaTime = Game.NormalStep;
         SetControl(false);
         TallyRound();
-        StopRoutine(dropper);
-        StopRoutine(crateRain);
+        fight.StopDrops();
+        fight.StopCrates();
         if (score.MatchWinner >= 0)
         {
             phase = VersusPhase.Result;
@@ -278,27 +263,8 @@ public sealed class VersusDirector : Component
         Left?.Invoke();
     }
 
-    void ClearRound()
-    {
-        StopRoutine(dropper);
-        StopRoutine(crateRain);
-        for (int i = 0; i < fighters.Length; i++)
-        {
-            if (fighters[i].IsAlive())
-            {
-                fighters[i]!.characterHealth!.OnStickmanDie -= OnFighterDie;
-                Destroy(fighters[i]!.GameObject);
-            }
-            fighters[i] = null;
-        }
-        foreach (var c in crates) if (c.IsAlive()) Destroy(c);
-        crates.Clear();
-        drops.Clear();
-        if (arena.IsAlive()) Destroy(arena!.GameObject);
-        arena = null;
-        // The weapons dropped and the shots still flying go with the round.
-        game?.ClearOlds();
-    }
+    /// <summary>The fighters, the arena, the weapons dropped, the crates and the shots still flying go with the round.</summary>
+    void ClearRound() => fight.Clear();
 
     // ---- pause and lost gamepads ----
 
@@ -398,5 +364,6 @@ public sealed class VersusDirector : Component
     protected internal override void OnDestroy()
     {
         if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
+        if (stage != null) stage.Died -= OnFighterDie;
     }
 }

@@ -57,7 +57,7 @@ public sealed class VersusLobbyUI : Component
             ui.slotButtons[i] = card;
             Ui.Image(card.GameObject, "Colour", new Vector2(0, -110), new Vector2(270, 14), colours[i]).CornerRadius = 7;
             Ui.Label(card.GameObject, "P" + (i + 1), new Vector2(0, -70), new Vector2(250, 50), 40).Color = colours[i];
-            ui.slotState[i] = Ui.Label(card.GameObject, "", new Vector2(0, -10), new Vector2(250, 60), 24);
+            ui.slotState[i] = Ui.Label(card.GameObject, "", new Vector2(0, -4), new Vector2(260, 76), 20);
             ui.slotState[i].WordWrap = true;
             var outfit = Ui.Button(card.GameObject, "Outfit", new Vector2(0, 80), new Vector2(220, 48), new Color(46, 66, 104), null, fontSize: 20);
             outfit.GetComponent<Image>()!.CornerRadius = 12;

@@ -57,6 +57,31 @@ public class ContinueOfferTests
     }
 
     [Fact]
+    public void The_fight_stands_still_under_the_offer_and_runs_again_once_it_is_declined()
+    {
+        using var f = new AdFixture();
+        f.DieAndGetOffer();
+        var g = f.Game;
+        var clock = f.Match.Engine.Clock;
+        double fightTime = clock.Time;
+        var movers = g.playingMap!.GetComponentsInChildren<Lineforce.Match.Spinner>().Select(c => c.Transform)
+            .Concat(g.playingMap.GetComponentsInChildren<Lineforce.Match.MovingPlatform>().Select(c => c.Transform)).ToList();
+        var poses = movers.Select(t => (t.Position, t.Rotation)).ToList();
+        var health = g.players.Select(p => p!.characterHealth!.currentHealth).ToList();
+        // A shot on the way, or a blast, lands on nobody while the player decides.
+        g.players[2]!.characterHealth!.TakeDamage(30f, g.players[1], false);
+        f.Seconds(6f);
+        Assert.True(g.watchToContinue!.shown);
+        Assert.Equal(0f, clock.TimeScale);
+        Assert.Equal(fightTime, clock.Time, 3);
+        Assert.Equal(poses, movers.Select(t => (t.Position, t.Rotation)).ToList());
+        Assert.Equal(health.Skip(1), g.players.Skip(1).Select(p => p!.characterHealth!.currentHealth));
+        g.watchToContinue.NoThanks();
+        Assert.Equal(1f, clock.TimeScale);
+        Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
+    }
+
+    [Fact]
     public void A_first_network_video_closed_early_pays_nothing_and_the_count_goes_on_so_the_offer_ends()
     {
         using var f = new AdFixture(secondFill: 0f);
@@ -67,7 +92,7 @@ public class ContinueOfferTests
         f.Seconds(1f);
         f.Networks.CloseShowing();
         f.Frames(2);
-        Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+        Assert.Equal(0f, f.Match.Engine.Clock.TimeScale); // the fight stays still under the card
         Assert.True(offer.counting);
         Assert.True(f.RunUntil(() => !offer.shown, 9.5f));
         Assert.False(f.Game.players[0]!.isAlive);

@@ -135,6 +135,21 @@ public class FacadeTests
         Assert.Null(f.Networks.Showing);
     }
 
+    [Theory]
+    [InlineData(Advertisement.DefaultPlacement, FullWindowKind.Interstitial, false)]
+    [InlineData(Lineforce.Services.WatchVideo.RewardedPlacement, FullWindowKind.Video, true)]
+    public void The_second_networks_interstitial_is_no_video_card(string placement, FullWindowKind kind, bool closableAtOnce)
+    {
+        using var f = new AdFixture(firstFill: 0f);
+        Assert.True(f.RunUntil(() => Advertisement.IsReady(placement), 3f));
+        Advertisement.Show(placement);
+        var ad = f.Networks.Showing!;
+        Assert.Equal(kind, ad.Kind);
+        Assert.Equal(closableAtOnce, ad.CanClose);
+        f.Networks.CloseShowing();
+        Assert.Equal(closableAtOnce, f.Networks.Showing == null);
+    }
+
     // Presses on a closable interstitial over the result: key ('k', Enter) or click ('m', on Continue), frames
     // waited before it and frames held. The result's "Play again" sits right under Continue and also takes Enter.
     public static TheoryData<string, (char how, int gap, int hold)[], bool> PressesOnTheAdvert => new()

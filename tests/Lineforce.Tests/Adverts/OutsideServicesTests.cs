@@ -13,26 +13,37 @@ namespace Lineforce.Tests.Adverts;
 /// <summary>A real HTTP server on a free localhost port, answering each path its own way.</summary>
 sealed class ConfigServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    HttpListener listener = new();
     readonly CancellationTokenSource stop = new();
 
     public ConfigServer()
     {
+        // A listener that fails to start disposes itself, so every attempt takes a new one; the port is one the
+        // system just handed out, tried again if another test took it in between.
         for (int attempt = 0; ; attempt++)
         {
-            Port = Random.Shared.Next(20000, 60000);
+            Port = FreePort();
             try
             {
                 listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
                 listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20) { listener.Prefixes.Clear(); }
+            catch (HttpListenerException) when (attempt < 20) { listener = new HttpListener(); }
         }
         _ = Task.Run(Serve);
     }
 
     public int Port { get; private set; }
+
+    static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
     public string Url(string path) => $"http://127.0.0.1:{Port}/{path}";
 
     async Task Serve()
@@ -52,6 +63,22 @@ sealed class ConfigServer : IDisposable
         {
             string path = c.Request.Url!.AbsolutePath.Trim('/');
             if (path == "slow") { await Task.Delay(Timeout.Infinite, stop.Token); return; }
+            if (path == "tofile")
+            {
+                c.Response.StatusCode = 302;
+                c.Response.RedirectLocation = "file:///etc/passwd";
+                c.Response.Close();
+                return;
+            }
+            if (path.StartsWith("timeshow=", StringComparison.Ordinal))
+            {
+                // The member's raw JSON after the "=": a number, a text, an array; "none" leaves it out.
+                string raw = Uri.UnescapeDataString(path["timeshow=".Length..]);
+                byte[] answer = Encoding.UTF8.GetBytes(raw == "none" ? "{\"other\": 1}" : "{\"timeshow\": " + raw + "}");
+                await c.Response.OutputStream.WriteAsync(answer);
+                c.Response.Close();
+                return;
+            }
             byte[] body = path switch
             {
                 "good" => Encoding.UTF8.GetBytes("{\"timeshow\": 90}"),
@@ -99,7 +126,7 @@ public class RemoteTimingTests
     [InlineData("good", null, 90f)]          // the interval is stored
     [InlineData("empty", 45f, 45f)]          // "" leaves it
     [InlineData("malformed", 45f, 45f)]      // a broken answer changes nothing
-    [InlineData("text", 45f, 0f)]            // no number: 0, as the settings say
+    [InlineData("text", 45f, 45f)]           // no number: kept
     [InlineData("huge", 45f, 45f)]           // over the size cap: a failed download
     [InlineData("missing", 45f, 45f)]        // an error status: a failed download
     [InlineData("slow", 45f, 45f)]           // no answer within the timeout
@@ -119,6 +146,55 @@ public class RemoteTimingTests
     {
         var d = HttpText.Get(url);
         Assert.True(d.IsDone);
+        Assert.Equal("", d.Text);
+        Assert.NotNull(d.Error);
+    }
+
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("0")]
+    [InlineData("5")]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("1e44")]
+    [InlineData("1e30")]
+    [InlineData("90000")]
+    [InlineData("[30]")]
+    [InlineData("none")]
+    public void An_interval_out_of_reason_keeps_the_stored_one_with_a_warning(string raw)
+    {
+        using var server = new ConfigServer();
+        using var log = new Lineforce.Tests.Store.LogCapture("\"timeshow\" is");
+        Assert.Equal(45f, Fetch(server.Url("timeshow=" + Uri.EscapeDataString(raw)), stored: 45f));
+        Assert.Single(log.Lines, l => l.Contains("interval stays 45", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("10", 10f)]
+    [InlineData("86400", 86400f)]
+    [InlineData("\"120\"", 120f)]
+    public void An_interval_within_reason_is_stored(string raw, float expected)
+    {
+        using var server = new ConfigServer();
+        Assert.Equal(expected, Fetch(server.Url("timeshow=" + Uri.EscapeDataString(raw)), stored: 45f));
+    }
+
+    [Fact]
+    public void A_stored_interval_out_of_reason_reads_as_the_default()
+    {
+        using var store = new Lineforce.Tests.Store.TempStore();
+        Prefs.SetFloat(StoreKeys.TimeShowAd, 0f);
+        Assert.Equal(60f, KZAD.TimeShowAd);
+        Prefs.SetFloat(StoreKeys.TimeShowAd, 1e30f);
+        Assert.Equal(60f, KZAD.TimeShowAd);
+    }
+
+    [Fact]
+    public void A_redirect_to_a_file_link_ends_the_download_with_a_reason()
+    {
+        using var server = new ConfigServer();
+        var d = HttpText.Get(server.Url("tofile"));
+        Assert.True(SpinWait.SpinUntil(() => d.IsDone, TimeSpan.FromSeconds(10)), "the download never finished");
         Assert.Equal("", d.Text);
         Assert.NotNull(d.Error);
     }
@@ -154,9 +230,9 @@ public class RateAndShareTests
         var shown = new List<bool>();
         // The scene's own start was the first; each return to the menu is one more.
         shown.Add(prompt.ActiveSelf);
+        // Left unanswered, a prompt goes with the visit and waits for its turn.
         for (int i = 0; i < 5; i++)
         {
-            prompt.SetActive(false);
             menu.Hide();
             f.Frames(1);
             menu.Show();
@@ -174,6 +250,40 @@ public class RateAndShareTests
             f.Frames(1);
             Assert.False(prompt.ActiveSelf);
         }
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, 0)]
+    [InlineData(Key.L, 0)]
+    [InlineData(Key.Enter, 1)]
+    public void The_rate_prompt_takes_the_keys_until_answered_and_a_rating_anywhere_stops_the_results_card(Key key, int rated)
+    {
+        using var f = new AdFixture();
+        var g = f.Game;
+        var menu = g.menuUI!;
+        var prompt = f.Match.Engine.FindObjectOfType<RateUsSelection>(includeInactive: true)!.RateusObj!;
+        f.Seconds(1f);
+        prompt.SetActive(true);
+        f.Frames(1);
+        Input.TapKey(Key.Space); // play, under a question: nothing
+        f.Frames(2);
+        Assert.False(g.inGameplay);
+        Input.TapKey(key);
+        f.Frames(2);
+        Assert.False(prompt.ActiveSelf);
+        Assert.False(g.inGameplay); // the key that answered is not also the menu's
+        Assert.False(menu.smallButtons!.ExistPanel!.ActiveSelf); // nor Esc the quit question
+        Assert.Equal(rated, Prefs.GetInt(StoreKeys.RateUs, 0));
+        Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.True(g.inGameplay);
+        if (g.ingameUI!.WaitingForStart) g.ingameUI.StartPlayGame();
+        Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
+        g.players[0]!.characterHealth!.TakeDamage(1000f, g.players[1], false);
+        Assert.True(f.RunUntil(() => g.watchToContinue!.shown, 1f));
+        g.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        Assert.Equal(rated == 0, g.ingameUI.RateDialog!.ActiveSelf);
     }
 
     [Fact]
@@ -255,6 +365,64 @@ public class RateAndShareTests
         Assert.Equal((1, 1), (w, h));
         Assert.True(rgb[0] >= 1); // the label was drawn before the capture
         Directory.Delete(share.picturesFolder, recursive: true);
+    }
+
+    /// <summary>Shares once with the cache folder set up as <paramref name="trap"/>; the player's own file beside it must stay.</summary>
+    [Theory]
+    [InlineData("a link in the folder", true)]
+    [InlineData("the folder is a link", false)]
+    [InlineData("the folder is open to all", false)]
+    [InlineData("the folder is another user's", false)]
+    [InlineData("the folder cannot be made", false)]
+    public void Sharing_never_writes_through_a_trap_in_the_cache_folder_and_still_keeps_the_copy(string trap, bool shares)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string root = Directory.CreateTempSubdirectory("lineforce-share-").FullName;
+        try
+        {
+            string cache = Path.Combine(root, "cache"), notes = Path.Combine(root, "notes.txt"), elsewhere = Path.Combine(root, "elsewhere");
+            File.WriteAllText(notes, "my notes");
+            Directory.CreateDirectory(elsewhere);
+            switch (trap)
+            {
+                case "a link in the folder":
+                    Directory.CreateDirectory(cache, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                    File.CreateSymbolicLink(Path.Combine(cache, KZSO.SharedFileName), notes);
+                    break;
+                case "the folder is a link": Directory.CreateSymbolicLink(cache, elsewhere); break;
+                case "the folder is open to all":
+                    Directory.CreateDirectory(cache);
+                    File.SetUnixFileMode(cache, (UnixFileMode)0x1FF); // 0777
+                    break;
+                case "the folder is another user's":
+                    if (!Lineforce.Tests.Boot.GameProcess.IsRoot) return; // only root can give a folder away
+                    Directory.CreateDirectory(cache);
+                    Assert.True(Lineforce.Tests.Boot.GameProcess.Tool("chown", "54321", cache));
+                    break;
+                default: cache = Path.Combine(notes, "cache"); break; // under a file: no folder can be made there
+            }
+            using var scene = new SceneFixture();
+            scene.Engine.AddSystem(new RenderSystem(new CountingBackend()));
+            using var toasts = new Lineforce.Tests.Store.LogCapture("toast:");
+            var share = new GameObject("Share").AddComponent<KZSO>();
+            share.cacheFolder = cache;
+            share.picturesFolder = Path.Combine(root, "Pictures");
+            scene.Frames(1);
+            share.Share();
+            scene.Frames(1);
+            scene.Engine.GetSystem<RenderSystem>()!.Present();
+
+            Assert.Equal("my notes", File.ReadAllText(notes));
+            Assert.Empty(Directory.GetFiles(elsewhere));
+            Assert.Equal(shares, share.lastShared != null);
+            if (shares) Assert.Equal(FileKind.Regular, FileFacts.Of(share.lastShared!, followLinks: false).Kind);
+            Assert.NotNull(share.lastCopy);
+            Assert.Equal(share.picturesFolder, Path.GetDirectoryName(share.lastCopy));
+            // The texts may not be loaded in this test: the key stands for the message then.
+            Assert.Contains(toasts.Lines, l => l.Contains("share.saved", StringComparison.Ordinal) || l.Contains(share.lastCopy!, StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(share.picturesFolder, "*.partial"));
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     [Theory]

@@ -29,6 +29,7 @@ public class BrokenContentStartTests
     [InlineData("scenes/splash.json", "\"NextSceneName\": \"\"", "\"NextSceneName\": \"Mian\"", "content/scenes/splash.json", "NextSceneName")]
     [InlineData("stickman/tuning.json", "\"gravityForceMultiplayer\": 60.0", "\"gravityForceMultiplayer\": -60.0", "content/stickman/tuning.json", "standing.gravityForceMultiplayer")]
     [InlineData("weapons/weapons.json", "\"size\": [0.6, 0.3]", "\"size\": [1e30, 0.3]", "content/weapons/weapons.json", "[0].size[0]")]
+    [InlineData("ads.json", "\"fillRate\": 0.8", "\"fillRate\": 0.8, \"fillRate\": 0.2", "content/ads.json", "'fillRate' is given twice")]
     public void The_game_stops_at_start_naming_the_file_and_the_field(string file, string find, string replace, string shownFile, string shownField)
     {
         string content = CopyContent();
@@ -53,6 +54,32 @@ public class BrokenContentStartTests
             Assert.Contains("content/weapons/weapons.json", err);
             Assert.DoesNotContain("content/ads.json", err);
         }
+    }
+
+    [Theory]
+    [InlineData("ads.json", "fifo", "a FIFO")]
+    [InlineData("texts/strings.json", "endless", "a character device")]
+    [InlineData("texts/strings.json", "huge", "more than the")]
+    [InlineData("fonts/DejaVuSans-Bold.ttf", "endless", "a character device")]
+    public void A_content_file_that_is_no_regular_file_or_too_big_stops_the_game_naming_it(string file, string kind, string shown)
+    {
+        if (!OperatingSystem.IsLinux()) return; // FIFOs and /dev/zero
+        string content = CopyContent();
+        string path = Path.Combine(content, file);
+        File.Delete(path);
+        switch (kind)
+        {
+            case "fifo": Assert.True(Lineforce.Tests.Boot.GameProcess.Tool("mkfifo", path), "mkfifo failed"); break;
+            case "endless": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default:
+                using (var f = File.Create(path)) f.SetLength(64L * 1024 * 1024); // sparse: takes no room
+                break;
+        }
+        var (exit, _, err) = Lineforce.Tests.Boot.GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(content, "..", "data")],
+            new Dictionary<string, string> { ["LINEFORCE_CONTENT"] = content }, TimeSpan.FromSeconds(60));
+        Assert.True(exit == 1, err);
+        Assert.Contains("content/" + file, err);
+        Assert.Contains(shown, err);
     }
 
     static void Break(string content, string file, string find, string replace)

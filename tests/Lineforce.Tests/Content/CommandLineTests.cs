@@ -43,6 +43,40 @@ public class CommandLineTests
         Assert.Equal(2, Program.Main(args));
     }
 
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("link", "a symbolic link")]
+    [InlineData("device", "a character device")]
+    [InlineData("folder", "a folder")]
+    public void A_report_that_is_no_regular_file_is_refused_before_the_run_and_left_alone(string kind, string shown)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string folder = Directory.CreateTempSubdirectory("lineforce-report-").FullName;
+        try
+        {
+            string report = Path.Combine(folder, "r.json"), notes = Path.Combine(folder, "notes.txt");
+            File.WriteAllText(notes, "mine");
+            switch (kind)
+            {
+                case "fifo": Assert.True(Lineforce.Tests.Boot.GameProcess.Tool("mkfifo", report)); break;
+                case "link": File.CreateSymbolicLink(report, notes); break;
+                case "device": report = "/dev/null"; break;
+                default: Directory.CreateDirectory(report); break;
+            }
+            var error = new StringWriter();
+            var was = Console.Error;
+            Console.SetError(error);
+            int code;
+            try { code = Program.Main(["--autoplay", "--matches", "1", "--report", report, "--data-dir", Path.Combine(folder, "data")]); }
+            finally { Console.SetError(was); }
+            Assert.Equal(2, code);
+            Assert.Contains(shown, error.ToString());
+            Assert.Equal("mine", File.ReadAllText(notes));
+            Assert.False(Directory.Exists(Path.Combine(folder, "data")), "the run started");
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Good_lines_parse()
     {

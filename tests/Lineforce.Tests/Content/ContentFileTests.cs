@@ -13,11 +13,21 @@ public class ContentFileTests
     [InlineData("[ { \"id\": \"zero\", \"name\": \"A\", \"hpModifier\": 0, \"speedModifier\": 0, \"price\": 1, \"spriteName\": \"s\" } ]", "'[0].id': wrong type, expected an integer")]
     [InlineData("[ { \"id\": 0, \"name\": \"A\", \"hpModifier\": 0, \"speedModifier\": 0, \"price\": 1, \"spriteName\": \"s\", \"colour\": 1 } ]", "unknown field")]
     [InlineData("[ { \"id\": 0, \"name\": null, \"hpModifier\": 0, \"speedModifier\": 0, \"price\": 1, \"spriteName\": \"s\" } ]", "'[0].name'")]
+    [InlineData("[ { \"id\": 0, \"name\": \"A\", \"hpModifier\": 0, \"speedModifier\": 0, \"price\": 1, \"price\": 9, \"spriteName\": \"s\" } ]", "the key 'price' is given twice")]
     public void Broken_files_name_the_file_and_the_field(string json, string expected)
     {
         var e = Assert.Throws<ContentException>(() => ContentFile.Parse<List<OutfitData>>(json, "catalogue/outfits.json"));
         Assert.StartsWith("content/catalogue/outfits.json: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_key_given_twice_in_a_table_is_refused_by_name()
+    {
+        var e = Assert.Throws<ContentException>(() =>
+            ContentFile.Parse<Dictionary<string, Dictionary<string, string>>>("""{ "menu.play": { "en": "Play" }, "menu.play": { "en": "Go" } }""", "texts/strings.json"));
+        Assert.Contains("content/texts/strings.json: ", e.Message);
+        Assert.Contains("'menu.play' is given twice", e.Message);
     }
 
     [Theory]

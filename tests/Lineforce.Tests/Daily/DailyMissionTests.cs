@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
@@ -220,9 +221,10 @@ public class DailyMissionTests
         Assert.Equal(1, panel.focus); // the first row that can be collected
         int coins = PersistenData.Coin;
         Assert.Equal(coins, PersistenData.Coin); // the Enter that opened the panel collected nothing
-        Tap(f, Key.Up);
-        Assert.True(panel.keyboardFocus);
+        // The highlight shows from the start, on that row, and the first arrow moves it.
+        f.Frames(1);
         Assert.True(panel.focusRing!.GameObject.ActiveSelf);
+        Assert.Equal(panel.items[1].Transform.LocalPosition.Y, panel.focusRing.Position.Y);
         Tap(f, Key.Up);
         Assert.Equal(0, panel.focus);
         Tap(f, Key.Enter);

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
@@ -103,6 +104,26 @@ public class DailyRewardTests
         ui.Collect();
         ui.CollectX2();
         Assert.Equal(250, PersistenData.Coin);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_or_the_pads_right_button_closes_the_calendar_unpaid_and_it_comes_back_at_the_next_menu(bool pad)
+    {
+        using var clock = Clock(Day);
+        using var f = DueScene();
+        var g = f.Game;
+        var ui = g.dailyReward!;
+        Assert.True(f.RunUntil(() => ui.IsShown, 3f));
+        int coins = PersistenData.Coin;
+        f.Seconds(1f);
+        if (pad) Tap(f, PadButton.East); else Tap(f, Key.Escape);
+        Assert.False(ui.IsShown);
+        Assert.Equal(coins, PersistenData.Coin);
+        Assert.True(g.menuUI!.outmenu!.ActiveInHierarchy);
+        g.LoadMenu(false);
+        Assert.True(f.RunUntil(() => ui.IsShown, 3f));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Platform.Store;
 using Lineforce.Screens;
 using Lineforce.Tests.Store;
@@ -87,6 +88,18 @@ public class MissionTests
     }
 
     [Fact]
+    public void A_stored_progress_of_NaN_reads_as_zero_so_the_mission_can_still_be_finished()
+    {
+        using var scene = new SceneFixture();
+        using var store = new TempStore();
+        var m = new Mission(0, MissionType.Kill) { Amount = 20f };
+        Prefs.SetFloat(m.PrefKeyProgress, float.NaN);
+        Assert.Equal(0f, m.CurrentProgress);
+        m.CurrentProgress += 20f;
+        Assert.True(m.IsDone);
+    }
+
+    [Fact]
     public void A_broken_stored_target_pays_nothing_and_breaks_nothing()
     {
         using var scene = new SceneFixture();
@@ -100,5 +113,22 @@ public class MissionTests
         }
         m.Amount = 3e38f;
         Assert.Equal(int.MaxValue, m.Reward);
+    }
+}
+
+public sealed class PaymentNoteTests
+{
+    [Fact]
+    public void A_huge_unreadable_payment_note_is_dropped_with_a_short_log_line()
+    {
+        using var scene = new SceneFixture();
+        using var store = new TempStore();
+        Prefs.SetString(Lineforce.Data.StoreKeys.DailyPayout, new string('z', 10_000_000));
+        using var log = new LogCapture("unreadable payment note");
+        Lineforce.Daily.DailyPayout.Recover();
+        string line = Assert.Single(log.Lines);
+        Assert.True(line.Length < 1000, $"{line.Length} characters");
+        Assert.Contains("10000000 characters", line);
+        Assert.Equal("", Prefs.GetString(Lineforce.Data.StoreKeys.DailyPayout, ""));
     }
 }

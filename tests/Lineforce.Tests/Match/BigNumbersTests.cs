@@ -132,19 +132,19 @@ public class BigNumbersTests
     }
 
     [Fact]
-    public void The_coin_display_counts_from_a_negative_balance_to_the_largest_one()
+    public void The_coin_display_counts_from_a_negative_balance_read_as_zero_to_the_largest_one()
     {
         using var f = new MatchFixture(prepareStore: _ => PersistenData.Coin = -2_000_000_000);
         var coins = f.Game.shopcoin!;
         int errors = f.Engine.ErrorCount;
-        Assert.Equal(-2_000_000_000, coins.currentCoinShow);
+        Assert.Equal(0, coins.currentCoinShow); // a negative balance stored reads as 0
         PersistenData.Coin = int.MaxValue;
         Assert.True(coins.currentAdd > 0);
         f.Frames(20);
         Assert.Equal(int.MaxValue, coins.currentCoinShow);
         PersistenData.Coin = -7;
         f.Frames(20);
-        Assert.Equal(-7, coins.currentCoinShow);
+        Assert.Equal(0, coins.currentCoinShow);
         Assert.Equal(errors, f.Engine.ErrorCount);
     }
 

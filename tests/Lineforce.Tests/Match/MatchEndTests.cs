@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Screens;
@@ -20,6 +21,32 @@ public class MatchEndTests
     {
         foreach (var rb in who.rigidbodies) rb.Position += new Vector3(0, -30, 0);
         who.characterHealth!.TakeDamage(CharacterPart.KillZoneDamage, null, false);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_a_match_has_ended_nothing_hurts_anyone(bool won)
+    {
+        using var f = new MatchFixture();
+        Start(f);
+        var g = f.Game;
+        var me = g.players[0]!;
+        if (won)
+        {
+            g.isWinQuickPlay = true;
+            g.EndGame();
+        }
+        else g.EndGame();
+        f.Frames(1);
+        // A turret's beam, a stray shot and the drain of a long wave, between the end and the result.
+        float mine = me.characterHealth!.currentHealth, theirs = g.players[1]!.characterHealth!.currentHealth;
+        me.mainRig!.GetComponent<CharacterPart>()!.TakeDamage(40f, null, Vector3.UnitY);
+        me.characterHealth.Drain(20f);
+        g.players[1]!.characterHealth!.TakeDamage(40f, me, true);
+        Assert.Equal(mine, me.characterHealth.currentHealth);
+        Assert.Equal(theirs, g.players[1]!.characterHealth!.currentHealth);
+        Assert.True(me.isAlive);
     }
 
     public enum After { FallOut, KilledInTheArena, TheEndAgain }

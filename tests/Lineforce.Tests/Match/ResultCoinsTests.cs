@@ -1,3 +1,4 @@
+using Lineforce.Data;
 using Lineforce.Screens;
 
 namespace Lineforce.Tests.Match;

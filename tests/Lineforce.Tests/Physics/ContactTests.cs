@@ -18,6 +18,12 @@ public class ContactTests
     public void Layer_matrix_decides_whether_two_bodies_meet(int lower, int upper, bool collide)
     {
         using var f = new SceneFixture();
+        // A game that keeps four layers from themselves; the engine itself keeps none apart.
+        for (int layer = 9; layer <= 12; layer++)
+        {
+            Assert.True(PhysicsWorld.Of(f.Engine).LayersCollide(layer, layer));
+            PhysicsWorld.Of(f.Engine).SetLayerCollision(layer, layer, false);
+        }
         Floor();
         var bottom = Box(new Vector3(0, 0.5f, 0), layer: lower, name: "bottom");
         var top = Box(new Vector3(0, 2f, 0), layer: upper, name: "top");

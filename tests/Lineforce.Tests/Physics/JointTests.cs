@@ -84,8 +84,7 @@ public class JointTests
     {
         var thigh = Box(new Vector3(0, 2, 0), name: "thigh", size: 0.2f);
         thigh.IsKinematic = true;
-        var shinObject = new GameObject("shin") { Layer = 10 };
-        thigh.GameObject.Layer = 10;
+        var shinObject = new GameObject("shin");
         shinObject.Transform.Position = new Vector3(0, 1.7f, 0);
         shinObject.AddComponent<CapsuleCollider>().Height = 0.4f;
         shinObject.GetComponent<CapsuleCollider>()!.Radius = 0.05f;
@@ -93,6 +92,8 @@ public class JointTests
         shin.Mass = 0.3f;
         shin.UseGravity = false;
         shin.MaxAngularVelocity = 20;
+        // One leg: its parts never touch each other.
+        shin.CollisionOwner = thigh.CollisionOwner = thigh.GameObject;
         var knee = shinObject.AddComponent<RagdollJoint>();
         knee.Axis = Vector3.UnitX;
         knee.TwistMinDegrees = -120;

@@ -95,17 +95,18 @@ public sealed class QuickPlayReplayTests : IDisposable
     [Fact]
     public void A_changed_input_is_caught_at_the_next_checkpoint()
     {
-        string path = Record(seed: 7, frames: 900, PhysicsWorld.DefaultParallelFromBodies);
+        string path = Record(seed: 11, frames: 1500, PhysicsWorld.DefaultParallelFromBodies);
         var file = ReplayReader.Read(path, ReplayExpectation.Current, out _)!;
-        // The same file with the player standing still from the fourth second: it cannot end the same.
+        // The same file with the player standing still from a jump in control on: it cannot end the same.
+        int from = Enumerable.Range(240, file.Steps - 240).First(s => file.Input(s, 0).Has(FighterButtons.Jump));
         var still = new ReplayFile(file.Path, file.Header,
-            [.. Enumerable.Range(0, file.Steps).Select(s => s >= 240 ? FighterInput.None : file.Input(s, 0))],
+            [.. Enumerable.Range(0, file.Steps).Select(s => s >= from ? FighterInput.None : file.Input(s, 0))],
             file.Steps, file.Checkpoints, file.Commands, file.Summary);
 
         var player = PlayBack(still, menuFrames: 1, PhysicsWorld.DefaultParallelFromBodies);
 
         Assert.NotNull(player.Divergence);
-        Assert.InRange(player.Divergence.Value.Step, 241, 240 + ReplayRecorder.CheckpointEvery);
+        Assert.InRange(player.Divergence.Value.Step, from + 1, from + ReplayRecorder.CheckpointEvery);
     }
 
     /// <summary>A window's screen: mostly a frame's worth, with faster and slower frames, hitches and pauses.</summary>

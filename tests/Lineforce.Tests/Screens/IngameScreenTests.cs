@@ -130,9 +130,25 @@ public class IngameScreenTests
         var seen = new List<(string, bool)>();
         void Look(string where) { f.Frames(1); seen.Add((where, Toast.Raised)); }
 
+        // A long notice (a screenshot's path) lies clear of every button and line of the screen under it.
+        var canvas = new Lineforce.Tests.UI.ShippedFontMeasure().Canvas;
+        void Clear(string where, Lineforce.Platform.Scene.GameObject screen)
+        {
+            var (at, size) = RenderSystem.ToastRect(canvas, "Screenshot saved to /home/player/Pictures/lineforce-2027-01-05-00-12-41.png");
+            foreach (var w in screen.GetComponentsInChildren<Widget>())
+            {
+                if (!w.GameObject.ActiveInHierarchy || (w.GetComponent<Button>() == null && w.GetComponent<Label>() is not { PlainText.Length: > 0 })) continue;
+                var (b, bs) = w.ScreenRect;
+                bool overlap = b.X < at.X + size.X && at.X < b.X + bs.X && b.Y < at.Y + size.Y && at.Y < b.Y + bs.Y;
+                Assert.False(overlap && w.GetComponentInParent<ScrollView>() == null, $"{where}: the notice covers {w.GameObject.Name} at {b}");
+            }
+        }
         Look("menu");
+        Clear("menu", g.menuUI!.outmenu!);
+        Clear("menu", f.Engine.Find("Coins")!);
         g.menuUI!.OpenShop();
         Look("shop");
+        Clear("shop", g.menuUI.shopItem!.GameObject);
         g.menuUI.shopItem!.HideShop();
         g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         if (ui.WaitingForStart) ui.StartPlayGame();
@@ -154,7 +170,7 @@ public class IngameScreenTests
         g.watchToContinue!.NoThanks();
         Assert.True(f.RunUntil(() => ui.postGame, 4f));
         Look("result");
-        Assert.Equal([("menu", true), ("shop", false), ("fight", true), ("paused", false), ("continue offer", false), ("result", false)], seen);
+        Assert.Equal([("menu", true), ("shop", true), ("fight", true), ("paused", false), ("continue offer", false), ("result", false)], seen);
     }
 
     /// <summary>The coins of every row shown on the result card, added up as a player would.</summary>

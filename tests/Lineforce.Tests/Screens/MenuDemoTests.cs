@@ -12,6 +12,39 @@ namespace Lineforce.Tests.Menu;
 /// <summary>The fight behind the menu, in the real main scene with the real physics.</summary>
 public class MenuDemoTests
 {
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_demo_fight_stays_right_of_the_menus_column_and_under_the_title_and_the_top_buttons(int seed)
+    {
+        using var f = new MatchFixture(seed);
+        var g = f.Game;
+        var view = Lineforce.Platform.Render.Camera.Main!.ViewFor(1280, 720);
+        var menu = g.menuUI!;
+        var keepOut = new List<(string name, Vector2 at, Vector2 size)>();
+        void Add(string name, Lineforce.Platform.UI.Widget w) { var (at, size) = w.ScreenRect; keepOut.Add((name, at, size)); }
+        Add("the column", menu.outmenu!.Transform.Find("Backdrop")!.GameObject.GetComponent<Lineforce.Platform.UI.Widget>()!);
+        Add("Versus", menu.versusButton!.Widget);
+        // The title's letters, as drawn.
+        var title = menu.GameObject.GetComponentsInChildren<Lineforce.Platform.UI.Label>().First(l => l.Text == "LINEFORCE" && l.Color.A == 255);
+        var (_, tAt, tSize) = title.DrawnText(new Lineforce.Tests.UI.ShippedFontMeasure().Canvas);
+        keepOut.Add(("the title", tAt, tSize));
+        var seen = new List<string>();
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            f.Frames(1);
+            foreach (var p in g.visualEffect!.demoPlayers)
+                foreach (var rb in p.rigidbodies)
+                {
+                    var s = view.WorldToScreen(rb.Position);
+                    foreach (var (name, at, size) in keepOut)
+                        if (s.X > at.X && s.Y > at.Y && s.X < at.X + size.X && s.Y < at.Y + size.Y) seen.Add($"{p.Name} over {name} at {s}");
+                }
+        }
+        Assert.True(seen.Count == 0, string.Join("\n", seen.Distinct().Take(10)));
+    }
+
     [Fact]
     public void The_demo_fighters_are_set_up_as_unhurtable_computer_players_on_the_match_layers()
     {

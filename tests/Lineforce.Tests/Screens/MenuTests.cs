@@ -116,6 +116,31 @@ public class MenuTests
         Assert.Empty(toasts.Shown);
     }
 
+    [Theory]
+    [InlineData(Key.LeftAlt)]
+    [InlineData(Key.RightAlt)]
+    public void Alt_Enter_is_taken_by_the_window_and_does_not_also_play(Key alt)
+    {
+        using var f = Scene();
+        f.Seconds(2f);
+        Input.SetKey(alt, true);
+        Input.SetKey(Key.Enter, true);
+        Assert.True(Input.TakeCombination(Key.Enter, Key.LeftAlt, Key.RightAlt));
+        f.Frames(3);
+        Assert.False(f.Game.inGameplay);
+        Input.SetKey(alt, false);
+        f.Frames(1);
+        Assert.False(f.Game.inGameplay); // the Enter still held was never pressed for the game
+        Input.SetKey(Key.Enter, false);
+        f.Frames(1);
+        // Enter alone plays, and a combination without Alt is no shortcut.
+        Input.SetKey(Key.Enter, true);
+        Assert.False(Input.TakeCombination(Key.Enter, Key.LeftAlt, Key.RightAlt));
+        f.Frames(1);
+        Input.SetKey(Key.Enter, false);
+        Assert.True(f.Game.inGameplay);
+    }
+
     [Fact]
     public void The_highlight_wraps_round_both_ways()
     {

@@ -135,10 +135,15 @@ public class OptionsTests
         var text = music ? o.MusicText! : o.SoundText!;
         Assert.Equal(OptionsUI.KnobOn, knob.LocalPosition);
         Assert.Equal("", text.Text);
+        var face = knob.GameObject.GetComponent<Image>()!;
+        var track = knob.Parent!.GameObject.GetComponent<Image>()!;
+        Assert.Equal((OptionsUI.KnobOnColour, OptionsUI.TrackOnColour), (face.Color, track.Color));
         Click(f, Widget.Of(knob.Parent!.GameObject));
         Assert.False(music ? PersistenData.Music : PersistenData.Sound);
         Assert.Equal(OptionsUI.SlashText, text.Text);
         Assert.Equal(OptionsUI.KnobOn, knob.LocalPosition);
+        // The knob waits for the panel to open again; its colours tell the state at once.
+        Assert.Equal((OptionsUI.KnobOffColour, OptionsUI.TrackOffColour), (face.Color, track.Color));
         if (music) o.MusicButton(); else o.SoundButton();
         if (music) o.MusicButton(); else o.SoundButton();
         Assert.Equal(OptionsUI.SlashText, text.Text);

@@ -166,6 +166,44 @@ public class ShopTests
         Assert.Equal((w.priceCoin, 3), (PersistenData.Coin, PersistenData.GetWeaponLevel(w.id)));
     }
 
+    [Fact]
+    public void A_purchase_reaches_the_file_as_one_change_so_a_crash_cannot_take_the_coins_alone()
+    {
+        using var f = Open();
+        var s = Shop(f);
+        var w = FirstWeapon(f);
+        Coins(w.priceCoin + 5);
+        string path = Prefs.Current!.Path;
+        // What a process killed right after the coins were taken would have left in the file.
+        var seen = new List<(long? coins, long? level)>();
+        void AtCoinChange(int _) => seen.Add((InFile(path, StoreKeys.UserCoin), InFile(path, StoreKeys.Weapon(w.id))));
+        PersistenData.OnCoinChange += AtCoinChange;
+        try { Click(f, BuyButton(s)); }
+        finally { PersistenData.OnCoinChange -= AtCoinChange; }
+
+        Assert.Equal([((long?)(w.priceCoin + 5), (long?)null)], seen);
+        Assert.Equal((5L, 0L), (InFile(path, StoreKeys.UserCoin)!.Value, InFile(path, StoreKeys.Weapon(w.id))!.Value));
+
+        // An upgrade alike.
+        seen.Clear();
+        Coins(1_000_000);
+        PersistenData.OnCoinChange += AtCoinChange;
+        try { s.ProccessUpgradeWeapon(); }
+        finally { PersistenData.OnCoinChange -= AtCoinChange; }
+        Assert.Equal([(1_000_000L, 0L)], seen);
+        Assert.Equal(1L, InFile(path, StoreKeys.Weapon(w.id)));
+    }
+
+    static long? InFile(string path, string key)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]

@@ -53,6 +53,18 @@ public sealed class StoreNoticeTests : IDisposable
         Assert.True(notice.panel!.ActiveInHierarchy);
         Assert.Contains("could not be read", notice.text!.Text);
         Assert.Contains(aside, notice.text.Text);
+        // In full: the notice lies clear of the banner, every button of the menu and the loadout under the fight, and its
+        // text (the path included) fits inside it.
+        static bool Overlap((System.Numerics.Vector2 at, System.Numerics.Vector2 size) a, (System.Numerics.Vector2 at, System.Numerics.Vector2 size) b) =>
+            a.at.X < b.at.X + b.size.X && b.at.X < a.at.X + a.size.X && a.at.Y < b.at.Y + b.size.Y && b.at.Y < a.at.Y + a.size.Y;
+        var rect = notice.panel.GetComponent<Lineforce.Platform.UI.Widget>()!.ScreenRect;
+        Assert.False(Overlap(rect, Lineforce.Services.AdmobIntilization.bannerView!.Rect), "under the banner");
+        foreach (var b in f.Game.menuUI!.outmenu!.GetComponentsInChildren<Lineforce.Platform.UI.Button>())
+            Assert.False(Overlap(rect, b.Widget.ScreenRect), $"over {b.GameObject.Name}");
+        var strip = f.Engine.FindObjectOfType<LoadoutStrip>();
+        if (strip != null) Assert.False(Overlap(rect, strip.GetComponent<Lineforce.Platform.UI.Widget>()!.ScreenRect), "over the loadout");
+        var (_, at, extent) = notice.text.DrawnText(new Lineforce.Tests.UI.ShippedFontMeasure().Canvas);
+        Assert.True(at.Y >= rect.TopLeft.Y && at.Y + extent.Y <= rect.TopLeft.Y + rect.Size.Y, $"text {at} {extent} in {rect}");
 
         // Not over a match.
         f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);

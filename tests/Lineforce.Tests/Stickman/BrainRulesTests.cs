@@ -72,4 +72,32 @@ public class BrainRulesTests
         Assert.Equal(Vector3.Zero, info.wallNormal);
         Assert.Equal(1, info.jumpTick);
     }
+
+    public enum Jumper { Player, Versus, Computer }
+
+    [Theory]
+    // Seconds since the feet left the ground, whether a ground jump is taken (no air jump left).
+    [InlineData(Jumper.Player, 0.15f, true)]
+    [InlineData(Jumper.Player, 0.25f, false)]
+    [InlineData(Jumper.Versus, 0.15f, true)]
+    [InlineData(Jumper.Versus, 0.25f, false)]
+    [InlineData(Jumper.Computer, 0.15f, true)]
+    [InlineData(Jumper.Computer, 0.25f, false)]
+    public void Everyone_has_the_same_fifth_of_a_second_to_jump_after_leaving_the_ground(Jumper who, float airborne, bool jumps)
+    {
+        using var f = new StickmanFixture(count: 1);
+        f.Seconds(1f);
+        var info = f[0];
+        var brain = Brain(f, 0);
+        brain.Enabled = false;
+        (info.isGrounded, info.sinceGrounded, info.sinceWall, info.sinceJumped, info.jumpTick, info.wallNormal) = (false, airborne, 1f, 1f, 0, Vector3.Zero);
+        switch (who)
+        {
+            case Jumper.Player: f.Controller.ShowController(); f.Controller.Jump(); f.Controller.Apply(f.Controller.TakeOwnInput()); break;
+            case Jumper.Versus: FighterDrive.Jump(info, info.characterMovement); break;
+            case Jumper.Computer: brain.AIJump(); break;
+        }
+        Assert.Equal(jumps, info.sinceJumped == 0f);
+        Assert.Equal(jumps ? 1 : 0, info.jumpTick);
+    }
 }

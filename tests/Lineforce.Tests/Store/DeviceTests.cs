@@ -30,6 +30,31 @@ public sealed class DeviceClockTests : IDisposable
         DeviceClock.Reset();
         Assert.InRange((DeviceClock.Now - DateTime.Now).TotalDays, -0.01, 0.01);
     }
+
+    [Fact]
+    public void A_clock_shifted_to_the_end_of_the_calendar_stops_there_instead_of_failing()
+    {
+        // Shifted a few seconds short of the last moment there is: real time runs on past it.
+        DeviceClock.SetOffset(DateTime.MaxValue - DateTime.Now - TimeSpan.FromSeconds(3));
+        Thread.Sleep(10);
+        DeviceClock.SetOffset(DateTime.MaxValue - DateTime.Now);
+        Assert.Equal(DeviceClock.Latest, DeviceClock.Now);
+        Assert.Equal(DeviceClock.Latest.AddDays(1).Date, DeviceClock.Today.AddDays(1));
+        DeviceClock.SetOffset(DateTime.MinValue - DateTime.Now);
+        Assert.Equal(DeviceClock.Earliest, DeviceClock.Now);
+    }
+
+    [Theory]
+    [InlineData("9999-12-31T23:59:57", "outside the years")]
+    [InlineData("1969-12-31", "outside the years")]
+    [InlineData("31/12/2030", "is not a local moment")]
+    [InlineData("2030-06-15T12:00:00", null)]
+    public void The_start_moment_from_the_environment_is_refused_outside_the_kept_years(string text, string? problem)
+    {
+        string? why = DeviceClock.Apply(text);
+        if (problem == null) Assert.Null(why);
+        else Assert.Contains(problem, why);
+    }
 }
 
 public sealed class AppPathsTests
@@ -47,13 +72,12 @@ public sealed class AppPathsTests
 
     [Theory]
     [InlineData("/xdg/cache", "/xdg/cache/lineforce")]
-    [InlineData(null, "lineforce-p")]
-    [InlineData("cache", "lineforce-p")]
-    public void Temp_cache_follows_xdg_cache_home_else_a_per_user_temp_folder(string? xdg, string expected)
+    [InlineData(null, "/home/p/.cache/lineforce")]
+    [InlineData("cache", "/home/p/.cache/lineforce")]
+    public void Temp_cache_follows_xdg_cache_home_else_the_home_cache_never_the_shared_temp(string? xdg, string expected)
     {
-        string folder = AppPaths.ResolveCacheFolder(name => name == "XDG_CACHE_HOME" ? xdg : "/wrong", "p");
-        if (expected.StartsWith('/')) Assert.Equal(expected, folder);
-        else Assert.Equal(Path.Combine(Path.GetTempPath(), expected), folder);
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, AppPaths.ResolveCacheFolder(name => name == "XDG_CACHE_HOME" ? xdg : "/wrong", "/home/p"));
     }
 
     [Fact]

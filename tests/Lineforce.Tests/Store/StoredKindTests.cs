@@ -33,7 +33,7 @@ public sealed class StoredKindTests : IDisposable
     {
         Put("UserCoin", kind, sqlValue);
         Assert.Equal(expected, Store.GetInt("UserCoin", 0));
-        Assert.Equal(expected, PersistenData.Coin);
+        Assert.Equal(Math.Max(0, expected), PersistenData.Coin); // the balance never reads below 0
     }
 
     [Theory]
@@ -74,6 +74,20 @@ public sealed class StoredKindTests : IDisposable
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(0, "9999999999", "out of range for a whole number")]
+    [InlineData(2, "'99999999999'", "out of range for a whole number")]
+    [InlineData(1, "-3e12", "out of range for a whole number")]
+    [InlineData(2, "'5000.5'", "not a whole number")]
+    [InlineData(2, "'abc'", "not a whole number")]
+    public void The_warning_tells_a_number_too_large_from_one_that_is_no_whole_number(int kind, string sqlValue, string says)
+    {
+        Put("UserCoin", kind, sqlValue);
+        using var log = new LogCapture("store: UserCoin holds");
+        Assert.Equal(0, Store.GetInt("UserCoin", 0));
+        Assert.Contains(says, Assert.Single(log.Lines));
     }
 
     [Theory]

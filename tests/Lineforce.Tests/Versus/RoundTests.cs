@@ -158,4 +158,22 @@ public class VersusApartFromQuickPlayTests
         Assert.Equal(4, f.Game.players.Count(p => p != null && p.isAlive));
         Assert.All(f.Game.players, p => Assert.Null(p!.GetComponent<Lineforce.Versus.VersusControl>()));
     }
+
+    [Fact]
+    public void Weapons_drop_when_the_fight_begins_and_again_every_drop_interval_of_the_quick_play()
+    {
+        using var f = VersusKit.Scene();
+        var d = f.Fight(1, VersusKit.Human(ControlDevice.KeyboardLeft), VersusKit.Human(ControlDevice.KeyboardRight));
+        foreach (var p in d.fighters) if (p != null) p.characterHealth!.CanTakeDamage = false;
+        f.Frames(2);
+        var first = d.fight.lastDrops.ToList();
+        Assert.NotEmpty(first);
+        float every = f.Game.reDropTime;
+        f.Seconds(every - 1f);
+        Assert.Equal(first, d.fight.lastDrops);
+        f.Seconds(2f);
+        Assert.Equal(VersusPhase.Fight, d.phase);
+        Assert.NotEmpty(d.fight.lastDrops);
+        Assert.DoesNotContain(first[0], d.fight.lastDrops);
+    }
 }

@@ -1,11 +1,25 @@
 using System.Numerics;
 using Lineforce.Platform.Render;
+using Lineforce.Platform.UI;
 
 namespace Lineforce.Platform.Ads;
 
-/// <summary>How the simulated adverts look: a card with the game's own picture, moving, with a countdown.</summary>
+/// <summary>How the simulated adverts look: a card with the game's own picture, moving, with a countdown. Their words
+/// are the game's, in the player's language (a creative's title and line too, when the texts have them).</summary>
 static class AdDrawing
 {
+    // A countdown's text changes once a second, not every frame.
+    [ThreadStatic] static string? lastText;
+    [ThreadStatic] static int lastNumber, lastVersion;
+    [ThreadStatic] static string? lastKey;
+
+    static string Counting(string key, int n)
+    {
+        if (lastText == null || lastKey != key || lastNumber != n || lastVersion != Localization.Version)
+            (lastText, lastKey, lastNumber, lastVersion) = (Localization.Format(key, n), key, n, Localization.Version);
+        return lastText;
+    }
+
     const float W = Screen.ReferenceWidth, H = Screen.ReferenceHeight;
 
     public static void FullWindow(ScreenCanvas c, FullWindowAd ad)
@@ -24,9 +38,10 @@ static class AdDrawing
         }
         Runner(c, new Vector2(300 + MathF.Sin(t * 1.3f) * 60, 430), t, k.Accent);
         float pop = 1f + 0.06f * MathF.Sin(t * 4f);
-        c.TextCentred(k.Title, new Vector2(W / 2 + 120, 300), 64 * pop, Color.White);
-        c.TextCentred(k.Line, new Vector2(W / 2 + 120, 380), 30, Color.White.Fade(0.85f));
-        c.Text(ad.Network + " · Advertisement", new Vector2(24, 24), 20, Color.White.Fade(0.7f));
+        c.TextCentred(Localization.FromEnglish(k.Title), new Vector2(W / 2 + 120, 300), 64 * pop, Color.White);
+        c.TextCentred(Localization.FromEnglish(k.Line), new Vector2(W / 2 + 120, 380), 30, Color.White.Fade(0.85f));
+        c.Text(Localization.FromEnglish(ad.Network == AdNetworks.FirstName ? AdNetworks.FirstName + " · Advertisement" : AdNetworks.SecondName + " · Advertisement"),
+            new Vector2(24, 24), 20, Color.White.Fade(0.7f));
         CloseButton(c, ad);
         if (ad.Kind == FullWindowKind.Video) VideoCountdown(c, ad);
         else InterstitialFooter(c, ad);
@@ -41,18 +56,18 @@ static class AdDrawing
         c.Circle(centre, 46, new Color(0, 0, 0, 150));
         c.CircleOutline(centre, 46, 6, ad.Creative.Accent);
         c.TextCentred(((int)MathF.Ceiling(ad.Remaining)).ToString(), centre, 44, Color.White);
-        c.TextCentred("Reward in " + (int)MathF.Ceiling(ad.Remaining) + " s   ·   Esc closes and forfeits it", new Vector2(W / 2, 640), 22, Color.White.Fade(0.85f));
+        c.TextCentred(Counting("ads.rewardIn", (int)MathF.Ceiling(ad.Remaining)), new Vector2(W / 2, 640), 22, Color.White.Fade(0.85f));
     }
 
     static void InterstitialFooter(ScreenCanvas c, FullWindowAd ad)
     {
         if (!ad.CanClose)
         {
-            c.TextCentred("You can close this in " + (int)MathF.Ceiling(ad.Remaining), new Vector2(W / 2, 600), 26, Color.White.Fade(0.85f));
+            c.TextCentred(Counting("ads.closeIn", (int)MathF.Ceiling(ad.Remaining)), new Vector2(W / 2, 600), 26, Color.White.Fade(0.85f));
             return;
         }
         c.RoundedRect(AdNetworks.ContinueAt, AdNetworks.ContinueSize, 16, new Color(58, 186, 92));
-        c.TextCentred("Continue  (Enter)", AdNetworks.ContinueAt + AdNetworks.ContinueSize / 2, 26, Color.White);
+        c.TextCentred(Localization.Get("ads.continueEnter"), AdNetworks.ContinueAt + AdNetworks.ContinueSize / 2, 26, Color.White);
     }
 
     static void CloseButton(ScreenCanvas c, FullWindowAd ad)
@@ -94,6 +109,6 @@ static class AdDrawing
         c.Rect(at, new Vector2(size.X, 3), k.Accent);
         c.Text("Ad", at + new Vector2(6, 6), 14, Color.White.Fade(0.7f));
         float pulse = 0.85f + 0.15f * MathF.Sin(now * 3f);
-        c.TextCentred(k.Title, at + size / 2 + new Vector2(10, 0), 22 * pulse, Color.White);
+        c.TextCentred(Localization.FromEnglish(k.Title), at + size / 2 + new Vector2(10, 0), 22 * pulse, Color.White);
     }
 }

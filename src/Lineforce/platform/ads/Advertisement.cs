@@ -76,7 +76,10 @@ sealed class SecondNetworkState(AdNetworks networks)
             return;
         }
         var p = placements[placement];
-        var ad = new FullWindowAd(FullWindowKind.Video, AdNetworks.SecondName, networks.Second.VideoSeconds, networks.PickCreative(), watched =>
+        // The default placement is the network's interstitial: it promises nothing and closes after its wait.
+        bool interstitial = placement == Advertisement.DefaultPlacement;
+        var ad = new FullWindowAd(interstitial ? FullWindowKind.Interstitial : FullWindowKind.Video, AdNetworks.SecondName,
+            interstitial ? networks.Second.InterstitialCloseAfter : networks.Second.VideoSeconds, networks.PickCreative(), watched =>
         {
             if (callback != null) networks.Post(() => callback(watched ? ShowResult.Finished : ShowResult.Skipped));
             Load(p);

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -17,6 +18,8 @@ public static class ContentFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         RespectRequiredConstructorParameters = true,
         RespectNullableAnnotations = true,
+        // A field given twice is a slip whichever one was meant.
+        AllowDuplicateProperties = false,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
@@ -25,16 +28,43 @@ public static class ContentFile
     public static string Root { get; set; } =
         Environment.GetEnvironmentVariable("LINEFORCE_CONTENT") is { Length: > 0 } folder ? folder : Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The largest content file read; the biggest shipped one (a font) is under 1 MB.</summary>
+    public const int MaxBytes = 8 * 1024 * 1024;
+
     public static T Load<T>(string relativePath)
     {
-        string path = Path.Combine(Root, relativePath);
+        byte[] bytes = ReadBytes(relativePath);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException) { throw new ContentException($"{Shown(relativePath)}: is not UTF-8 text"); }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return Parse<T>(text, relativePath);
+    }
+
+    /// <summary>The whole of a content file, which must be a regular file (through links) of at most
+    /// <see cref="MaxBytes"/>: a FIFO would wait for ever, a device or a growing file never end.</summary>
+    public static byte[] ReadBytes(string relativePath)
+    {
+        string path = Path.Combine(Root, relativePath);
+        var facts = Device.FileFacts.Of(path, followLinks: true);
+        if (facts.Kind == Device.FileKind.Missing) throw new ContentException($"{Shown(relativePath)}: cannot be read (there is no such file)");
+        if (facts.Kind != Device.FileKind.Regular)
+            throw new ContentException($"{Shown(relativePath)}: cannot be read (it is {Device.FileFacts.Describe(facts.Kind)}, not a regular file)");
+        if (facts.Size > MaxBytes) throw new ContentException($"{Shown(relativePath)}: is {facts.Size} bytes, more than the {MaxBytes} a content file may have");
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var buffer = new byte[Math.Min(facts.Size, MaxBytes) + 1];
+            int read = 0, n;
+            while (read < buffer.Length && (n = file.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+            // Grown since it was looked at: still no more than the cap.
+            if (read > MaxBytes) throw new ContentException($"{Shown(relativePath)}: is more than the {MaxBytes} bytes a content file may have");
+            return buffer[..read];
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{Shown(relativePath)}: cannot be read ({e.Message})");
         }
-        return Parse<T>(text, relativePath);
     }
 
     public static T Parse<T>(string json, string name)
@@ -94,6 +124,7 @@ public static class ContentFile
             return $"missing field {(i >= 0 ? m[(i + 11)..].TrimEnd('.') : "")}{where}";
         }
         if (m.Contains("could not be mapped", StringComparison.Ordinal)) return $"unknown field{where}";
+        if (m.StartsWith("Duplicate propert", StringComparison.Ordinal)) return $"the key '{LastKey(e.Path)}' is given twice{where}";
         if (m.Contains("could not be converted", StringComparison.Ordinal))
         {
             int i = m.IndexOf("converted to ", StringComparison.Ordinal);
@@ -101,6 +132,18 @@ public static class ContentFile
         }
         if (m.Contains("null", StringComparison.Ordinal) && m.Contains("non-nullable", StringComparison.Ordinal)) return $"must not be null{where}";
         return $"not valid JSON: {FirstSentence(m)}{where}";
+    }
+
+    // The last member of a path such as $[0].price or $['menu.play'].
+    static string LastKey(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "";
+        if (path.EndsWith("']", StringComparison.Ordinal))
+        {
+            int open = path.LastIndexOf("['", StringComparison.Ordinal);
+            return open >= 0 ? path[(open + 2)..^2] : path;
+        }
+        return path[(path.LastIndexOf('.') + 1)..];
     }
 
     static string Friendly(string message, int at)

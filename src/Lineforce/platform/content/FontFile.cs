@@ -15,12 +15,7 @@ public static class FontFile
 
     public static void Check(string relativePath)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path.Combine(ContentFile.Root, relativePath)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{ContentFile.Shown(relativePath)}: cannot be read ({e.Message})");
-        }
+        byte[] bytes = ContentFile.ReadBytes(relativePath);
         if (Problem(bytes) is { } problem) throw new ContentException($"{ContentFile.Shown(relativePath)}: not a usable TrueType font ({problem})");
     }
 

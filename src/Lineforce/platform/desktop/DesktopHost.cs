@@ -17,14 +17,14 @@ public static class DesktopHost
     /// <summary>With a screenshot but no frame count, the picture is taken at this frame.</summary>
     public const int DefaultScreenshotFrame = 60;
 
-    public static int Run(Engine engine, HostOptions options, Action<Engine> boot)
+    /// <summary>Opens the window as the game plays in it; false (logged) when there is no display.</summary>
+    internal static bool OpenWindow(HostOptions options)
     {
-        engine.MakeCurrent();
         // Raylib crashes rather than failing when it cannot reach a display, so look first.
         if (DisplayProbe.Problem(out nint probe) is string problem)
         {
             Log.Error($"the window cannot open: {problem}; run with --headless, or under xvfb-run");
-            return 1;
+            return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling doubles the frame time on a software renderer, and the thick round-capped lines
@@ -35,17 +35,29 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
-            return 1;
+            return false;
         }
         Log.Info($"window {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}, {Rlgl.GetVersion()}");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        return true;
+    }
 
+    internal static (RaylibRenderBackend, RaylibAudioBackend, RenderSystem) AddSystems(Engine engine)
+    {
         var renderBackend = new RaylibRenderBackend();
         var audioBackend = new RaylibAudioBackend();
         var render = engine.AddSystem(new RenderSystem(renderBackend));
         engine.AddSystem(new AudioSystem(engine, audioBackend));
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return (renderBackend, audioBackend, render);
+    }
+
+    public static int Run(Engine engine, HostOptions options, Action<Engine> boot)
+    {
+        engine.MakeCurrent();
+        if (!OpenWindow(options)) return 1;
+        var (renderBackend, audioBackend, render) = AddSystems(engine);
 
         int? frames = options.Frames;
         if (options.ScreenshotPath != null) frames ??= DefaultScreenshotFrame;
@@ -64,9 +76,10 @@ public static class DesktopHost
                     fps = wanted;
                     Raylib.SetTargetFPS(Math.Max(0, fps));
                 }
-                bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                RaylibInput.Poll();
                 bool asked = Screen.TakeFullscreenRequest();
-                if (asked || Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                // Alt+Enter is the window's: the Enter it takes never reaches the menus.
+                if (asked || Raylib.IsKeyPressed(KeyboardKey.F11) || Input.TakeCombination(Key.Enter, Key.LeftAlt, Key.RightAlt))
                 {
                     // Borderless rather than a mode switch: it works the same on every X11 setup and keeps the desktop resolution.
                     Raylib.ToggleBorderlessWindowed();
@@ -75,7 +88,6 @@ public static class DesktopHost
                 }
 
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                RaylibInput.Poll();
 
                 float dt = Raylib.GetFrameTime();
                 if (!(dt > 0)) dt = 1f / Math.Max(1, fps > 0 ? fps : 60);

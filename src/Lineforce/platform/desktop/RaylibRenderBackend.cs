@@ -181,28 +181,70 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // Enough segments that the outline strays under 0.4 px from the true circle (the count grows with the square
     // root of the radius): finer is invisible without antialiasing and costs the software renderer per triangle.
-    static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(3.6f * MathF.Sqrt(MathF.Max(radius, 0f))), 12, 96);
+    // Small ones need few: a 2 px spark is within the bound with 6, and every triangle of a tiny disc is a sliver the
+    // renderer sets up for a pixel or two.
+    static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(3.6f * MathF.Sqrt(MathF.Max(radius, 0f))), FewestSegments, 96);
 
-    public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
-    {
-        var c = C(color);
-        Segment(a, b, width, width, color, color);
-        if (width > 2f)
-        {
-            Raylib.DrawCircleSector(a, width / 2f, 0, 360, Segments(width / 2f), c);
-            Raylib.DrawCircleSector(b, width / 2f, 0, 360, Segments(width / 2f), c);
-        }
-    }
+    /// <summary>For the bench's before-and-after: 12, as small circles had.</summary>
+    internal static int FewestSegments = 6;
+
+    public void DrawLine(Vector2 a, Vector2 b, float width, Color color) =>
+        DrawTaperedLine(a, b, width, width, color, color, roundCaps: width > 2f);
 
     public void DrawTaperedLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB, bool roundCaps)
     {
-        Segment(a, b, widthA, widthB, colorA, colorB);
-        if (roundCaps)
+        var d = b - a;
+        float len = d.Length();
+        if (len <= 1e-4f)
         {
-            if (widthA > 1f) Raylib.DrawCircleSector(a, widthA / 2f, 0, 360, Segments(widthA / 2f), C(colorA));
-            if (widthB > 1f) Raylib.DrawCircleSector(b, widthB / 2f, 0, 360, Segments(widthB / 2f), C(colorB));
+            // A line too short to have a direction is a dot.
+            float w = MathF.Max(widthA, widthB);
+            if (roundCaps && w > 1f) DrawCircle(a, w / 2f, colorA);
+            return;
         }
+        d /= len;
+        var n = new Vector2(-d.Y, d.X);
+        BeginQuads();
+        Vertex(a + n * (widthA / 2f), colorA);
+        Vertex(a - n * (widthA / 2f), colorA);
+        Vertex(b - n * (widthB / 2f), colorB);
+        Vertex(b + n * (widthB / 2f), colorB);
+        Rlgl.End();
+        if (!roundCaps) return;
+        if (FullCaps)
+        {
+            if (widthA > 1f) DrawCircle(a, widthA / 2f, colorA);
+            if (widthB > 1f) DrawCircle(b, widthB / 2f, colorB);
+            return;
+        }
+        if (widthA > 1f) Cap(a, n, -d, widthA / 2f, colorA);
+        if (widthB > 1f) Cap(b, n, d, widthB / 2f, colorB);
     }
+
+    /// <summary>For the bench's before-and-after: caps drawn as whole discs, as they were.</summary>
+    internal static bool FullCaps;
+
+    // A round cap is the half disc beyond the line's end: the other half lies under the line's own quad, and the software
+    // renderer pays for every pixel painted twice. Its straight edge has the quad's corners exactly, so no seam shows.
+    static void Cap(Vector2 centre, Vector2 side, Vector2 outward, float radius, Color c)
+    {
+        int steps = Math.Max(2, (Segments(radius) + 1) / 2);
+        Vector2 At(int k) => k == 0 ? centre + side * radius : k >= steps ? centre - side * radius
+            : centre + side * (radius * MathF.Cos(MathF.PI * k / steps)) + outward * (radius * MathF.Sin(MathF.PI * k / steps));
+        BeginQuads();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int k = 0; k < steps; k += 2)
+        {
+            // Two triangles of the fan a quad: the centre, then three points along the arc.
+            Point(centre);
+            Point(At(k));
+            Point(At(k + 1));
+            Point(At(Math.Min(k + 2, steps)));
+        }
+        Rlgl.End();
+    }
+
+    static void Point(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     // Everything goes out as quads on the shapes texture, as raylib's circles, rings and boxes do: a change of
     // primitive type or texture ends a draw call, and each draw call costs the software renderer more than a
@@ -328,8 +370,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void ClearClip() => Raylib.EndScissorMode();
 
+    /// <summary>For benches: text is measured but not drawn.</summary>
+    public bool OmitText { get; set; }
+
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
+        if (OmitText) return;
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(CurrentFont, (sbyte*)p, topLeft, size, Spacing(size), C(color));
     }
 

@@ -22,16 +22,13 @@ public static class AppPaths
     public static string StoreFile => Path.Combine(DataFolder, StoreFileName);
     public static string LogFile => Path.Combine(DataFolder, LogFileName);
 
-    /// <summary>A folder for files that may vanish between runs (shared screenshots); created on first use.</summary>
-    public static string TempCacheFolder
-    {
-        get
-        {
-            string folder = tempCacheFolder ??= ResolveCacheFolder(Environment.GetEnvironmentVariable, Environment.UserName);
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    /// <summary>
+    /// A folder for files that may vanish between runs (shared screenshots): <c>$XDG_CACHE_HOME/lineforce</c>, else
+    /// <c>~/.cache/lineforce</c>, this user's alone. Made on first use; one that is a link, another user's or open to
+    /// others' writes is refused with an <see cref="IOException"/> (see <see cref="SafeFile.PrivateFolder"/>).
+    /// </summary>
+    public static string TempCacheFolder =>
+        SafeFile.PrivateFolder(tempCacheFolder ??= ResolveCacheFolder(Environment.GetEnvironmentVariable, Home()));
 
     internal static string ResolveDataFolder(Func<string, string?> env, string home)
     {
@@ -45,11 +42,15 @@ public static class AppPaths
         return Path.Combine(home, ".local", "share", AppInfo.Identifier);
     }
 
-    internal static string ResolveCacheFolder(Func<string, string?> env, string user)
+    // Not the shared temp folder: there another user can make the folder first and lay links in it.
+    internal static string ResolveCacheFolder(Func<string, string?> env, string home)
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppInfo.Identifier, "cache");
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", AppInfo.Identifier);
         string? xdg = env("XDG_CACHE_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppInfo.Identifier);
-        return Path.Combine(Path.GetTempPath(), $"{AppInfo.Identifier}-{user}");
+        return Path.Combine(home, ".cache", AppInfo.Identifier);
     }
 
     static string Home()

@@ -11,8 +11,17 @@ public static class DeviceClock
     [ThreadStatic] static DateTime? fixedNow;
     [ThreadStatic] static TimeSpan offset;
 
-    /// <summary>Local date and time.</summary>
-    public static DateTime Now => fixedNow ?? DateTime.Now + offset;
+    /// <summary>The clock never answers past these, so the day after, the week after and a date's own arithmetic
+    /// stay within the calendar whatever the clock was shifted to.</summary>
+    public static readonly DateTime Earliest = new(1970, 1, 1), Latest = new(9000, 12, 31, 23, 59, 59);
+
+    /// <summary>Local date and time, from <see cref="Earliest"/> to <see cref="Latest"/>.</summary>
+    public static DateTime Now => Saturate(fixedNow ?? Shifted(DateTime.Now, offset));
+
+    static DateTime Shifted(DateTime now, TimeSpan shift) =>
+        shift.Ticks > Latest.Ticks - now.Ticks ? Latest : shift.Ticks < Earliest.Ticks - now.Ticks ? Earliest : now + shift;
+
+    static DateTime Saturate(DateTime t) => t > Latest ? Latest : t < Earliest ? Earliest : t;
 
     /// <summary>Local date at midnight.</summary>
     public static DateTime Today => Now.Date;
@@ -47,10 +56,14 @@ public static class DeviceClock
     }
 
     /// <summary>Sets this thread's clock from <see cref="Variable"/> when it is set; null, or what is wrong with it.</summary>
-    public static string? ApplyEnvironment()
+    public static string? ApplyEnvironment() => Apply(Environment.GetEnvironmentVariable(Variable));
+
+    internal static string? Apply(string? text)
     {
-        if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 } text) return null;
+        if (text is not { Length: > 0 }) return null;
         if (!TryParseMoment(text, out var moment)) return $"{Variable}='{text}' is not a local moment like 2031-05-17 or 2031-05-17T23:59:30";
+        if (moment < Earliest || moment > Latest)
+            return $"{Variable}='{text}' is outside the years the game keeps ({Earliest.Year} to {Latest.Year})";
         SetOffset(moment - DateTime.Now);
         return null;
     }

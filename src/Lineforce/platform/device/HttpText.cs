@@ -63,7 +63,9 @@ public sealed class HttpText
             Finish(Encoding.UTF8.GetString(buffer, 0, read), null);
         }
         catch (OperationCanceledException) { Finish("", $"no answer within {timeout.TotalSeconds:0.#} s"); }
-        catch (Exception e) when (e is HttpRequestException or IOException or DecoderFallbackException) { Finish("", e.Message); }
+        // Whatever else goes wrong (a redirect to a link the client will not follow, a broken answer) ends the
+        // download too: a caller waits for it to be done.
+        catch (Exception e) { Finish("", $"{e.GetType().Name}: {e.Message}"); }
     }
 
     void Finish(string body, string? why)

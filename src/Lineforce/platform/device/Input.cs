@@ -46,13 +46,13 @@ public static class Input
     /// <summary>Held flags and the frame stamps of the last press and release of a set of buttons.</summary>
     sealed class Buttons(int count)
     {
-        readonly bool[] held = new bool[count];
+        readonly bool[] held = new bool[count], swallowed = new bool[count];
         readonly long[] pressedAt = Filled(count), releasedAt = Filled(count);
 
         static long[] Filled(int n) { var a = new long[n]; Array.Fill(a, long.MinValue); return a; }
 
         public int Count => held.Length;
-        public bool Held(int i) => !Taken && RawHeld(i);
+        public bool Held(int i) => !Taken && RawHeld(i) && !swallowed[i];
         public bool Down(int i) => !Taken && !Settling && RawDown(i);
         public bool Up(int i) => !Taken && (uint)i < (uint)held.Length && InThisFrame(releasedAt[i]);
         public bool RawHeld(int i) => (uint)i < (uint)held.Length && held[i];
@@ -63,11 +63,23 @@ public static class Input
             if ((uint)i >= (uint)held.Length || held[i] == down) return;
             held[i] = down;
             if (down) pressedAt[i] = Stamp; else releasedAt[i] = Stamp;
+            if (!down) swallowed[i] = false;
+        }
+
+        /// <summary>A press reported since the last frame began, which no one is to see: it reads as neither
+        /// pressed nor held until the button is let go.</summary>
+        public bool Swallow(int i)
+        {
+            if ((uint)i >= (uint)held.Length || pressedAt[i] != Stamp) return false;
+            pressedAt[i] = long.MinValue;
+            swallowed[i] = held[i];
+            return true;
         }
 
         public void Reset()
         {
             Array.Clear(held);
+            Array.Clear(swallowed);
             Array.Fill(pressedAt, long.MinValue);
             Array.Fill(releasedAt, long.MinValue);
         }
@@ -218,6 +230,15 @@ public static class Input
         for (int i = 0; i < p.Count; i++)
             if (p.Down(i)) return (PadButton)i;
         return null;
+    }
+
+    /// <summary>For the host, after it has reported the frame's input: true when the key went down since the last frame
+    /// with either modifier held. The press is then taken for the shortcut, so nothing in the game also sees it.</summary>
+    public static bool TakeCombination(Key key, Key modifier, Key otherModifier)
+    {
+        var s = St;
+        if (!s.Keys.RawHeld((int)modifier) && !s.Keys.RawHeld((int)otherModifier)) return false;
+        return s.Keys.Swallow((int)key);
     }
 
     // ---- reporting (backends and tests) ----

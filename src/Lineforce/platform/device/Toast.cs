@@ -14,7 +14,11 @@ public static class Toast
         public string? Current;
         public float ShownFor;
         public bool Raised;
+        public float RaisedTop = DefaultRaisedTop;
     }
+
+    /// <summary>The raised notice's top edge on the reference screen unless the game says otherwise.</summary>
+    public const float DefaultRaisedTop = 190f;
 
     static State? Mine => Engine.HasCurrent ? Engine.Current.Local<State>() : null;
 
@@ -30,6 +34,13 @@ public static class Toast
     {
         get => Mine?.Raised ?? false;
         set { if (Mine is { } s) s.Raised = value; }
+    }
+
+    /// <summary>Where a raised notice's top edge is, in reference pixels: each screen puts it where it covers no control.</summary>
+    public static float RaisedTop
+    {
+        get => Mine?.RaisedTop ?? DefaultRaisedTop;
+        set { if (Mine is { } s) s.RaisedTop = value; }
     }
 
     public static void Show(string text)

@@ -63,9 +63,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         world.IslandDeactivated += IslandFellAsleep;
         rayFilter = RayAccepts;
         rayKeep = RayKeeps;
+        // Every layer meets every layer until the game says otherwise; bodies of one owner never meet (see PairCollides).
         for (int i = 0; i < LayerCount; i++) matrix[i] = uint.MaxValue;
-        // The fighters' layers: parts of one fighter sit on one layer and must not touch each other.
-        for (int layer = 9; layer <= 12; layer++) SetLayerCollision(layer, layer, false);
     }
 
     /// <summary>The physics world of an engine, made on first use.</summary>

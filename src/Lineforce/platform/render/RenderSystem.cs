@@ -29,6 +29,9 @@ public sealed class RenderSystem : IEngineSystem
 
     public int RendererCount => world.Count + screen.Count;
 
+    /// <summary>For benches that weigh what each part of the picture costs: renderers for which it holds are not drawn.</summary>
+    public Predicate<Renderer>? Omit { get; set; }
+
     /// <summary>Uses a TrueType font for all text; a missing or broken file throws with its path.</summary>
     public void LoadFont(string ttfPath) => Backend.LoadFont(ttfPath);
 
@@ -73,7 +76,7 @@ public sealed class RenderSystem : IEngineSystem
             bool opaque = false;
             foreach (var r in world)
             {
-                if (!r.IsActiveAndEnabled) continue;
+                if (!r.IsActiveAndEnabled || Omit?.Invoke(r) == true) continue;
                 if (r.Opaque != opaque) Backend.SetOpaque(opaque = r.Opaque);
                 r.Render(context);
             }
@@ -83,7 +86,7 @@ public sealed class RenderSystem : IEngineSystem
 
         var canvas = new ScreenCanvas(Backend);
         foreach (var r in screen)
-            if (r.IsActiveAndEnabled) ((ScreenRenderer)r).RenderScreen(canvas);
+            if (r.IsActiveAndEnabled && Omit?.Invoke(r) != true) ((ScreenRenderer)r).RenderScreen(canvas);
     }
 
     /// <summary>Takes the requested captures of the frame as drawn, then shows it. The host calls it after <c>engine.Frame</c>.</summary>
@@ -127,8 +130,20 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     const float ToastFade = 0.25f;
-    /// <summary>The raised toast's top edge, in reference pixels.</summary>
-    public const float ToastRaisedTop = 190f;
+    /// <summary>The raised toast's top edge when the game sets none, in reference pixels.</summary>
+    public const float ToastRaisedTop = Toast.DefaultRaisedTop;
+    const float ToastSize = 26f, ToastPadX = 28f, ToastPadY = 14f;
+
+    /// <summary>Where a notice of this text is drawn now, on the reference screen.</summary>
+    public static (Vector2 topLeft, Vector2 size) ToastRect(ScreenCanvas canvas, string text)
+    {
+        var textSize = canvas.MeasureText(text, ToastSize);
+        var box = new Vector2(textSize.X + 2 * ToastPadX, textSize.Y + 2 * ToastPadY);
+        // At the foot of the window, below the buttons that panels keep along their bottom edge; raised, where the
+        // screen shown says, when it keeps its own controls at the foot.
+        float top = Toast.Raised ? Toast.RaisedTop : Screen.ReferenceHeight - box.Y - 10f;
+        return (new Vector2((Screen.ReferenceWidth - box.X) / 2f, top), box);
+    }
 
     static void DrawToast(ScreenCanvas canvas)
     {
@@ -136,13 +151,8 @@ public sealed class RenderSystem : IEngineSystem
         if (text == null) return;
         float t = Toast.ShownFor;
         float alpha = Math.Clamp(MathF.Min(t / ToastFade, (Toast.ShowSeconds - t) / ToastFade), 0f, 1f);
-        const float size = 26f, padX = 28f, padY = 14f;
-        var textSize = canvas.MeasureText(text, size);
-        var box = new Vector2(textSize.X + 2 * padX, textSize.Y + 2 * padY);
-        // At the foot of the window, below the buttons that panels keep along their bottom edge; raised, under the
-        // top of the screen, where a screen keeps its own controls at the foot.
-        float top = Toast.Raised ? ToastRaisedTop : Screen.ReferenceHeight - box.Y - 10f;
-        var topLeft = new Vector2((Screen.ReferenceWidth - box.X) / 2f, top);
+        const float size = ToastSize, padX = ToastPadX, padY = ToastPadY;
+        var (topLeft, box) = ToastRect(canvas, text);
         canvas.RoundedRect(topLeft, box, box.Y / 2f, new Color(20, 20, 24, 220).Fade(alpha));
         canvas.Text(text, topLeft + new Vector2(padX, padY), size, Color.White.Fade(alpha));
     }

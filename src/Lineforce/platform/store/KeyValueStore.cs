@@ -17,6 +17,8 @@ public enum StoreProblem
     DiskError,
     /// <summary>The data folder cannot be made.</summary>
     NoFolder,
+    /// <summary>Another copy of the game is running on the same data folder: this one plays on a copy and saves nothing.</summary>
+    InUse,
 }
 
 /// <summary>
@@ -55,10 +57,17 @@ public sealed class KeyValueStore : IDisposable
 
     // Every value of the store as this run knows it: read at opening, changed by every write.
     readonly Dictionary<string, Cell> known = new(StringComparer.Ordinal);
-    // Keys changed while the file was locked, still to be saved; waitingClear: a delete-all comes first.
+    // Keys changed while the file was locked or full, still to be saved; waitingClear: a delete-all comes first.
     readonly HashSet<string> waiting = new(StringComparer.Ordinal);
     bool waitingClear, locked;
     Timer? retry;
+    // A store that fell back to memory for want of room tries the file again now and then (see TryReopen).
+    Timer? reopen;
+    // The open transaction: how deep, whether the file's own is open, and the keys it changed.
+    int depth;
+    bool fileTransaction;
+    readonly HashSet<string> transactionKeys = new(StringComparer.Ordinal);
+    bool transactionClear;
     readonly HashSet<string> warnedKeys = new(StringComparer.Ordinal);
     int statusVersion;
 
@@ -80,8 +89,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Why writes are not reaching the file now (see <see cref="StoreProblem"/>).</summary>
     public StoreProblem Problem { get; private set; }
 
-    /// <summary>True while writes wait in memory for another program to let go of the file.</summary>
-    public bool IsWaiting { get { lock (gate) return locked; } }
+    /// <summary>True while writes wait in memory to be saved: for another program to let go of the file, or for room
+    /// on a full disk (the store then tries the file again now and then, even one it could not open at start).</summary>
+    public bool IsWaiting { get { lock (gate) return locked || reopen != null; } }
 
     /// <summary>Changes whenever <see cref="IsPersistent"/>, <see cref="SetAsidePath"/>, <see cref="Problem"/> or
     /// <see cref="IsWaiting"/> may have changed; the retry timer changes it from its own thread.</summary>
@@ -94,6 +104,16 @@ public sealed class KeyValueStore : IDisposable
         path = System.IO.Path.GetFullPath(path);
         var store = new KeyValueStore(path, busyTimeout ?? DefaultBusyTimeout);
         store.Connect();
+        return store;
+    }
+
+    /// <summary>A store in memory holding a copy of what the file at <paramref name="path"/> holds, which is never
+    /// written: for a second copy of the game on a data folder that another one is using.</summary>
+    public static KeyValueStore OpenCopy(string path, string reason)
+    {
+        path = System.IO.Path.GetFullPath(path);
+        var store = new KeyValueStore(path, DefaultBusyTimeout);
+        store.FallBackToMemory(reason, StoreProblem.InUse, copyFile: true, keepKnown: false);
         return store;
     }
 
@@ -183,6 +203,96 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> with the file held for writing, so its reads see the file as it is and its writes
+    /// are committed together: all of them or, after a crash, none. A transaction inside one joins it. Should the
+    /// file stop taking writes on the way, what the body wrote waits in memory together, as single writes do.
+    /// An exception from the body undoes nothing already written and is passed on after the commit.
+    /// </summary>
+    public void Transaction(Action body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        lock (gate)
+        {
+            Check();
+            if (depth > 0) { body(); return; }
+            transactionKeys.Clear();
+            transactionClear = false;
+            fileTransaction = !locked && Begin();
+            depth = 1;
+            try { body(); }
+            finally
+            {
+                depth = 0;
+                if (fileTransaction) Commit();
+                fileTransaction = false;
+                transactionKeys.Clear();
+            }
+        }
+    }
+
+    /// <summary>Adds <paramref name="delta"/> to the whole number under <paramref name="key"/> in one read-modify-write
+    /// (see <see cref="Transaction"/>), so a change made meanwhile by another writer is not lost; the sum saturates at
+    /// the ends of the range and never goes below <paramref name="floor"/>. Returns the new value.</summary>
+    public int AddInt(string key, int delta, int defaultValue = 0, int floor = int.MinValue)
+    {
+        int result = 0;
+        Transaction(() =>
+        {
+            long sum = (long)GetInt(key, defaultValue) + delta;
+            result = (int)Math.Clamp(sum, Math.Max(floor, int.MinValue), int.MaxValue);
+            SetInt(key, result);
+        });
+        return result;
+    }
+
+    bool Begin()
+    {
+        try
+        {
+            Step("BEGIN IMMEDIATE");
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            // Nothing written yet: only the state changes, and the body's writes take the path single writes take.
+            Failed(e, key: null, nothingToKeep: true);
+            return false;
+        }
+    }
+
+    void Commit()
+    {
+        try { Step("COMMIT"); }
+        catch (SqliteException e)
+        {
+            Rollback();
+            fileTransaction = false;
+            Failed(e, key: null, nothingToKeep: false);
+        }
+    }
+
+    void Rollback()
+    {
+        if (raw.sqlite3_get_autocommit(connection.Handle) == 0) raw.sqlite3_exec(connection.Handle, "ROLLBACK");
+    }
+
+    IDisposable? heldLock;
+
+    /// <summary>Logs a warning about a value of <paramref name="key"/> once for this store, as its own odd values are.</summary>
+    public void WarnOnce(string key, string message)
+    {
+        bool first;
+        lock (gate) first = warnedKeys.Add("\0" + key);
+        if (first) Log.Warn(message);
+    }
+
+    /// <summary>Keeps <paramref name="folderLock"/> until the store is closed.</summary>
+    public void Holding(IDisposable? folderLock)
+    {
+        lock (gate) heldLock = folderLock;
+    }
+
     /// <summary>Saves the writes that wait for a lock to go; true when none wait any more. The timer calls it too.</summary>
     public bool TrySave()
     {
@@ -198,7 +308,12 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            if (locked)
+            if (locked && Problem == StoreProblem.DiskFull)
+            {
+                int count = WaitingCount;
+                if (!TrySaveWaiting()) Log.Error($"store: the disk holding {Path} is still full; {Changes(count)} of this run could not be saved");
+            }
+            else if (locked)
             {
                 // The last chance for what waits: wait the full timeout for the lock once more.
                 raw.sqlite3_busy_timeout(connection.Handle, busyMs);
@@ -206,9 +321,13 @@ public sealed class KeyValueStore : IDisposable
                 if (!TrySaveWaiting())
                     Log.Error($"store: {Path} is still locked by another program; {Changes(count)} of this run could not be saved");
             }
+            if (reopen != null) Log.Error($"store: the disk holding {Path} is still full; nothing of this run could be saved");
             disposed = true;
             StopRetry();
+            StopReopen();
             Disconnect();
+            // Last: the folder is another copy's to take only once this one has let go of the file.
+            heldLock?.Dispose();
         }
     }
 
@@ -228,7 +347,11 @@ public sealed class KeyValueStore : IDisposable
             if (!Load(key, out var cell)) return fallback;
             if (convert(cell, out T value)) return value;
             if (warnedKeys.Add(key))
-                Log.Warn($"store: {key} holds {Describe(cell)}, which is not {kindName}; reading it as {fallback}");
+            {
+                string what = typeof(T) == typeof(int) && IsWholeOutOfRange(cell)
+                    ? $"which is out of range for a whole number here ({int.MinValue} to {int.MaxValue})" : $"which is not {kindName}";
+                Log.Warn($"store: {key} holds {Describe(cell)}, {what}; reading it as {fallback}");
+            }
             return fallback;
         }
     }
@@ -240,7 +363,7 @@ public sealed class KeyValueStore : IDisposable
         try { return Query(key, out cell); }
         catch (SqliteException e)
         {
-            if (IsBusy(e)) BecomeLocked(e.Message);
+            if (IsBusy(e)) BecomeLocked(e.Message, StoreProblem.Locked);
             else if (IsCorruption(e)) SetAside(e.Message);
             else Log.Error($"store: read failed on {Path}: {e.Message}");
             return known.TryGetValue(key, out cell);
@@ -263,6 +386,11 @@ public sealed class KeyValueStore : IDisposable
     // both taking every known value along, this change included.
     void Save(string? key)
     {
+        if (depth > 0)
+        {
+            if (key == null) { transactionClear = true; transactionKeys.Clear(); }
+            else transactionKeys.Add(key);
+        }
         if (!locked)
         {
             try
@@ -270,16 +398,43 @@ public sealed class KeyValueStore : IDisposable
                 Apply(key);
                 return;
             }
-            catch (SqliteException e) when (IsBusy(e)) { BecomeLocked(e.Message); }
-            catch (SqliteException e) when (IsCorruption(e)) { SetAside(e.Message); return; }
             catch (SqliteException e)
             {
-                FallBackToMemory(e.Message, ProblemOf(e), copyFrom: null, keepKnown: true);
-                return;
+                // Inside a transaction the file drops all of it, so all of it is kept in memory from here.
+                bool inFile = depth > 0 && fileTransaction;
+                if (inFile) { Rollback(); fileTransaction = false; }
+                if (!Failed(e, key, nothingToKeep: false) || inFile) return;
             }
         }
-        if (key == null) waitingClear = true;
+        Wait(key);
+    }
+
+    void Wait(string? key)
+    {
+        if (key == null) { waitingClear = true; waiting.Clear(); }
         else waiting.Add(key);
+    }
+
+    /// <summary>Turns a failed write into the store's next state. A lock or a full disk makes writes wait in memory
+    /// (true: the caller's change waits too); a damaged file is set aside and one that cannot be written left for
+    /// memory, both taking every known value along (false). The open transaction's changes so far wait as well
+    /// unless <paramref name="nothingToKeep"/>.</summary>
+    bool Failed(SqliteException e, string? key, bool nothingToKeep)
+    {
+        var problem = Classify(e);
+        if (problem is StoreProblem.Locked or StoreProblem.DiskFull)
+        {
+            BecomeLocked(e.Message, problem);
+            if (!nothingToKeep)
+            {
+                if (transactionClear) Wait(null);
+                foreach (string k in transactionKeys) Wait(k);
+            }
+            return true;
+        }
+        if (IsCorruption(e)) SetAside(e.Message);
+        else FallBackToMemory(e.Message, problem, copyFile: false, keepKnown: true);
+        return false;
     }
 
     void Apply(string? key)
@@ -306,33 +461,43 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (SqliteException e)
         {
-            if (raw.sqlite3_get_autocommit(connection.Handle) == 0) raw.sqlite3_exec(connection.Handle, "ROLLBACK");
-            if (IsBusy(e)) return false;
-            // Not a lock: the file itself failed; memory keeps everything and takes it along.
+            Rollback();
+            var problem = Classify(e);
+            if (problem is StoreProblem.Locked or StoreProblem.DiskFull)
+            {
+                if (Problem != problem) { Problem = problem; Changed(); }
+                return false;
+            }
+            // The file itself failed; memory keeps everything and takes it along.
             if (IsCorruption(e)) SetAside(e.Message);
-            else FallBackToMemory(e.Message, ProblemOf(e), copyFrom: null, keepKnown: true);
+            else FallBackToMemory(e.Message, problem, copyFile: false, keepKnown: true);
             return true;
         }
         int count = WaitingCount;
+        bool wasFull = Problem == StoreProblem.DiskFull;
         waiting.Clear();
         waitingClear = false;
         locked = false;
         Problem = StoreProblem.None;
         raw.sqlite3_busy_timeout(connection.Handle, busyMs);
         StopRetry();
-        Log.Info($"store: {Path} is free again; saved {Changes(count)} that waited");
+        Log.Info(wasFull ? $"store: there is room again on the disk holding {Path}; saved {Changes(count)} that waited"
+            : $"store: {Path} is free again; saved {Changes(count)} that waited");
         Changed();
         return true;
     }
 
-    void BecomeLocked(string reason)
+    void BecomeLocked(string reason, StoreProblem problem)
     {
         if (locked) return;
         locked = true;
-        Problem = StoreProblem.Locked;
+        Problem = problem;
         // Until the lock goes, nothing waits for it again: the game keeps running and the timer retries.
         raw.sqlite3_busy_timeout(connection.Handle, 0);
-        Log.Warn($"store: {Path} is locked by another program ({reason}); keeping changes in memory until it is free");
+        if (problem == StoreProblem.DiskFull)
+            Log.Warn($"store: the disk holding {Path} is full ({reason}); keeping changes in memory until there is room");
+        else
+            Log.Warn($"store: {Path} is locked by another program ({reason}); keeping changes in memory until it is free");
         retry ??= new Timer(_ => RetryTick(), null, RetryEvery, RetryEvery);
         Changed();
     }
@@ -476,6 +641,15 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    static bool IsWholeOutOfRange(in Cell c) => c.Type switch
+    {
+        CellType.Int => true, // AsInt takes every one in range
+        CellType.Real => c.Real == Math.Floor(c.Real) && double.IsFinite(c.Real),
+        CellType.Text => long.TryParse(c.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+            || (double.TryParse(c.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d == Math.Floor(d) && double.IsFinite(d)),
+        _ => false,
+    };
+
     static bool WholeInt(double d, out int value)
     {
         bool whole = d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue;
@@ -540,7 +714,7 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FallBackToMemory(e.Message, StoreProblem.NoFolder, copyFrom: null, keepKnown: false);
+            FallBackToMemory(e.Message, StoreProblem.NoFolder, copyFile: false, keepKnown: false);
             return;
         }
 
@@ -555,17 +729,18 @@ public sealed class KeyValueStore : IDisposable
             catch (SqliteException e) when (IsCannotWrite(e) || IsBusy(e))
             {
                 // Keep what the file holds for this run if it can still be read.
-                using var source = TryOpenReadOnly();
-                FallBackToMemory(e.Message, ProblemOf(e), source, keepKnown: false);
+                var problem = Classify(e);
+                FallBackToMemory(e.Message, problem, copyFile: true, keepKnown: false);
+                if (problem == StoreProblem.DiskFull) reopen = new Timer(_ => TryReopen(), null, ReopenEvery, ReopenEvery);
                 return;
             }
             catch (SqliteException e) when (attempt == 0 && IsNotOurs(e))
             {
-                if (!MoveAside(e.Message)) { FallBackToMemory(e.Message, StoreProblem.DiskError, copyFrom: null, keepKnown: false); return; }
+                if (!MoveAside(e.Message)) { FallBackToMemory(e.Message, StoreProblem.DiskError, copyFile: false, keepKnown: false); return; }
             }
             catch (SqliteException e)
             {
-                FallBackToMemory(e.Message, ProblemOf(e), copyFrom: null, keepKnown: false);
+                FallBackToMemory(e.Message, Classify(e), copyFile: false, keepKnown: false);
                 return;
             }
         }
@@ -573,24 +748,85 @@ public sealed class KeyValueStore : IDisposable
 
     int TimeoutSeconds => Math.Max(1, (int)Math.Ceiling(busyMs / 1000.0));
 
-    SqliteConnection? TryOpenReadOnly()
+    static readonly TimeSpan ReopenEvery = TimeSpan.FromSeconds(2);
+
+    // A store in memory since a full disk kept the file from opening: once the file opens and takes every value
+    // this run knows, the store is back on it.
+    void TryReopen()
     {
-        if (!File.Exists(Path)) return null;
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        lock (gate)
         {
-            DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = TimeoutSeconds,
+            if (disposed || reopen == null) return;
+            SqliteConnection? file = null;
+            try { file = OpenFile(); }
+            catch (SqliteException) { file?.Dispose(); return; }
+            Disconnect();
+            try
+            {
+                Adopt(file, keepKnown: true);
+            }
+            catch (SqliteException)
+            {
+                // Still no room for all of it: back to memory, nothing lost.
+                Disconnect();
+                Adopt(NewMemory(), keepKnown: true);
+                return;
+            }
+            StopReopen();
+            IsPersistent = true;
+            Problem = StoreProblem.None;
+            Changed();
+            Log.Info($"store: there is room again on the disk holding {Path}; saved what this run kept in memory");
+        }
+    }
+
+    void StopReopen()
+    {
+        reopen?.Dispose();
+        reopen = null;
+    }
+
+    // What the file holds, copied into memory, for a store that cannot write it. A plain read-only open needs the
+    // write-ahead log's index beside the file, which a read-only folder cannot take: then the file and its log are
+    // copied into a private temporary folder and read from there, which also takes in what the log still holds.
+    bool CopyFileInto(SqliteConnection memory)
+    {
+        if (!File.Exists(Path)) return false;
+        if (CopyFrom(Path, memory, readOnly: true)) return true;
+        DirectoryInfo? temp = null;
+        try
+        {
+            temp = Directory.CreateTempSubdirectory("lineforce-store-copy-");
+            string copy = System.IO.Path.Combine(temp.FullName, "copy.db");
+            File.Copy(Path, copy);
+            if (File.Exists(Path + "-wal")) File.Copy(Path + "-wal", copy + "-wal");
+            return CopyFrom(copy, memory, readOnly: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"store: cannot copy {Path} to read it ({e.Message})");
+            return false;
+        }
+        finally
+        {
+            try { temp?.Delete(recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    bool CopyFrom(string file, SqliteConnection memory, bool readOnly)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = file, Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = TimeoutSeconds,
         }.ToString());
         try
         {
             c.Open();
-            Exec(c, "SELECT key, kind, value FROM kv LIMIT 0");
-            return c;
+            if (!CheckShape(c)) return false;
+            c.BackupDatabase(memory);
+            return true;
         }
-        catch (SqliteException)
-        {
-            c.Dispose();
-            return null;
-        }
+        catch (SqliteException) { return false; }
     }
 
     SqliteConnection OpenFile()
@@ -739,7 +975,7 @@ public sealed class KeyValueStore : IDisposable
                 reason = e.Message;
             }
         }
-        FallBackToMemory(reason, StoreProblem.DiskError, copyFrom: null, keepKnown: true);
+        FallBackToMemory(reason, StoreProblem.DiskError, copyFile: false, keepKnown: true);
     }
 
     bool MoveAside(string reason)
@@ -765,7 +1001,15 @@ public sealed class KeyValueStore : IDisposable
         return true;
     }
 
-    void FallBackToMemory(string reason, StoreProblem problem, SqliteConnection? copyFrom, bool keepKnown)
+    static SqliteConnection NewMemory()
+    {
+        var memory = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        memory.Open();
+        Exec(memory, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        return memory;
+    }
+
+    void FallBackToMemory(string reason, StoreProblem problem, bool copyFile, bool keepKnown)
     {
         if (!IsPersistent && connection != null && keepKnown)
         {
@@ -775,12 +1019,7 @@ public sealed class KeyValueStore : IDisposable
         }
         var memory = new SqliteConnection("Data Source=:memory:;Pooling=False");
         memory.Open();
-        bool copied = false;
-        if (copyFrom != null)
-        {
-            try { copyFrom.BackupDatabase(memory); copied = true; }
-            catch (SqliteException) { }
-        }
+        bool copied = copyFile && CopyFileInto(memory);
         Exec(memory, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         if (keepKnown) Disconnect();
         Adopt(memory, keepKnown);
@@ -788,7 +1027,8 @@ public sealed class KeyValueStore : IDisposable
         Problem = problem;
         Changed();
         string from = keepKnown ? "with what this run knew" : copied ? "with a copy of it" : "with an empty store";
-        Log.Error($"store: cannot write the store at {Path} ({reason}); playing on {from} in memory, nothing from this run will be kept");
+        string kept = problem == StoreProblem.DiskFull && !keepKnown ? "it is kept there and saved once the disk has room" : "nothing from this run will be kept";
+        Log.Error($"store: cannot write the store at {Path} ({reason}); playing on {from} in memory, {kept}");
     }
 
     static bool IsCorruption(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb;
@@ -801,13 +1041,21 @@ public sealed class KeyValueStore : IDisposable
     static bool IsCannotWrite(SqliteException e) =>
         (e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteCantOpen or SqlitePerm or SqliteFull or SqliteIoErr;
 
-    static StoreProblem ProblemOf(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    // A full disk shows as SQLITE_FULL, or as an I/O error when the log's index could not grow.
+    StoreProblem Classify(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
         SqliteBusy or SqliteLocked => StoreProblem.Locked,
         SqliteReadOnly or SqliteCantOpen or SqlitePerm => StoreProblem.ReadOnly,
         SqliteFull => StoreProblem.DiskFull,
+        SqliteIoErr when NoRoom() => StoreProblem.DiskFull,
         _ => StoreProblem.DiskError,
     };
+
+    bool NoRoom()
+    {
+        try { return new DriveInfo(System.IO.Path.GetDirectoryName(Path)!).AvailableFreeSpace < 64 * 1024; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
 
     static void Exec(SqliteConnection c, string sql)
     {

@@ -24,11 +24,25 @@ public static class Prefs
     /// Boot: sets the data folder (when <paramref name="dataDir"/> is given), opens the log and the
     /// store there and makes the store the process-wide one. Never fails; see <see cref="KeyValueStore.Open"/>.
     /// </summary>
+    /// <remarks>One game per data folder (see <see cref="DataFolderLock"/>): a second copy on a folder in use says so
+    /// on standard error, leaves the first one's log alone and plays on a copy of the store that saves nothing, with
+    /// <see cref="StoreProblem.InUse"/> for the window to tell.</remarks>
     public static KeyValueStore Boot(string? dataDir = null)
     {
         if (dataDir != null) Device.AppPaths.DataFolder = dataDir;
+        string folder = Device.AppPaths.DataFolder;
+        var folderLock = DataFolderLock.TryTake(folder, out bool inUse);
+        if (inUse)
+        {
+            string why = $"another copy of the game is using the data folder {folder}";
+            Console.Error.WriteLine($"lineforce: {why}; this one plays on a copy of its saved game and saves nothing (close the other to save)");
+            var copy = KeyValueStore.OpenCopy(Device.AppPaths.StoreFile, why);
+            UseGlobal(copy);
+            return copy;
+        }
         Log.OpenFile(Device.AppPaths.LogFile);
         var store = KeyValueStore.Open(Device.AppPaths.StoreFile);
+        store.Holding(folderLock);
         UseGlobal(store);
         return store;
     }
@@ -43,6 +57,17 @@ public static class Prefs
     public static void SetString(string key, string value) { if (Store(key) is { } s) s.SetString(key, value); }
     public static void DeleteKey(string key) { if (Store(key) is { } s) s.DeleteKey(key); }
     public static void DeleteAll() { if (Store("(all keys)") is { } s) s.DeleteAll(); }
+
+    /// <summary>See <see cref="KeyValueStore.AddInt"/>; with no store open, nothing is stored and the sum is returned.</summary>
+    public static int AddInt(string key, int delta, int defaultValue = 0, int floor = int.MinValue) =>
+        Store(key) is { } s ? s.AddInt(key, delta, defaultValue, floor) : (int)Math.Clamp((long)defaultValue + delta, floor, int.MaxValue);
+
+    /// <summary>See <see cref="KeyValueStore.Transaction"/>; with no store open the body just runs.</summary>
+    public static void Transaction(Action body)
+    {
+        if (Current is { } s) s.Transaction(body);
+        else body();
+    }
 
     static KeyValueStore? Store(string key)
     {

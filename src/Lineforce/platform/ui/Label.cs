@@ -91,6 +91,8 @@ public sealed class Label : Graphic
     internal static List<List<TextRun>> Wrap(ScreenCanvas canvas, List<List<TextRun>> lines, float width, float size)
     {
         var result = new List<List<TextRun>>();
+        // Letters of two pieces set side by side get the font's spacing between them as well.
+        float join = MathF.Max(0f, canvas.MeasureText("  ", size).X - 2f * canvas.MeasureText(" ", size).X);
         foreach (var line in lines)
         {
             var current = new List<TextRun>();
@@ -108,7 +110,7 @@ public sealed class Label : Graphic
                     while (end < text.Length && text[end] == ' ') end++;
                     var token = text[i..end];
                     float wordWidth = canvas.MeasureText(text[i..wordEnd], size).X;
-                    if (used > 0 && used + wordWidth > width)
+                    if (used > 0 && used + join + wordWidth > width)
                     {
                         TrimEnd(current);
                         result.Add(current);
@@ -116,7 +118,7 @@ public sealed class Label : Graphic
                         used = 0;
                     }
                     Append(current, token, run.Color);
-                    used += canvas.MeasureText(token, size).X;
+                    used += (used > 0 ? join : 0f) + canvas.MeasureText(token, size).X;
                     i = end;
                 }
             }
@@ -185,13 +187,10 @@ public sealed class Label : Graphic
         else lines = [new List<TextRun>(1) { new TextRun(text, null) }];
     }
 
-    internal override void Draw(UiDrawContext context, Widget widget, in UiFrame frame)
+    /// <summary>The line height the text is drawn at, on the reference screen, after any shrinking to fit.</summary>
+    float DrawnSize(ScreenCanvas canvas, List<List<TextRun>> shown, Widget widget, in UiFrame frame)
     {
-        if (lines.Count == 0 || FontSize <= 0) return;
-        var canvas = context.Canvas;
-        var shown = Layout(canvas, widget.Size.X);
-        float scale = MathF.Abs(frame.Scale.Y);
-        float size = FontSize * scale;
+        float size = FontSize * MathF.Abs(frame.Scale.Y);
         if (ShrinkToFit && !WordWrap && widget.Size.X > 0)
         {
             float widest = 0;
@@ -200,12 +199,42 @@ public sealed class Label : Graphic
             float room = widget.Size.X * MathF.Abs(frame.Scale.X);
             if (widest > room) size *= room / (widest + 0.5f * size);
         }
-        if (size < 0.5f) return;
-        float h = Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
-        float v = VerticalAlign switch { TextVerticalAlign.Top => 0f, TextVerticalAlign.Bottom => 1f, _ => 0.5f };
+        return size;
+    }
+
+    /// <summary>The alignment point on the reference screen, from which the text block hangs.</summary>
+    Vector2 AlignPoint(Widget widget, in UiFrame frame, out float h, out float v)
+    {
+        h = Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+        v = VerticalAlign switch { TextVerticalAlign.Top => 0f, TextVerticalAlign.Bottom => 1f, _ => 0.5f };
         var min = widget.Min; var max = widget.Max;
-        // The alignment point on screen; the text block hangs from it in screen units.
-        var point = frame.ToScreen(new Vector2(min.X + (max.X - min.X) * h, min.Y + (max.Y - min.Y) * v));
+        return frame.ToScreen(new Vector2(min.X + (max.X - min.X) * h, min.Y + (max.Y - min.Y) * v));
+    }
+
+    /// <summary>Where the text is drawn as the canvas measures it: the line height after any shrinking, and the
+    /// rectangle the lines fill on the reference screen. For layout checks: does a text fit its box, and is it big
+    /// enough to read.</summary>
+    public (float size, Vector2 topLeft, Vector2 extent) DrawnText(ScreenCanvas canvas)
+    {
+        var widget = Widget;
+        var frame = widget.Frame;
+        var shown = Layout(canvas, widget.Size.X);
+        float size = DrawnSize(canvas, shown, widget, frame);
+        var point = AlignPoint(widget, frame, out float h, out float v);
+        float widest = 0;
+        foreach (var line in shown) widest = MathF.Max(widest, LineWidth(canvas, line, size));
+        var extent = new Vector2(widest, BlockHeight(shown.Count, size));
+        return (size, point - extent * new Vector2(h, v), extent);
+    }
+
+    internal override void Draw(UiDrawContext context, Widget widget, in UiFrame frame)
+    {
+        if (lines.Count == 0 || FontSize <= 0) return;
+        var canvas = context.Canvas;
+        var shown = Layout(canvas, widget.Size.X);
+        float size = DrawnSize(canvas, shown, widget, frame);
+        if (size < 0.5f) return;
+        var point = AlignPoint(widget, frame, out float h, out float v);
         float y = point.Y - BlockHeight(shown.Count, size) * v;
         var tint = StateTint;
         for (int l = 0; l < shown.Count; l++)

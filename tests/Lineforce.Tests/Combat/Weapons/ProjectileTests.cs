@@ -26,6 +26,23 @@ public class ProjectileTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shot_passes_its_own_fighter_by_owner_and_hits_the_next_on_the_same_layer_or_another(bool sameLayer)
+    {
+        using var f = new CombatFixture();
+        if (sameLayer) Lineforce.Stage.Fight.SetLayer(f[1].GameObject, f[0].GameObject.Layer);
+        f.Settle();
+        // From behind the shooter, through its own body.
+        var gun = f.Place(5, f.Chest(0, 1.2f), Toward);
+        float mine = f.Health(0), theirs = f.Health(1);
+        gun.Shoot(Vector3.Zero);
+        f.Seconds(0.3f);
+        Assert.Equal(mine, f.Health(0));
+        Assert.True(f.Health(1) < theirs, "the shot never reached the other fighter");
+    }
+
+    [Theory]
     [InlineData("Ground", true)]       // a wall: the impact sparks are left behind and play
     [InlineData("KillOnTouch", false)] // a kill zone: the shot just goes
     public void A_bullet_ends_at_scenery_with_sparks_except_in_a_kill_zone(string tag, bool sparks)

@@ -20,7 +20,7 @@ public class WeaponCatalogueTests
         Assert.Equal(list.Count, list.Select(w => w.name).Distinct().Count());
         Assert.Equal(list.Count, list.Select(w => (w.attackType, w.damage, w.shootCooldown, w.baseAmmo)).Distinct().Count());
         // A player who wins most matches buys a first weapon after about three and the top one after about thirty.
-        int win = Lineforce.Screens.ResultCoins.For(level: 2, win: true, kills: 2, damage: 250f, headShots: 1).Total;
+        int win = Lineforce.Data.ResultCoins.For(level: 2, win: true, kills: 2, damage: 250f, headShots: 1).Total;
         Assert.InRange(list.Min(w => w.priceCoin) / (float)win, 2f, 4f);
         Assert.InRange(list.Max(w => w.priceCoin) / (float)win, 25f, 35f);
         Assert.Contains(list, w => w.attackType == Weapon_Attack_Type.Single && w.spread == 0);

@@ -1,6 +1,6 @@
 using Lineforce.Platform.Maths;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Data;
 
 /// <summary>The coins a match pays on the result screen: level, kills, damage and headshots, plus a flat 1000.</summary>
 public readonly record struct ResultCoins(int Level, int Kills, int Damage, int Headshots)
@@ -22,4 +22,12 @@ public readonly record struct ResultCoins(int Level, int Kills, int Damage, int 
             MathX.RoundToInt(m * (damage * 0.5f * g)),
             MathX.RoundToInt(m * (g * (headShots * 20f))));
     }
+}
+
+/// <summary>How a quick-play match ended, with its coins worked out once: what the result screen shows and the wallet pays.</summary>
+/// <param name="Level">The zero-based level that was played.</param>
+public readonly record struct MatchResult(int Level, bool Win, int Kills, float Damage, int Headshots, ResultCoins Coins)
+{
+    public static MatchResult Of(int level, bool win, int kills, float damage, int headShots) =>
+        new(level, win, kills, damage, headShots, ResultCoins.For(level, win, kills, damage, headShots));
 }

@@ -3,7 +3,7 @@ using Lineforce.Data;
 using Lineforce.Platform.Store;
 using Lineforce.Platform.UI;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Daily;
 
 /// <summary>
 /// One daily-mission slot. Everything but the slot and its kind lives in the store under the slot's keys and is
@@ -37,9 +37,10 @@ public sealed class Mission
     public string PrefKeyType => StoreKeys.DailyMissionType(missionOrder);
     public string PrefKeyCollect => StoreKeys.DailyMissionCollect(missionOrder);
 
+    /// <summary>Stored progress; a NaN stored (an edited store) reads as 0, or the mission could never be finished.</summary>
     public float CurrentProgress
     {
-        get => Prefs.GetFloat(PrefKeyProgress, 0f);
+        get => Prefs.GetFloat(PrefKeyProgress, 0f) is var p && float.IsNaN(p) ? 0f : p;
         set => Prefs.SetFloat(PrefKeyProgress, value);
     }
 

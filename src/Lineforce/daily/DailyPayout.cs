@@ -4,7 +4,7 @@ using Lineforce.Platform;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Store;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Daily;
 
 /// <summary>
 /// Pays a daily collection so that a crash at any moment neither pays it twice nor loses it. Each store write is
@@ -18,20 +18,20 @@ public static class DailyPayout
     /// <summary>Pays a done, uncollected mission and marks it collected.</summary>
     public static void PayMission(Mission mission, int coins)
     {
-        int before = PersistenData.Coin, after = MathX.AddSaturating(before, coins);
+        int before = Wallet.Balance, after = Wallet.After(coins);
         Note($"{MissionTag}:{mission.missionOrder}:{before}:{after}");
         mission.Collected = true;
-        PersistenData.Coin = after;
+        Wallet.Pay(coins);
         Note("");
     }
 
     /// <summary>Pays day <paramref name="day"/> of the reward calendar and stores it as collected today.</summary>
     public static void PayReward(int day, int coins, DateTime today)
     {
-        int before = PersistenData.Coin, after = MathX.AddSaturating(before, coins);
+        int before = Wallet.Balance, after = Wallet.After(coins);
         Note($"{RewardTag}:{day}:{today.Year}:{today.Month}:{today.Day}:{before}:{after}");
         PersistenData.SaveRewardProgress(day, today);
-        PersistenData.Coin = after;
+        Wallet.Pay(coins);
         Note("");
     }
 
@@ -53,13 +53,13 @@ public static class DailyPayout
         }
         else
         {
-            Log.Warn($"daily: an unreadable payment note '{note}' was dropped");
+            Log.Warn($"daily: an unreadable payment note '{Log.Clip(note)}' was dropped");
             Note("");
             return;
         }
         int before = n[^2], after = n[^1];
         // Only the balance the note started from still lacks the payment.
-        if (PersistenData.Coin == before) PersistenData.Coin = after;
+        if (Wallet.Balance == before) Wallet.Pay((int)Math.Clamp((long)after - before, int.MinValue, int.MaxValue));
         Note("");
         Log.Info($"daily: finished a payment cut off by the last exit ({note}); balance {PersistenData.Coin}");
     }

@@ -1,0 +1,191 @@
+using System.Net;
+using System.Security.Cryptography;
+using Lineforce.Control;
+using Lineforce.Platform;
+using Lineforce.Platform.Net;
+
+namespace Lineforce.Online;
+
+public enum ClientState { Connecting, Lobby, InMatch, Refused, Ended }
+
+/// <summary>
+/// The joining side of an online match: it sends its own players' inputs for the steps to come and plays the steps
+/// the host settled, in order, as they arrive. Poll it once a frame.
+/// </summary>
+public sealed class OnlineClient : IDisposable
+{
+    readonly NetEndpoint net;
+    readonly NetLink? link;
+    readonly List<SettledFrame> frames = new();
+    readonly SortedList<long, FighterInput> mine = new();
+    uint outfitSeq;
+
+    public ClientState State { get; private set; } = ClientState.Connecting;
+    public Seat[] Seats { get; private set; } = new Seat[Codec.Seats];
+    public int MySeat { get; private set; } = -1;
+    public byte Owner { get; private set; }
+    /// <summary>Given by the host on joining; kept for this session only, to come back into the same seat.</summary>
+    public uint Token { get; private set; }
+    public byte RoundsToWin { get; private set; } = 3;
+    public RoundMsg? CurrentRound { get; private set; }
+    public RefusedMsg? Refusal { get; private set; }
+    public ByeReason? EndedBy { get; private set; }
+    public int RoundTripMs => link?.RoundTripMs ?? 0;
+    public NetEndpoint Endpoint => net;
+    /// <summary>Settled steps held, in order from the round's first.</summary>
+    public long Available => frames.Count;
+
+    public event Action? Changed;
+    public event Action<RoundMsg>? RoundStarted;
+    public event Action<ResultMsg>? RoundResult;
+    public event Action<DesyncMsg>? Desynced;
+
+    public OnlineClient(IPEndPoint host, RoomKey key, string version, ulong content, byte outfit, uint rejoinToken = 0)
+    {
+        net = new NetEndpoint();
+        net.Connected += _ => { };
+        net.Received += OnReceived;
+        net.Closed += OnClosed;
+        net.Start(0);
+        var hello = new HelloMsg(version, content, RandomNumberGenerator.GetBytes(Codec.NonceBytes), outfit, rejoinToken);
+        link = net.Connect(host, Codec.EncodeHello(hello, key));
+        if (link == null) End(ByeReason.HostLeft);
+    }
+
+    public void Poll() => net.Poll();
+
+    public void Dispose()
+    {
+        if (link is { Open: true }) link.Close(Codec.Encode(new ByeMsg(ByeReason.Quit)));
+        net.Poll();
+        net.Dispose();
+    }
+
+    void End(ByeReason why)
+    {
+        if (State is ClientState.Ended or ClientState.Refused) return;
+        State = ClientState.Ended;
+        EndedBy = why;
+        Changed?.Invoke();
+    }
+
+    void OnClosed(NetLink _, LinkClosed why, ReadOnlyMemory<byte> words)
+    {
+        var said = Codec.Decode(words.Span);
+        if (said is RefusedMsg r)
+        {
+            Refusal = r;
+            State = ClientState.Refused;
+            Log.Info($"online: the host refused us ({r.why})");
+            Changed?.Invoke();
+            return;
+        }
+        Log.Info($"online: the host is gone ({why})");
+        End(said is ByeMsg b ? b.why : ByeReason.HostLeft);
+    }
+
+    void OnReceived(NetLink from, ReadOnlyMemory<byte> data, Delivery how)
+    {
+        switch (Codec.Decode(data.Span))
+        {
+            case WelcomeMsg m:
+                (MySeat, Owner, Token) = (m.seat, m.owner, m.token);
+                State = ClientState.Lobby;
+                Changed?.Invoke();
+                break;
+            case LobbyMsg m:
+                (Seats, RoundsToWin) = (m.seats, m.roundsToWin);
+                if (State == ClientState.InMatch && !m.inMatch) State = ClientState.Lobby;
+                Changed?.Invoke();
+                break;
+            case RoundMsg m:
+                CurrentRound = m;
+                Seats = m.seats;
+                frames.Clear();
+                mine.Clear();
+                State = ClientState.InMatch;
+                RoundStarted?.Invoke(m);
+                break;
+            case FramesMsg m: TakeFrames(m); break;
+            case ResultMsg m when m.round == CurrentRound?.round: RoundResult?.Invoke(m); break;
+            case DesyncMsg m: Desynced?.Invoke(m); break;
+            case null: Log.Warn($"online: a malformed message of {data.Length} bytes from the host; leaving"); from.Close(); End(ByeReason.HostLeft); break;
+            default: break;
+        }
+    }
+
+    void TakeFrames(FramesMsg m)
+    {
+        if (CurrentRound == null || m.round != CurrentRound.round) return;
+        // Steps come again and again until acknowledged; only those that extend the run held are new.
+        for (int i = 0; i < m.frames.Length; i++)
+            if (m.first + i == frames.Count) frames.Add(m.frames[i]);
+        while (mine.Count > 0 && mine.Keys[0] < frames.Count) mine.RemoveAt(0);
+    }
+
+    public SettledFrame Frame(long step) => frames[(int)step];
+
+    /// <summary>
+    /// This peer's player's input for a step to come: a round trip and a little ahead of the step shown now, so that
+    /// it reaches the host before the host settles that step.
+    /// </summary>
+    public void Local(long shownStep, FighterInput input)
+    {
+        long at = Math.Max(shownStep + LeadSteps, frames.Count);
+        while (mine.Count > 0 && mine.Keys[^1] >= at) at = mine.Keys[^1] + 1;
+        mine[at] = input;
+    }
+
+    /// <summary>Steps ahead an input is sent for: the round trip in steps and two more for the host's frame and jitter.</summary>
+    public int LeadSteps => Math.Clamp((int)Math.Ceiling(RoundTripMs / (1000.0 / 60)) + 2, 2, 20);
+
+    /// <summary>Sends the inputs not yet settled and the last step held, once a frame.</summary>
+    public void Flush()
+    {
+        if (link is not { Open: true } || CurrentRound == null || State != ClientState.InMatch) return;
+        var pending = mine.Take(Codec.MaxFrames).ToList();
+        long first = pending.Count > 0 ? pending[0].Key : frames.Count;
+        // Gaps (frames of no new input) repeat the one before, so the run goes on while the key is held.
+        var inputs = new List<FighterInput>();
+        var last = default(FighterInput);
+        for (long s = first; inputs.Count < Codec.MaxFrames && pending.Count > 0 && s <= pending[^1].Key; s++)
+        {
+            if (mine.TryGetValue(s, out var i)) last = i;
+            else last = last with { Buttons = last.Buttons & FighterButtons.Attack, BackpackPick = 0 };
+            inputs.Add(last);
+        }
+        uint acked = frames.Count == 0 ? uint.MaxValue : (uint)(frames.Count - 1);
+        link.Send(Codec.Encode(new InputsMsg(CurrentRound.round, acked, (uint)first, inputs.ToArray())), Delivery.Unreliable);
+    }
+
+    public void SendHash(long step, ulong hash)
+    {
+        if (CurrentRound != null) link?.Send(Codec.Encode(new HashMsg(CurrentRound.round, (uint)step, hash)), Delivery.Reliable);
+    }
+
+    public void PickOutfit(byte outfit) => link?.Send(Codec.Encode(new OutfitMsg(++outfitSeq, outfit)), Delivery.Reliable);
+
+    /// <summary>Hosts on the local network that answer within the time given (bounded: one question, a short wait).</summary>
+    public static List<(IPEndPoint at, HostHereMsg host)> Discover(int port, int waitMs = 500)
+    {
+        var found = new List<(IPEndPoint, HostHereMsg)>();
+        using var probe = new NetEndpoint();
+        if (!probe.Start(0)) return found;
+        uint nonce = (uint)RandomNumberGenerator.GetInt32(int.MaxValue);
+        probe.Stray += (from, data, _) =>
+        {
+            if (Codec.DecodeStray(data.Span) is HostHereMsg h && h.nonce == nonce && found.Count < 16 && !found.Any(f => f.Item1.Equals(from)))
+                found.Add((from, h));
+        };
+        var seek = Codec.Encode(new SeekMsg(nonce));
+        probe.Broadcast(port, seek);
+        probe.SendStray(new IPEndPoint(IPAddress.Loopback, port), seek);
+        long until = Environment.TickCount64 + waitMs;
+        while (Environment.TickCount64 < until)
+        {
+            probe.Poll();
+            Thread.Sleep(10);
+        }
+        return found;
+    }
+}

@@ -1,0 +1,389 @@
+using System.Net;
+using System.Security.Cryptography;
+using Lineforce.Control;
+using Lineforce.Platform;
+using Lineforce.Platform.Net;
+
+namespace Lineforce.Online;
+
+/// <summary>
+/// The hosting side of an online match. It takes in the players who know the room's code, keeps the seats, and
+/// settles every physics step of a round: its own players' inputs and the latest each remote peer sent for it.
+/// A remote input that comes late is not waited for; it counts in the next step still open, so the host never
+/// stalls on the slowest link and every peer plays exactly the steps the host settled. Poll it once a frame.
+/// </summary>
+public sealed class OnlineHost : IDisposable
+{
+    public const int DefaultPort = 47_300;
+    /// <summary>The host runs at most this many steps ahead of a peer's last acknowledged one, then waits for it.</summary>
+    public const int MaxLead = 30;
+    public const int HashEvery = 60;
+
+    sealed class Remote(NetLink link, byte owner)
+    {
+        public readonly NetLink link = link;
+        public readonly byte owner = owner;
+        public readonly PeerGuard guard = new();
+        public int seat = -1;
+        public uint token;
+        public uint lastOutfitSeq;
+        public long acked = -1;
+        /// <summary>Inputs received and not yet settled, by the step they are for.</summary>
+        public readonly SortedList<long, FighterInput> pending = new();
+        public long highestInput = -1;
+        public FighterInput held;
+        public bool inRound;
+    }
+
+    readonly NetEndpoint net;
+    readonly RoomKey key;
+    readonly string version;
+    readonly ulong content;
+    readonly KnockCounter knocks = new();
+    readonly HashSet<string> nonces = new();
+    readonly Queue<string> nonceOrder = new();
+    readonly Dictionary<NetLink, Remote> remotes = new();
+    readonly uint[] seatTokens = new uint[Codec.Seats];
+    readonly List<SettledFrame> settled = new();
+    readonly Dictionary<long, ulong> ownHashes = new();
+    uint lobbySeq;
+
+    public readonly Seat[] seats = new Seat[Codec.Seats];
+    public byte roundsToWin = 3;
+    public bool InMatch { get; private set; }
+    public uint MatchId { get; private set; }
+    public byte Round { get; private set; }
+    public long Settled => settled.Count;
+    public int Port => net.Port;
+    public NetEndpoint Endpoint => net;
+    public int Remotes => remotes.Count;
+    /// <summary>Peers dropped for what they sent (malformed, flooding, replayed).</summary>
+    public int Dropped { get; private set; }
+
+    public event Action? SeatsChanged;
+    /// <summary>A remote player's seat, handed to the computer from the step given.</summary>
+    public event Action<int, long>? SeatLost;
+    /// <summary>A step whose fight hash differs between the host and a peer: round, step, seat of that peer.</summary>
+    public event Action<int, long, int>? Desynced;
+
+    public OnlineHost(RoomKey key, string version, ulong content, int port = DefaultPort, bool loopbackOnly = false)
+    {
+        (this.key, this.version, this.content) = (key, version, content);
+        for (int i = 0; i < seats.Length; i++) seats[i] = new Seat(SeatKind.Off, (byte)i, Seat.HostOwner);
+        net = new NetEndpoint();
+        net.Asked += OnAsked;
+        net.Connected += OnConnected;
+        net.Received += OnReceived;
+        net.Closed += OnClosed;
+        net.Stray += OnStray;
+        if (!net.Start(port, loopbackOnly)) throw new IOException($"port {port} is taken");
+        Log.Info($"online: hosting room {key.Tag} on port {net.Port}");
+    }
+
+    public void Poll() => net.Poll();
+
+    public void Dispose()
+    {
+        net.CloseAll(Codec.Encode(new ByeMsg(ByeReason.HostLeft)));
+        net.Poll();
+        net.Dispose();
+        Log.Info($"online: room {key.Tag} closed");
+    }
+
+    // ---- seats ----
+
+    public void SetSeat(int seat, SeatKind kind, byte outfit)
+    {
+        if (seats[seat].owner != Seat.HostOwner && seats[seat].kind is SeatKind.Player) return; // a remote player's seat
+        seats[seat] = new Seat(kind, outfit, Seat.HostOwner);
+        SendLobby();
+    }
+
+    public int FreeSeat()
+    {
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < seats.Length; i++)
+                if (seats[i].kind == (pass == 0 ? SeatKind.Off : SeatKind.Computer)) return i;
+        return -1;
+    }
+
+    void SendLobby()
+    {
+        var bytes = Codec.Encode(new LobbyMsg(++lobbySeq, roundsToWin, InMatch, seats));
+        foreach (var r in remotes.Values) if (r.seat >= 0) r.link.Send(bytes, Delivery.Reliable);
+        SeatsChanged?.Invoke();
+    }
+
+    // ---- the handshake ----
+
+    void OnAsked(NetAsk ask)
+    {
+        var from = ask.From.Address;
+        if (knocks.Barred(from)) { ask.Refuse(Refuse(Refusal.Busy)); return; }
+        var check = Codec.DecodeHello(ask.Words, key, out var hello);
+        Refusal? why = check switch
+        {
+            Codec.HelloCheck.Malformed => Refusal.Malformed,
+            Codec.HelloCheck.Protocol => Refusal.Version,
+            Codec.HelloCheck.BadProof => Refusal.Code,
+            _ => hello!.version != version ? Refusal.Version
+                : hello.content != content ? Refusal.Content
+                : !FreshNonce(hello.nonce) ? Refusal.Again
+                : SeatFor(hello) < 0 ? Refusal.Full
+                : null,
+        };
+        if (why is { } w)
+        {
+            if (w is Refusal.Code or Refusal.Malformed or Refusal.Again) knocks.Failed(from);
+            Log.Info($"online: refused a player from {ask.From} ({w})");
+            ask.Refuse(Refuse(w));
+            return;
+        }
+        var link = ask.Accept();
+        byte owner = NextOwner();
+        var remote = new Remote(link, owner) { seat = SeatFor(hello!) };
+        int seat = remote.seat;
+        bool rejoin = hello!.rejoinToken != 0 && seatTokens[seat] == hello.rejoinToken;
+        remote.token = rejoin ? hello.rejoinToken : (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        seatTokens[seat] = remote.token;
+        remotes[link] = remote;
+        // A rejoining player keeps the computer on its fighter until the next round begins.
+        seats[seat] = new Seat(rejoin && InMatch ? SeatKind.Lost : SeatKind.Player, hello.outfit, owner);
+        Log.Info($"online: player {owner} {(rejoin ? "rejoined" : "joined")} into seat {seat + 1}");
+    }
+
+    byte[] Refuse(Refusal why) => Codec.Encode(new RefusedMsg(why, version, content));
+
+    bool FreshNonce(byte[] nonce)
+    {
+        string n = Convert.ToHexString(nonce);
+        if (!nonces.Add(n)) return false;
+        nonceOrder.Enqueue(n);
+        if (nonceOrder.Count > 1024) nonces.Remove(nonceOrder.Dequeue());
+        return true;
+    }
+
+    int SeatFor(HelloMsg hello)
+    {
+        if (hello.rejoinToken != 0)
+            for (int i = 0; i < seats.Length; i++)
+                if (seatTokens[i] == hello.rejoinToken && seats[i].kind == SeatKind.Lost) return i;
+        return InMatch ? -1 : FreeSeat();
+    }
+
+    byte NextOwner()
+    {
+        for (byte o = 1; o < Codec.Seats; o++)
+            if (!remotes.Values.Any(r => r.owner == o)) return o;
+        return Codec.Seats - 1;
+    }
+
+    void OnConnected(NetLink link)
+    {
+        if (!remotes.TryGetValue(link, out var r)) { link.Close(); return; }
+        link.Send(Codec.Encode(new WelcomeMsg((byte)r.seat, r.owner, r.token)), Delivery.Reliable);
+        SendLobby();
+    }
+
+    void OnClosed(NetLink link, LinkClosed why, ReadOnlyMemory<byte> _)
+    {
+        if (!remotes.Remove(link, out var r) || r.seat < 0) return;
+        Log.Info($"online: player {r.owner} in seat {r.seat + 1} gone ({why})");
+        if (InMatch)
+        {
+            // Its fighter plays on as the computer from the next settled step; the seat waits for it to rejoin.
+            seats[r.seat] = seats[r.seat] with { kind = SeatKind.Lost };
+            SeatLost?.Invoke(r.seat, settled.Count);
+        }
+        else
+        {
+            seats[r.seat] = new Seat(SeatKind.Off, seats[r.seat].outfit, Seat.HostOwner);
+            seatTokens[r.seat] = 0;
+        }
+        SendLobby();
+    }
+
+    void Drop(Remote r, string why)
+    {
+        if (!remotes.ContainsKey(r.link)) return;
+        Dropped++;
+        // Gone at once: what else it sent in this poll is not read.
+        OnClosed(r.link, LinkClosed.ClosedHere, default);
+        Log.Warn($"online: dropped player {r.owner} from {r.link.Address}: {why}");
+        r.link.Close(Codec.Encode(new ByeMsg(ByeReason.Kicked)));
+    }
+
+    // ---- messages ----
+
+    void OnReceived(NetLink link, ReadOnlyMemory<byte> data, Delivery how)
+    {
+        if (!remotes.TryGetValue(link, out var r)) return;
+        if (!r.guard.Allow(data.Length)) { Drop(r, "flooding"); return; }
+        switch (Codec.Decode(data.Span))
+        {
+            case InputsMsg m when how == Delivery.Unreliable: TakeInputs(r, m); break;
+            case HashMsg m: CompareHash(r, m); break;
+            case OutfitMsg m when !InMatch:
+                if (m.seq <= r.lastOutfitSeq) { Drop(r, "a replayed message"); return; }
+                r.lastOutfitSeq = m.seq;
+                seats[r.seat] = seats[r.seat] with { outfit = m.outfit };
+                SendLobby();
+                break;
+            case ByeMsg: r.link.Close(); break;
+            case null: Drop(r, $"a malformed message of {data.Length} bytes"); break;
+            case OutfitMsg or InputsMsg: break; // out of turn: harmless, ignored
+            default: Drop(r, "a message only the host sends"); break;
+        }
+    }
+
+    void TakeInputs(Remote r, InputsMsg m)
+    {
+        if (!InMatch || m.round != Round || !r.inRound) return;
+        // Acknowledged steps only ever grow and never pass what was settled; a peer claiming otherwise is replaying or lying.
+        if (m.acked != uint.MaxValue && m.acked >= settled.Count + (long)Codec.MaxFrames) { Drop(r, "an acknowledgement of steps never sent"); return; }
+        if (m.acked != uint.MaxValue) r.acked = Math.Max(r.acked, m.acked);
+        long first = m.first;
+        if (first > settled.Count + 10L * 60) { Drop(r, "inputs for steps far ahead"); return; }
+        for (int i = 0; i < m.inputs.Length; i++)
+        {
+            long step = first + i;
+            if (step <= r.highestInput) continue; // sent again for safety; the first copy counts
+            r.highestInput = step;
+            r.pending[step] = m.inputs[i];
+        }
+        while (r.pending.Count > 10 * 60) r.pending.RemoveAt(0);
+    }
+
+    void CompareHash(Remote r, HashMsg m)
+    {
+        if (!InMatch || m.round != Round) return;
+        if (ownHashes.TryGetValue(m.frame, out ulong mine) && mine != m.hash)
+        {
+            Log.Error($"online: desync in round {Round + 1} at step {m.frame}: seat {r.seat + 1} has {m.hash:x16}, the host {mine:x16}");
+            Broadcast(new DesyncMsg(Round, m.frame), Delivery.Reliable);
+            Desynced?.Invoke(Round, m.frame, r.seat);
+        }
+    }
+
+    void Broadcast(object message, Delivery how)
+    {
+        var bytes = Codec.Encode(message);
+        foreach (var r in remotes.Values) if (r.seat >= 0) r.link.Send(bytes, how);
+    }
+
+    // ---- discovery ----
+
+    void OnStray(IPEndPoint from, ReadOnlyMemory<byte> data, bool broadcast)
+    {
+        // The answer is no bigger than a question could be, so the port cannot be used to amplify a flood.
+        if (Codec.DecodeStray(data.Span) is not SeekMsg seek) return;
+        int players = seats.Count(s => s.kind is SeatKind.Player or SeatKind.Lost);
+        net.SendStray(from, Codec.Encode(new HostHereMsg(seek.nonce, version, (byte)players, (byte)seats.Count(s => s.kind == SeatKind.Off), InMatch)));
+    }
+
+    // ---- the match ----
+
+    public void BeginMatch()
+    {
+        InMatch = true;
+        MatchId = (uint)RandomNumberGenerator.GetInt32(int.MaxValue);
+        Round = 0;
+        SendLobby();
+    }
+
+    /// <summary>Starts a round: every peer builds it from the seed and the seats, and plays the steps settled here.</summary>
+    public RoundMsg BeginRound(byte round, int seed)
+    {
+        Round = round;
+        settled.Clear();
+        ownHashes.Clear();
+        // A player who came back during the last round takes its fighter again.
+        for (int i = 0; i < seats.Length; i++)
+            if (seats[i].kind == SeatKind.Lost && remotes.Values.Any(r => r.seat == i)) seats[i] = seats[i] with { kind = SeatKind.Player };
+        foreach (var r in remotes.Values)
+        {
+            r.acked = -1; r.highestInput = -1; r.pending.Clear(); r.held = default;
+            r.inRound = r.seat >= 0 && seats[r.seat].kind == SeatKind.Player;
+        }
+        var msg = new RoundMsg(MatchId, round, seed, roundsToWin, (Seat[])seats.Clone());
+        Broadcast(msg, Delivery.Reliable);
+        SendLobby();
+        return msg;
+    }
+
+    /// <summary>False while a peer is so far behind that settling more would only pile up its late inputs.</summary>
+    public bool MaySettle => remotes.Values.All(r => !r.inRound || settled.Count - r.acked <= MaxLead);
+
+    /// <summary>Settles the next step from the host's own players' inputs (by seat) and what the peers sent.</summary>
+    public SettledFrame Settle(ReadOnlySpan<FighterInput> local)
+    {
+        long step = settled.Count;
+        Span<FighterInput> inputs = stackalloc FighterInput[Codec.Seats];
+        byte players = 0;
+        for (int s = 0; s < Codec.Seats; s++)
+        {
+            if (seats[s].kind != SeatKind.Player) continue;
+            players |= (byte)(1 << s);
+            inputs[s] = seats[s].owner == Seat.HostOwner ? local[s] : RemoteInput(s, step);
+        }
+        var frame = SettledFrame.Of(players, inputs);
+        settled.Add(frame);
+        return frame;
+    }
+
+    FighterInput RemoteInput(int seat, long step)
+    {
+        var r = remotes.Values.FirstOrDefault(x => x.seat == seat);
+        if (r == null) return default;
+        // Everything that arrived for this step or before: the latest sets the run and the held attack, and
+        // every press among them counts once, so a press that came late is late, never lost.
+        var presses = FighterButtons.None;
+        byte pick = 0;
+        bool any = false;
+        while (r.pending.Count > 0 && r.pending.Keys[0] <= step)
+        {
+            var i = r.pending.Values[0];
+            r.pending.RemoveAt(0);
+            presses |= i.Buttons & ~FighterButtons.Attack;
+            if (i.BackpackPick != 0) pick = i.BackpackPick;
+            r.held = i;
+            any = true;
+        }
+        var held = r.held.Buttons & FighterButtons.Attack;
+        return new FighterInput(r.held.Run, held | (any ? presses : FighterButtons.None), pick);
+    }
+
+    /// <summary>Sends each peer the settled steps it has not acknowledged (a few of them again, against loss).</summary>
+    public void Flush()
+    {
+        foreach (var r in remotes.Values)
+        {
+            if (!r.inRound) continue;
+            long from = Math.Max(r.acked + 1, 0);
+            int n = (int)Math.Min(settled.Count - from, Codec.MaxFrames);
+            if (n <= 0) continue;
+            var frames = settled.GetRange((int)from, n).ToArray();
+            r.link.Send(Codec.Encode(new FramesMsg(Round, (uint)from, frames)), Delivery.Unreliable);
+        }
+    }
+
+    public void OwnHash(long step, ulong hash)
+    {
+        ownHashes[step] = hash;
+        if (ownHashes.Count > 120) ownHashes.Remove(ownHashes.Keys.Min());
+    }
+
+    public void RoundOver(long step, int winner, ulong hash) =>
+        Broadcast(new ResultMsg(Round, (uint)step, (sbyte)winner, hash), Delivery.Reliable);
+
+    public void EndMatch()
+    {
+        InMatch = false;
+        for (int i = 0; i < seats.Length; i++)
+            if (seats[i].kind == SeatKind.Lost) { seats[i] = new Seat(SeatKind.Off, seats[i].outfit, Seat.HostOwner); seatTokens[i] = 0; }
+        SendLobby();
+    }
+
+    /// <summary>Round trip to the slowest peer, for the lobby's display.</summary>
+    public int WorstRoundTripMs => remotes.Count == 0 ? 0 : remotes.Keys.Max(l => l.RoundTripMs);
+}

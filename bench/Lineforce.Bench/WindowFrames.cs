@@ -21,8 +21,9 @@ namespace Lineforce.Bench;
 /// <code>bash bench/window.sh [--rounds 5] [--frames 400] [--sizes 1280x720,1920x1080] [--layers]</code>
 /// <c>--layers</c> adds blocks with one part of the picture left out (background, arena, fighters, effects and weapons,
 /// interface, text), whose difference from the whole frame is what that part costs.
-/// <c>pictures DIR [--frames 300,600]</c> instead plays at a fixed 1/60 s a frame and saves those frames as PNGs, the
-/// same pictures on every run of the same code, to compare drawing changes with (<c>bench/picture-diff.py</c>).
+/// <c>--before</c> adds blocks drawn as the window drew before its last savings, to weigh them in the same run.
+/// <c>pictures DIR [--frames 300,600] [--as-before]</c> instead plays at a fixed 1/60 s a frame and saves those frames as
+/// PNGs, the same pictures on every run of the same code, to compare drawing changes with (<c>bench/pictures.sh</c>).
 /// </summary>
 public static class WindowFrames
 {
@@ -65,6 +66,7 @@ public static class WindowFrames
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--frames") frames = args[++i].Split(',').Select(int.Parse).ToArray();
+            else if (args[i] == "--as-before") DrawAsBefore(true);
             else throw new ArgumentException($"unknown option {args[i]}");
         }
         Directory.CreateDirectory(dir);
@@ -128,11 +130,14 @@ public static class WindowFrames
     /// <summary>Each draws one part as it was drawn before it was made cheaper, to weigh the change in the same run.</summary>
     static IEnumerable<WindowBench.Variant> BeforeVariants()
     {
-        yield return new("caps as whole discs, small circles of 12", (_, on) =>
-        {
-            RaylibRenderBackend.FullCaps = on;
-            RaylibRenderBackend.FewestSegments = on ? 12 : 6;
-        });
+        yield return new("drawn as before", (_, on) => DrawAsBefore(on));
+    }
+
+    /// <summary>Caps as whole discs and small circles of at least 12 segments, as the window drew them before.</summary>
+    static void DrawAsBefore(bool on)
+    {
+        RaylibRenderBackend.FullCaps = on;
+        RaylibRenderBackend.FewestSegments = on ? 12 : 6;
     }
 
     static void Report(List<WindowBench.Block> blocks, List<(int, int)> sizes, List<WindowBench.Variant> variants)

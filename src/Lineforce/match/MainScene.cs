@@ -74,6 +74,8 @@ public static class MainScene
         Services.AdServices.Build(content.Ads);
         AdPlacements.Build(game);
         director.AddComponent<ToastPlace>().game = game;
+        var framing = director.AddComponent<FightFraming>();
+        (framing.game, framing.view, framing.rest, framing.controls) = (game, camera, cameraObject.GetComponent<CameraRest>(), game.ingameUI?.touchControls);
         director.AddComponent<SettingsKeeper>();
         // The music is made on a worker thread while the menu comes up; a run without sound (headless) makes none.
         var audio = director.Engine.GetSystem<AudioSystem>();

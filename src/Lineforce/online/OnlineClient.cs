@@ -19,6 +19,7 @@ public sealed class OnlineClient : IDisposable
     readonly List<SettledFrame> frames = new();
     readonly SortedList<long, FighterInput> mine = new();
     uint outfitSeq;
+    long lastSent;
 
     public ClientState State { get; private set; } = ClientState.Connecting;
     public Seat[] Seats { get; private set; } = new Seat[Codec.Seats];
@@ -90,7 +91,7 @@ public sealed class OnlineClient : IDisposable
         {
             case WelcomeMsg m:
                 (MySeat, Owner, Token) = (m.seat, m.owner, m.token);
-                State = ClientState.Lobby;
+                if (State == ClientState.Connecting) State = ClientState.Lobby;
                 Changed?.Invoke();
                 break;
             case LobbyMsg m:
@@ -143,6 +144,9 @@ public sealed class OnlineClient : IDisposable
     public void Flush()
     {
         if (link is not { Open: true } || CurrentRound == null || State != ClientState.InMatch) return;
+        // However fast the frames go (a headless peer), no more often than a fast screen would send.
+        if (Environment.TickCount64 - lastSent < Codec.SendEveryMs) return;
+        lastSent = Environment.TickCount64;
         var pending = mine.Take(Codec.MaxFrames).ToList();
         long first = pending.Count > 0 ? pending[0].Key : frames.Count;
         // Gaps (frames of no new input) repeat the one before, so the run goes on while the key is held.

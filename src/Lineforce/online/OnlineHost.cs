@@ -33,6 +33,8 @@ public sealed class OnlineHost : IDisposable
         public long highestInput = -1;
         public FighterInput held;
         public bool inRound;
+        /// <summary>Told its seat; until then it hears nothing else.</summary>
+        public bool welcomed;
     }
 
     readonly NetEndpoint net;
@@ -47,6 +49,7 @@ public sealed class OnlineHost : IDisposable
     readonly List<SettledFrame> settled = new();
     readonly Dictionary<long, ulong> ownHashes = new();
     uint lobbySeq;
+    long lastSent;
 
     public readonly Seat[] seats = new Seat[Codec.Seats];
     public byte roundsToWin = 3;
@@ -56,7 +59,8 @@ public sealed class OnlineHost : IDisposable
     public long Settled => settled.Count;
     public int Port => net.Port;
     public NetEndpoint Endpoint => net;
-    public int Remotes => remotes.Count;
+    /// <summary>Remote peers in their seats.</summary>
+    public int Remotes => remotes.Values.Count(r => r.welcomed);
     /// <summary>Peers dropped for what they sent (malformed, flooding, replayed).</summary>
     public int Dropped { get; private set; }
 
@@ -110,7 +114,7 @@ public sealed class OnlineHost : IDisposable
     void SendLobby()
     {
         var bytes = Codec.Encode(new LobbyMsg(++lobbySeq, roundsToWin, InMatch, seats));
-        foreach (var r in remotes.Values) if (r.seat >= 0) r.link.Send(bytes, Delivery.Reliable);
+        foreach (var r in remotes.Values) if (r.welcomed) r.link.Send(bytes, Delivery.Reliable);
         SeatsChanged?.Invoke();
     }
 
@@ -182,6 +186,7 @@ public sealed class OnlineHost : IDisposable
     {
         if (!remotes.TryGetValue(link, out var r)) { link.Close(); return; }
         link.Send(Codec.Encode(new WelcomeMsg((byte)r.seat, r.owner, r.token)), Delivery.Reliable);
+        r.welcomed = true;
         SendLobby();
     }
 
@@ -268,7 +273,7 @@ public sealed class OnlineHost : IDisposable
     void Broadcast(object message, Delivery how)
     {
         var bytes = Codec.Encode(message);
-        foreach (var r in remotes.Values) if (r.seat >= 0) r.link.Send(bytes, how);
+        foreach (var r in remotes.Values) if (r.welcomed) r.link.Send(bytes, how);
     }
 
     // ---- discovery ----
@@ -303,7 +308,7 @@ public sealed class OnlineHost : IDisposable
         foreach (var r in remotes.Values)
         {
             r.acked = -1; r.highestInput = -1; r.pending.Clear(); r.held = default;
-            r.inRound = r.seat >= 0 && seats[r.seat].kind == SeatKind.Player;
+            r.inRound = r.welcomed && seats[r.seat].kind == SeatKind.Player;
         }
         var msg = new RoundMsg(MatchId, round, seed, roundsToWin, (Seat[])seats.Clone());
         Broadcast(msg, Delivery.Reliable);
@@ -356,6 +361,8 @@ public sealed class OnlineHost : IDisposable
     /// <summary>Sends each peer the settled steps it has not acknowledged (a few of them again, against loss).</summary>
     public void Flush()
     {
+        if (Environment.TickCount64 - lastSent < Codec.SendEveryMs) return;
+        lastSent = Environment.TickCount64;
         foreach (var r in remotes.Values)
         {
             if (!r.inRound) continue;

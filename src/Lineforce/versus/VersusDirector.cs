@@ -47,6 +47,8 @@ public sealed class VersusDirector : Component
     public int lostPad = -1;
     /// <summary>The match ended (abandoned or finished) and the menu was asked for.</summary>
     public event Action? Left;
+    /// <summary>Set by an online match, which decides when rounds start and what they are seeded with.</summary>
+    public IVersusGate? gate;
 
     Routine? flow;
     float pausedScale = 1f;
@@ -67,6 +69,7 @@ public sealed class VersusDirector : Component
 
     public string NameOf(int slot) => slots[slot].kind switch
     {
+        SlotKind.Human when slots[slot].remote => Localization.Format("online.remotePlayer", slot + 1),
         SlotKind.Human => Localization.Format("versus.player", slot + 1, slots[slot].device.Title()),
         _ => Localization.Format("versus.cpu", slot + 1),
     };
@@ -76,6 +79,7 @@ public sealed class VersusDirector : Component
         for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
         score = new VersusScore(slots.Length, roundsToWin);
         for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
+        gate?.MatchStarting();
         if (game != null)
         {
             game.menuUI?.Hide();
@@ -96,6 +100,7 @@ public sealed class VersusDirector : Component
     {
         ClearRound();
         Resume();
+        gate?.RoundStarting(score.roundsPlayed);
         phase = VersusPhase.Countdown;
         lastOutcome = RoundOutcome.Running;
         SpawnArena();
@@ -162,6 +167,8 @@ public sealed class VersusDirector : Component
         }
         hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
+        suddenDeath.Reset();
+        if (game != null) (suddenDeath.after, suddenDeath.drain) = (game.suddenDeathAfter, game.suddenDeathDrain);
         SetControl(true);
         fight.untilDrop = 0f;
         fight.dropping = true;
@@ -185,7 +192,17 @@ public sealed class VersusDirector : Component
     {
         if (phase != VersusPhase.Fight) return;
         var outcome = VersusScore.Judge(fighters.Select(f => f.IsAlive() && f!.isAlive).ToArray());
-        if (!outcome.over) return;
+        if (outcome.over) EndRound(outcome);
+    }
+
+    /// <summary>Calls the running round a draw (an online round whose peers went out of step).</summary>
+    public void CallRoundOff()
+    {
+        if (phase is VersusPhase.Countdown or VersusPhase.Fight) EndRound(new RoundOutcome(true, -1));
+    }
+
+    void EndRound(RoundOutcome outcome)
+    {
         lastOutcome = outcome;
         score.Record(outcome);
         if (outcome.winner >= 0) stats[outcome.winner].roundsWon++;
@@ -201,7 +218,8 @@ public sealed class VersusDirector : Component
         // The deciding blow in slow motion; the fight goes on under it, but the score is settled.
         Time.TimeScale = settings.slowMotionScale;
         Time.FixedDeltaTime = Game.NormalStep * settings.slowMotionScale;
-        yield return Wait.RealSeconds(settings.slowMotionSeconds);
+        // Online, every peer takes the same steps: the slow motion lasts as many steps everywhere, not as long.
+        yield return gate != null ? Wait.Seconds(settings.slowMotionSeconds * settings.slowMotionScale) : Wait.RealSeconds(settings.slowMotionSeconds);
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = Game.NormalStep;
         SetControl(false);
@@ -217,10 +235,12 @@ public sealed class VersusDirector : Component
         }
         phase = VersusPhase.Scoreboard;
         hud?.ShowScoreboard(this);
-        for (float t = 0; t < settings.scoreboardSeconds && !skipScoreboard; t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
+        for (float t = 0; !NextRoundDue(t >= settings.scoreboardSeconds || skipScoreboard); t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
         skipScoreboard = false;
         StartRound();
     }
+
+    bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
 
     bool skipScoreboard;
     public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
@@ -241,7 +261,7 @@ public sealed class VersusDirector : Component
 
     public void Rematch()
     {
-        if (phase != VersusPhase.Result) return;
+        if (phase != VersusPhase.Result || gate is { MayRematch: false }) return;
         StartMatch(slots.ToArray(), score.roundsToWin);
     }
 
@@ -270,7 +290,8 @@ public sealed class VersusDirector : Component
 
     public void Pause()
     {
-        if (paused || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        // An online match goes on for the others: no one pauses it.
+        if (paused || gate != null || phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
         paused = true;
         pausedScale = Time.TimeScale;
         Time.TimeScale = 0f;
@@ -313,7 +334,7 @@ public sealed class VersusDirector : Component
         if (!Active) return;
         if (lostPad < 0 && phase is VersusPhase.Countdown or VersusPhase.Fight)
             for (int i = 0; i < slots.Length; i++)
-                if (slots[i].IsHuman && !DeviceReader.Connected(slots[i].device))
+                if (slots[i] is { IsHuman: true, remote: false } && !DeviceReader.Connected(slots[i].device))
                 {
                     if (!paused) Pause();
                     lostPad = i;
@@ -359,6 +380,16 @@ public sealed class VersusDirector : Component
     {
         for (int p = 0; p < Input.MaxPads; p++) if (Input.GetPadButtonDown(p, b)) return true;
         return false;
+    }
+
+    /// <summary>A round that will not end by itself turns to sudden death, as a quick-play wave does.</summary>
+    public readonly Stage.SuddenDeath suddenDeath = new();
+
+    // On the physics step, so a recorded match plays back the same.
+    protected internal override void FixedUpdate()
+    {
+        if (phase != VersusPhase.Fight || paused) return;
+        if (suddenDeath.Step(Time.FixedDeltaTime, fighters)) hud?.Banner(Localization.FromEnglish(game?.suddenDeathText ?? "Sudden Death!"));
     }
 
     protected internal override void OnDestroy()

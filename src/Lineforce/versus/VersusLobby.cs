@@ -8,6 +8,8 @@ public readonly record struct LobbySlot(SlotKind kind, ControlDevice device, int
     public static readonly LobbySlot Off = new(SlotKind.Off, default, 0);
     public bool IsFighter => kind != SlotKind.Off;
     public bool IsHuman => kind == SlotKind.Human;
+    /// <summary>Played from another machine (an online match); its device means nothing here.</summary>
+    public bool remote { get; init; }
 }
 
 /// <summary>

@@ -285,6 +285,10 @@ public class EveryScreenTextTests
         g.ingameUI!.StartPlayGame();
         Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
         Look("fight");
+        g.backpackUI!.ClickBackPack();
+        Assert.True(g.backpackUI.foldOut!.ActiveSelf);
+        Look("backpack", 20);
+        g.backpackUI.ClickBackPack();
         g.ingameUI.PauseFight(); Look("paused"); g.ingameUI.ResumeFromPause();
         f.Frames(2);
         g.players[0]!.characterHealth!.TakeDamage(1000f, g.players[1], false);

@@ -409,7 +409,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        RaylibInput.HideCaptureKey();
+        Raylib.EndDrawing();
+    }
 
     public void Dispose()
     {

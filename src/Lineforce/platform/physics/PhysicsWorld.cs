@@ -96,6 +96,27 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// A hash of every body's position, rotation and velocities, bit for bit, in the world's order: two worlds that
+    /// went the same way hash the same, and the first difference of one bit shows.
+    /// </summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f) { h ^= BitConverter.SingleToUInt32Bits(f); h *= 1099511628211UL; }
+        void Mix3(Vector3 v) { Mix(v.X); Mix(v.Y); Mix(v.Z); }
+        foreach (var rb in bodies)
+        {
+            if (rb.Native == null) continue;
+            Mix3(rb.Position);
+            var q = rb.Rotation;
+            Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix3(rb.Velocity);
+            Mix3(rb.AngularVelocity);
+        }
+        return h;
+    }
+
     /// <summary>Bodies from which a step shares its work with the physics worker threads. Smaller
     /// worlds step on the caller's thread alone, where handing the work out costs more than it saves.
     /// The solver is deterministic, so the result is the same either way.</summary>

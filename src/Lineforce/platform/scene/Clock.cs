@@ -53,6 +53,20 @@ public sealed class Clock
     public long StepCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// Every frame is exactly one physics step of game time, whatever the real time between frames: peers that
+    /// must take the same steps in the same frames (an online match) run so. The time scale still pauses.
+    /// </summary>
+    public bool OneStepPerFrame
+    {
+        get => oneStep;
+        set { oneStep = value; Accumulator = 0; } // time left over from before must not add a step
+    }
+    bool oneStep;
+    /// <summary>With <see cref="OneStepPerFrame"/>: this frame's step is not known yet (its inputs have not come),
+    /// so the frame passes no game time and takes no step.</summary>
+    public bool Hold { get; set; }
+
     internal double Accumulator;
 
     internal void BeginFrame(float realDelta)
@@ -60,7 +74,8 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
-        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * scale;
+        DeltaTime = !OneStepPerFrame ? Math.Min(realDelta, MaximumDeltaTime) * scale
+            : Hold || scale == 0 ? 0 : fixedStep;
         Time += DeltaTime;
         Accumulator += DeltaTime;
     }

@@ -1,0 +1,302 @@
+using Lineforce.Combat;
+using Lineforce.Control;
+using Lineforce.Platform;
+using Lineforce.Platform.Physics;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+using Lineforce.Stickman;
+using Lineforce.Versus;
+
+namespace Lineforce.Online;
+
+/// <summary>What peers must share to play together: the game's version and its content files.</summary>
+public static class OnlineIdentity
+{
+    public static string Version => Replay.ReplayFormat.GameVersion;
+
+    public static ulong Content => ulong.TryParse(Platform.Content.ContentHash.Current, System.Globalization.NumberStyles.HexNumber, null, out ulong h) ? h : 0;
+}
+
+/// <summary>One round's outcome as this peer played it: the step it ended at, who won, the fight's hash then.</summary>
+public readonly record struct RoundRecord(int round, long step, int winner, ulong hash);
+
+/// <summary>
+/// Plays a versus match across machines. Every frame is one physics step (the clock's one-step-per-frame mode);
+/// a step is taken only once its inputs are settled: on the host as it settles them, on a client as they arrive
+/// from the host, so every peer runs the same steps with the same inputs from the same seed. Each second the
+/// fight's hash is compared; a difference is shown, logged with the step, and calls the round off.
+/// </summary>
+public sealed class OnlineVersus : Component, IVersusGate
+{
+    public VersusDirector director = null!;
+    public OnlineHost? host;
+    public OnlineClient? client;
+    public ControlBindings? bindings;
+    /// <summary>This machine's players: the seat and the device each plays on.</summary>
+    public readonly Dictionary<int, ControlDevice> localSeats = new();
+    /// <summary>Computer players that play this machine's seats through inputs (autoplay).</summary>
+    public readonly Dictionary<int, InputBot> bots = new();
+
+    public readonly List<RoundRecord> results = new();
+    public readonly List<string> notices = new();
+    /// <summary>Something to tell the players: a peer lost, the fight out of step, the host gone.</summary>
+    public event Action<string>? Notice;
+    /// <summary>The match is over for this peer (the host left, or it was put out).</summary>
+    public event Action? Ended;
+
+    long stepsDone, lastHashed;
+    int matchSeed, roundSeed;
+    bool inRound, resultTaken, desyncedThisRound;
+    RoundMsg? nextRound;
+    readonly Dictionary<int, ResultMsg> hostResults = new();
+    readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
+    readonly Random seeds = new();
+
+    public bool IsHost => host != null;
+    public long StepsDone => stepsDone;
+    public int Desyncs { get; private set; }
+
+    protected internal override void Start()
+    {
+        Engine.Clock.OneStepPerFrame = true;
+        Engine.Clock.Hold = true;
+        director.gate = this;
+        if (host != null)
+        {
+            host.SeatLost += (seat, step) => Tell(Localization.Format("online.lost", seat + 1));
+            host.Desynced += (round, step, seat) => Desync(step);
+        }
+        if (client != null)
+        {
+            client.RoundStarted += m => nextRound = m;
+            client.RoundResult += m => { hostResults[m.round] = m; Compare(m.round); };
+            client.Desynced += m => Desync(m.frame);
+            client.Changed += OnClientChanged;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Engine.Clock.OneStepPerFrame = false;
+        Engine.Clock.Hold = false;
+        if (director.IsAlive() && director.gate == this) director.gate = null;
+    }
+
+    void Tell(string text)
+    {
+        notices.Add(text);
+        Log.Info($"online: {text}");
+        Notice?.Invoke(text);
+    }
+
+    // ---- the host's match ----
+
+    /// <summary>The host begins a match with the seats as they are now.</summary>
+    public void BeginMatch()
+    {
+        if (host == null) return;
+        host.BeginMatch();
+        director.StartMatch(Slots(host.seats), host.roundsToWin);
+    }
+
+    LobbySlot[] Slots(Seat[] seats) => seats.Select((s, i) => s.kind switch
+    {
+        SeatKind.Player => new LobbySlot(SlotKind.Human, localSeats.GetValueOrDefault(i), s.outfit) { remote = !localSeats.ContainsKey(i) },
+        SeatKind.Lost or SeatKind.Computer => new LobbySlot(SlotKind.Computer, default, s.outfit),
+        _ => LobbySlot.Off with { outfit = s.outfit },
+    }).ToArray();
+
+    // ---- the gate the director asks ----
+
+    void IVersusGate.MatchStarting()
+    {
+        matchSeed = host != null ? seeds.Next() : nextRound?.seed ?? 0;
+        Engine.Random.Reseed(matchSeed);
+        results.Clear();
+        hostResults.Clear();
+    }
+
+    void IVersusGate.RoundStarting(int round)
+    {
+        roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
+        if (host != null) host.BeginRound((byte)round, roundSeed);
+        nextRound = null;
+        // The round is built from here on the same way everywhere: the same seed, no step taken yet.
+        Engine.Random.Reseed(roundSeed);
+        (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
+        Array.Clear(localPending);
+        Engine.Clock.Hold = true;
+    }
+
+    bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
+        host != null ? scoreboardDone : nextRound is { } m && m.round == roundsPlayed;
+
+    bool IVersusGate.MayRematch => host != null;
+
+    // ---- every frame ----
+
+    protected internal override void FixedUpdate()
+    {
+        if (inRound) stepsDone++;
+    }
+
+    protected internal override void Update()
+    {
+        host?.Poll();
+        client?.Poll();
+        // A client's match (and its rematches) starts when the host's first round arrives.
+        if (client != null && nextRound is { round: 0 } first && director.phase is VersusPhase.Idle or VersusPhase.Result)
+        {
+            var seats = first.seats;
+            director.StartMatch(Slots(seats), first.roundsToWin);
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // Decided after the frame's routines: a round that ended or began this frame is known.
+        bool fighting = director.phase is VersusPhase.Countdown or VersusPhase.Fight or VersusPhase.RoundEnd;
+        if (inRound && !fighting) inRound = false;
+        if (inRound) TakeResult();
+        if (inRound && stepsDone >= lastHashed + OnlineHost.HashEvery) SendHash();
+        bool step = inRound && (host != null ? HostStep() : ClientStep());
+        Engine.Clock.Hold = !step;
+        host?.Flush();
+        client?.Flush();
+    }
+
+    bool HostStep()
+    {
+        ReadLocal();
+        if (!host!.MaySettle) return false;
+        Apply(host.Settle(localPending));
+        for (int s = 0; s < localPending.Length; s++) localPending[s] = Held(localPending[s]);
+        return true;
+    }
+
+    bool ClientStep()
+    {
+        ReadLocal();
+        int seat = client!.MySeat;
+        if (seat >= 0)
+        {
+            client.Local(stepsDone, localPending[seat]);
+            localPending[seat] = Held(localPending[seat]);
+        }
+        if (client.Available <= stepsDone) return false;
+        Apply(client.Frame(stepsDone));
+        return true;
+    }
+
+    static FighterInput Held(FighterInput i) => i with { Buttons = i.Buttons & FighterButtons.Attack, BackpackPick = 0 };
+
+    /// <summary>This frame's input of each local seat; presses made on frames that took no step add up until one does.</summary>
+    void ReadLocal()
+    {
+        foreach (var seat in localSeats.Keys)
+            if (!bots.ContainsKey(seat) && director.fighters[seat]?.GetComponent<VersusControl>() is { } control)
+                Merge(seat, control.TakeOwnInput());
+        foreach (var (seat, bot) in bots) Merge(seat, bot.Next(director.fighters[seat], director.fighters));
+    }
+
+    void Merge(int seat, FighterInput now)
+    {
+        var before = localPending[seat];
+        localPending[seat] = now with { Buttons = now.Buttons | (before.Buttons & ~FighterButtons.Attack) };
+    }
+
+    /// <summary>The coming step's inputs go to the fighters; a seat no player drives any more goes to the computer.</summary>
+    void Apply(SettledFrame frame)
+    {
+        for (int s = 0; s < Codec.Seats; s++)
+        {
+            var f = director.fighters[s];
+            if (!f.IsAlive() || !director.slots[s].IsHuman) continue;
+            var control = f.GetComponent<VersusControl>();
+            var brain = f.GetComponent<AIController>();
+            if (control == null) continue;
+            if (frame.Drives(s))
+            {
+                if (control.inputSource is not SettledInput settledInput) control.inputSource = settledInput = new SettledInput();
+                settledInput.next = frame[s];
+                continue;
+            }
+            if (!control.Enabled) continue;
+            // Lost: from this step on the computer plays it, on every peer alike.
+            control.Release();
+            control.Enabled = false;
+            if (brain != null) { brain.Enabled = true; brain.startDelay = 0; }
+            director.slots[s] = director.slots[s] with { kind = SlotKind.Computer };
+            f.GameObject.Name = director.NameOf(s);
+        }
+    }
+
+    /// <summary>The input the host settled for a fighter's coming step.</summary>
+    sealed class SettledInput : IFighterInputSource
+    {
+        public FighterInput next;
+        public FighterInput Next() => next;
+    }
+
+    ulong FightHash()
+    {
+        ulong h = PhysicsWorld.Of(Engine).StateHash();
+        foreach (var f in director.fighters)
+        {
+            float health = f.IsAlive() && f.characterHealth != null ? f.characterHealth.currentHealth : -1;
+            h = (h ^ BitConverter.SingleToUInt32Bits(health)) * 1099511628211UL;
+        }
+        return h;
+    }
+
+    void SendHash()
+    {
+        lastHashed = stepsDone;
+        ulong h = FightHash();
+        host?.OwnHash(stepsDone, h);
+        client?.SendHash(stepsDone, h);
+    }
+
+    void TakeResult()
+    {
+        if (resultTaken || director.phase != VersusPhase.RoundEnd) return;
+        resultTaken = true;
+        int round = director.score.roundsPlayed - 1;
+        var record = new RoundRecord(round, stepsDone, director.lastOutcome.winner, FightHash());
+        results.Add(record);
+        Log.Info($"online: round {round + 1} over at step {record.step}, winner {record.winner}, hash {record.hash:x16}");
+        host?.RoundOver(record.step, record.winner, record.hash);
+        Compare(round);
+    }
+
+    /// <summary>A client's round must end as the host's did: at the same step, with the same winner and hash.</summary>
+    void Compare(int round)
+    {
+        if (!hostResults.TryGetValue(round, out var theirs)) return;
+        var mine = results.FirstOrDefault(r => r.round == round);
+        if (results.All(r => r.round != round)) return;
+        if (mine.step == theirs.frame && mine.winner == theirs.winner && mine.hash == theirs.hash) return;
+        Log.Error($"online: round {round + 1} ended differently here (step {mine.step}, winner {mine.winner}, hash {mine.hash:x16}) than on the host (step {theirs.frame}, winner {theirs.winner}, hash {theirs.hash:x16})");
+        Desyncs++;
+        Tell(Localization.Format("online.desync", theirs.frame));
+    }
+
+    void Desync(long step)
+    {
+        if (desyncedThisRound) return;
+        desyncedThisRound = true;
+        Desyncs++;
+        Log.Error($"online: the fight went out of step at step {step} of round {director.score.roundsPlayed + 1}; the round is called off");
+        Tell(Localization.Format("online.desync", step));
+        director.CallRoundOff();
+    }
+
+    void OnClientChanged()
+    {
+        if (client is not { State: ClientState.Ended }) return;
+        Tell(Localization.Get(client.EndedBy == ByeReason.Kicked ? "online.kicked" : "online.hostLeft"));
+        inRound = false;
+        Engine.Clock.Hold = false;
+        Ended?.Invoke();
+    }
+}

@@ -50,7 +50,6 @@ public sealed class OnlineVersus : Component, IVersusGate
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
-    readonly Random seeds = new();
 
     public bool IsHost => host != null;
     public long StepsDone => stepsDone;
@@ -110,7 +109,8 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     void IVersusGate.MatchStarting()
     {
-        matchSeed = host != null ? seeds.Next() : nextRound?.seed ?? 0;
+        // Drawn from the host's own source, so a seeded host plays the same matches again.
+        matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.seed ?? 0;
         Engine.Random.Reseed(matchSeed);
         results.Clear();
         hostResults.Clear();

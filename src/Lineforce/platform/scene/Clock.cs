@@ -9,7 +9,8 @@ public sealed class Clock
     /// <summary>Scale of game time; 0 pauses it.</summary>
     public float TimeScale
     {
-        get => scale;
+        // A held frame stands still like a pause, to everything that asks.
+        get => oneStep && Hold ? 0f : scale;
         set => scale = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
     }
 

@@ -36,6 +36,7 @@ public sealed class StoreTransactionTests : IDisposable
     [InlineData(100, -500, 0, 0)]                        // never below the floor
     [InlineData(int.MaxValue - 5, 100, 0, int.MaxValue)] // saturates at the top
     [InlineData(-40, 10, int.MinValue, -30)]
+    [InlineData(-40, 10, 0, 10)]                         // a value below the floor counts as the floor
     public void An_add_saturates_and_keeps_its_floor(int start, int delta, int floor, int expected)
     {
         using var store = KeyValueStore.Open(StorePath);

@@ -236,13 +236,14 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>Adds <paramref name="delta"/> to the whole number under <paramref name="key"/> in one read-modify-write
     /// (see <see cref="Transaction"/>), so a change made meanwhile by another writer is not lost; the sum saturates at
-    /// the ends of the range and never goes below <paramref name="floor"/>. Returns the new value.</summary>
+    /// the ends of the range and never goes below <paramref name="floor"/> (a stored value below it counts as the
+    /// floor). Returns the new value.</summary>
     public int AddInt(string key, int delta, int defaultValue = 0, int floor = int.MinValue)
     {
         int result = 0;
         Transaction(() =>
         {
-            long sum = (long)GetInt(key, defaultValue) + delta;
+            long sum = (long)Math.Max(GetInt(key, defaultValue), floor) + delta;
             result = (int)Math.Clamp(sum, Math.Max(floor, int.MinValue), int.MaxValue);
             SetInt(key, result);
         });

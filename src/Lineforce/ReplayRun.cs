@@ -1,6 +1,8 @@
 using Lineforce.Match;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.UI;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
 using Lineforce.Replay;
@@ -47,12 +49,20 @@ public static class ReplayRun
     }
 }
 
-/// <summary>Starts the recorded match in its mode on the first frame, and ends the run when it is over.</summary>
+/// <summary>
+/// Starts the recorded match in its mode on the first frame and follows it to its end. In the window it is the
+/// viewer's controls too: pause, ×0.25 to ×4, one frame on, 5 s back (the match run again from its start, fast).
+/// </summary>
 public sealed class ReplayDriver : Component
 {
+    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
+    public const int BackSteps = 300;
+
     ReplayFile? file;
-    bool verify, started;
-    int framesLeft;
+    bool verify, started, ended;
+    int framesLeft, speed = 2;
+    bool paused;
+    Label? caption;
 
     public void Set(ReplayFile f, bool check)
     {
@@ -62,42 +72,104 @@ public sealed class ReplayDriver : Component
         framesLeft = f.Steps * 3 + 600;
     }
 
+    FramePacer Pacer => Engine.Local<FramePacer>();
+
     protected internal override void Update()
     {
         if (file == null) return;
         var player = ReplayPlayer.Of(Engine);
         if (!started)
         {
-            if (Game.instance is not { } game) return;
+            if (Game.instance is null) return;
             started = true;
             Log.Info($"replay: playing {file.Path} ({file.Header.Mode}, {file.Steps} steps, {file.Checkpoints.Count} checkpoints)");
-            if (file.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
-            {
-                var (slots, rounds) = VersusReplay.MatchOf(file.Header);
-                versus.StartMatch(slots, rounds);
-            }
-            else game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+            if (!verify) caption = MakeCaption();
+            Begin();
             return;
         }
+        if (!verify) Controls(player);
         if (player.Divergence is { } d)
         {
-            Finish(1, $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
+            Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
             return;
         }
         if (player.Done)
         {
-            Finish(0, $"replay {file.Path}: all {player.CheckpointsMatched} checkpoints match over {file.Steps} steps");
+            Finish(0, Localization.Get("replay.ended"), $"replay {file.Path}: all {player.CheckpointsMatched} checkpoints match over {file.Steps} steps");
             return;
         }
-        if (--framesLeft <= 0) Finish(1, $"replay {file.Path}: stopped at step {player.Step} of {file.Steps}: the match ended early");
+        if (verify && --framesLeft <= 0) Finish(1, "", $"replay {file.Path}: stopped at step {player.Step} of {file.Steps}: the match ended early");
+        if (caption != null) caption.Text = Localization.Format(paused ? "replay.paused" : "replay.playing", Clock(player.Step), Clock(file.Steps), Speeds[speed].ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    void Finish(int code, string message)
+    /// <summary>The match from its start, on the values it started with; <paramref name="toStep"/> steps run at once.</summary>
+    void Begin(int toStep = 0)
     {
+        var player = ReplayPlayer.Of(Engine);
+        if (Prefs.Current is { } store)
+        {
+            store.DeleteAll();
+            store.Restore(file!.Header.Store);
+        }
+        player.Load(file!);
+        ended = false;
+        if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
+        {
+            var (slots, rounds) = VersusReplay.MatchOf(file.Header);
+            versus.StartMatch(slots, rounds);
+        }
+        else Game.instance?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        Pacer.Extra = toStep;
+    }
+
+    void Controls(ReplayPlayer player)
+    {
+        var pacer = Pacer;
+        bool busy = pacer.Extra > 0;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select)) { Application.Quit(0); return; }
+        // Keys the fight's own controls leave free: the replay's fighters take no orders.
+        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start)) paused = !paused;
+        if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp)) speed = Math.Min(speed + 1, Speeds.Length - 1);
+        if (Input.GetKeyDown(Key.Minus) || Input.GetPadButtonDown(0, PadButton.DPadDown)) speed = Math.Max(speed - 1, 0);
+        if (!busy && paused && (Input.GetKeyDown(Key.Period) || Input.GetPadButtonDown(0, PadButton.DPadRight))) pacer.Extra = 1;
+        if (!busy && (Input.GetKeyDown(Key.Comma) || Input.GetPadButtonDown(0, PadButton.DPadLeft)))
+        {
+            // Run again from the start, fast and undrawn, to 5 s before here: the fight is its seed and inputs.
+            int to = Math.Max(0, player.Step - BackSteps);
+            Begin(to);
+        }
+        pacer.Speed = paused || ended ? 0f : Speeds[speed];
+    }
+
+    static string Clock(int steps)
+    {
+        int s = steps / 60;
+        return $"{s / 60:00}:{s % 60:00}";
+    }
+
+    Label MakeCaption()
+    {
+        var canvas = Ui.Canvas("Replay", order: 50);
+        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 104), new System.Numerics.Vector2(1200, 36), 22);
+        label.Color = new Color(255, 236, 160);
+        return label;
+    }
+
+    void Finish(int code, string shown, string message)
+    {
+        if (ended) return;
+        ended = true;
         if (code == 0) Log.Info(message);
         else Log.Error(message);
-        Console.Out.WriteLine(message);
-        file = null;
-        if (verify) Application.Quit(code);
+        if (verify)
+        {
+            Console.Out.WriteLine(message);
+            file = null;
+            Application.Quit(code);
+            return;
+        }
+        // The window stays on the last frame: the viewer may go back or leave.
+        Pacer.Speed = 0f;
+        if (caption != null) caption.Text = shown;
     }
 }

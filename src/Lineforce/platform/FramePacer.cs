@@ -32,7 +32,7 @@ public sealed class FramePacer
     public int Extra { get; set; }
 
     /// <summary>The most extra frames one screen frame runs, so a long catch-up still shows it is under way.</summary>
-    public const int MostExtraFrames = 120;
+    public const int MostExtraFrames = 240;
 
     /// <summary>How many whole game frames the screen frame that took <paramref name="realDelta"/> seconds runs.</summary>
     public int Frames(float realDelta)

@@ -41,11 +41,13 @@ public static class ReplayRun
     }
 
     /// <summary>Joins the main scene once it is up: starts the recorded match and follows it to its end.</summary>
-    public static void Attach(Engine engine, ReplayFile file, bool verify)
+    public static void Attach(Engine engine, ReplayFile file, bool verify, string? export = null, float? lastSeconds = null)
     {
         ReplayRecorder.Of(engine).Enabled = false;
         ReplayPlayer.Of(engine).Load(file);
-        new GameObject("Replay").AddComponent<ReplayDriver>().Set(file, verify);
+        var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
+        driver.Set(file, verify);
+        if (export != null) driver.Export(export, lastSeconds);
     }
 }
 
@@ -60,6 +62,12 @@ public sealed class ReplayDriver : Component
 
     ReplayFile? file;
     bool verify, started, ended;
+    // Saving as a GIF: from which step, every how many game frames a picture.
+    string? exportPath;
+    float? exportLast;
+    GifWriter? gif;
+    int exportFrom;
+    const int ExportEvery = 3, ExportWidth = 640, ExportHeight = 360;
     int framesLeft, speed = 2;
     bool paused;
     Label? caption;
@@ -74,6 +82,35 @@ public sealed class ReplayDriver : Component
 
     FramePacer Pacer => Engine.Local<FramePacer>();
 
+    /// <summary>Saves the replay, or its last <paramref name="lastSeconds"/>, as an animated GIF at 20 pictures a second.</summary>
+    public void Export(string path, float? lastSeconds)
+    {
+        exportPath = path;
+        exportLast = lastSeconds;
+    }
+
+    void Picture(ReplayPlayer player)
+    {
+        if (exportPath == null || Pacer.Extra > 0 || player.Step < exportFrom || player.Step % ExportEvery != 0) return;
+        if (gif == null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(exportPath)) ?? ".");
+                gif = new GifWriter(File.Create(exportPath), ExportWidth, ExportHeight, 100 * ExportEvery / 60);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"lineforce: --export {exportPath}: cannot be written ({e.Message})");
+                exportPath = null;
+                Application.Quit(2);
+                return;
+            }
+        }
+        var writer = gif;
+        ScreenCapture.Capture(frame => writer.Add(frame.Width, frame.Height, frame.Rgb));
+    }
+
     protected internal override void Update()
     {
         if (file == null) return;
@@ -83,11 +120,14 @@ public sealed class ReplayDriver : Component
             if (Game.instance is null) return;
             started = true;
             Log.Info($"replay: playing {file.Path} ({file.Header.Mode}, {file.Steps} steps, {file.Checkpoints.Count} checkpoints)");
-            if (!verify) caption = MakeCaption();
-            Begin();
+            if (!verify && exportPath == null) caption = MakeCaption();
+            // The export starts where it is asked to; the steps before run at once, undrawn.
+            exportFrom = exportLast is float last ? Math.Max(0, file.Steps - (int)(last * 60)) : 0;
+            Begin(exportPath != null ? exportFrom : 0);
             return;
         }
-        if (!verify) Controls(player);
+        if (exportPath != null) Picture(player);
+        else if (!verify) Controls(player);
         if (player.Divergence is { } d)
         {
             Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
@@ -161,6 +201,15 @@ public sealed class ReplayDriver : Component
         ended = true;
         if (code == 0) Log.Info(message);
         else Log.Error(message);
+        if (gif != null)
+        {
+            int pictures = gif.Frames;
+            gif.Dispose();
+            gif = null;
+            Console.Out.WriteLine($"replay {file!.Path}: saved {pictures} pictures to {exportPath} ({new FileInfo(exportPath!).Length / 1024} KB)");
+            Application.Quit(code);
+            return;
+        }
         if (verify)
         {
             Console.Out.WriteLine(message);

@@ -74,7 +74,11 @@ public static class GameHost
             GameScenes.Register(e, content, line.Keys, quickAutoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
             e.LoadSceneNow(line.Autoplay || replay != null ? 1 : 0);
             if (replay != null) ReplayRun.Attach(e, replay, line.Verify, line.ExportPath, line.ExportLast);
-            else Replay.ReplayRecorder.Of(e).Enabled = true;
+            else
+            {
+                Replay.ReplayRecorder.Of(e).Enabled = true;
+                new GameObject("Replay keys").AddComponent<ReplayShortcut>();
+            }
             if (line.Autoplay && line.VersusMatches is int versus) Versus.VersusAutoplay.Attach(versus, line.ReportPath, seed);
         }
         try

@@ -52,6 +52,77 @@ public static class ReplayRun
 }
 
 /// <summary>
+/// "Watch replay" from a result screen: the match just played, again, on a store of its own made from the values it
+/// began with; leaving it goes back to the menu on the player's own store, untouched.
+/// </summary>
+public static class ReplayWatch
+{
+    static ReplayRun.Scratch? scratch;
+    static KeyValueStore? own;
+
+    public static bool Watching => scratch != null;
+
+    public static void Begin(Engine engine, string path)
+    {
+        if (Watching) return;
+        var file = ReplayRun.Open(path, out string? why);
+        if (file == null)
+        {
+            Toast.Show(why ?? path);
+            return;
+        }
+        scratch = new ReplayRun.Scratch(file.Header);
+        own = Prefs.Current;
+        Prefs.Use(scratch.Store);
+        var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
+        ReplayRecorder.Of(engine).Enabled = false;
+        ReplayPlayer.Of(engine).Load(file);
+        driver.Set(file, check: false);
+        driver.InGame = true;
+    }
+
+    public static void End(Engine engine)
+    {
+        if (scratch == null) return;
+        ReplayPlayer.Of(engine).Stop();
+        engine.Local<FramePacer>().Speed = 1f;
+        engine.Local<FramePacer>().Extra = 0;
+        if (engine.FindObjectOfType<VersusDirector>() is { Active: true } versus) versus.ToMenu();
+        else Game.instance?.BackToMenu();
+        Prefs.Use(own);
+        own = null;
+        scratch.Dispose();
+        scratch = null;
+        ReplayRecorder.Of(engine).Enabled = true;
+    }
+}
+
+/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again.</summary>
+public sealed class ReplayShortcut : Component
+{
+    Label? hint;
+
+    protected internal override void Awake() => DontDestroyOnLoad(GameObject);
+
+    protected internal override void Update()
+    {
+        var recorder = ReplayRecorder.Of(Engine);
+        bool result = !ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording
+            && (Game.instance?.ingameUI is { postGame: true } || Engine.FindObjectOfType<VersusDirector>() is { phase: VersusPhase.Result });
+        if (result && hint == null)
+        {
+            var canvas = Ui.Canvas("Replay hint", order: 40);
+            DontDestroyOnLoad(canvas.GameObject);
+            hint = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 700), new System.Numerics.Vector2(600, 30), 20);
+            hint.Color = new Color(255, 236, 160);
+            LocalizedText.Bind(hint, "replay.watch");
+        }
+        hint?.GameObject.SetActive(result);
+        if (result && (Input.GetKeyDown(Key.V) || Input.GetPadButtonDown(0, PadButton.North))) ReplayWatch.Begin(Engine, recorder.LastPath!);
+    }
+}
+
+/// <summary>
 /// Starts the recorded match in its mode on the first frame and follows it to its end. In the window it is the
 /// viewer's controls too: pause, ×0.25 to ×4, one frame on, 5 s back (the match run again from its start, fast).
 /// </summary>
@@ -71,6 +142,8 @@ public sealed class ReplayDriver : Component
     int framesLeft, speed = 2;
     bool paused;
     Label? caption;
+    /// <summary>Watched from a result screen: leaving goes back to the menu, not out of the game.</summary>
+    public bool InGame { get; set; }
 
     public void Set(ReplayFile f, bool check)
     {
@@ -166,7 +239,15 @@ public sealed class ReplayDriver : Component
     {
         var pacer = Pacer;
         bool busy = pacer.Extra > 0;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select)) { Application.Quit(0); return; }
+        if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(0, PadButton.Select)))
+        {
+            caption?.GameObject.SetActive(false);
+            file = null;
+            ReplayWatch.End(Engine);
+            Destroy(GameObject);
+            return;
+        }
+        if (!InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select))) { Application.Quit(0); return; }
         // Keys the fight's own controls leave free: the replay's fighters take no orders.
         if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start)) paused = !paused;
         if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp)) speed = Math.Min(speed + 1, Speeds.Length - 1);

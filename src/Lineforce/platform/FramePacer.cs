@@ -27,8 +27,22 @@ public sealed class FramePacer
     /// <summary>A stall longer than this many frames is dropped, not caught up.</summary>
     public int MostFrames { get; set; } = 8;
 
+    /// <summary>Game frames to run at once whatever the speed, undrawn but the last: a single step of a held
+    /// replay, or a replay run again from its start up to where the viewer jumped back to.</summary>
+    public int Extra { get; set; }
+
+    /// <summary>The most extra frames one screen frame runs, so a long catch-up still shows it is under way.</summary>
+    public const int MostExtraFrames = 240;
+
     /// <summary>How many whole game frames the screen frame that took <paramref name="realDelta"/> seconds runs.</summary>
     public int Frames(float realDelta)
+    {
+        int extra = Math.Min(Extra, MostExtraFrames);
+        Extra -= extra;
+        return extra + Paced(realDelta);
+    }
+
+    int Paced(float realDelta)
     {
         if (!(realDelta > 0) || !float.IsFinite(realDelta)) return 0;
         owed += realDelta * speed;

@@ -93,6 +93,40 @@ public sealed class QuickPlayReplayTests : IDisposable
     }
 
     [Fact]
+    public void Watching_the_match_from_its_result_pays_nothing_and_leaves_the_store_as_it_was()
+    {
+        using var f = new MatchFixture(3);
+        var recorder = ReplayRecorder.Of(f.Engine);
+        recorder.Enabled = true;
+        recorder.Library = new ReplayLibrary(folder);
+        var g = f.Game;
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        f.Frames(5);
+        g.ingameUI!.StartPlayGame();
+        for (int i = 0; i < 6000 && !g.ingameUI.postGame; i++)
+        {
+            Play(f, i);
+            f.Frames(1);
+        }
+        Assert.True(g.ingameUI.postGame, "the match never ended");
+        var store = Lineforce.Platform.Store.Prefs.Current!;
+        var before = store.Snapshot();
+
+        Lineforce.ReplayWatch.Begin(f.Engine, recorder.LastPath!);
+        var player = ReplayPlayer.Of(f.Engine);
+        Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
+        Assert.Null(player.Divergence);
+        // The replayed match reached its result and paid it, into the replay's own store.
+        Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        Lineforce.ReplayWatch.End(f.Engine);
+
+        Assert.Same(store, Lineforce.Platform.Store.Prefs.Current);
+        Assert.Equal(before, store.Snapshot());
+        Assert.False(g.inGameplay);
+        Assert.False(Lineforce.ReplayWatch.Watching);
+    }
+
+    [Fact]
     public void A_changed_input_is_caught_at_the_next_checkpoint()
     {
         string path = Record(seed: 11, frames: 1500, PhysicsWorld.DefaultParallelFromBodies);

@@ -183,3 +183,33 @@ public sealed class ReplayFileTests : IDisposable
         Assert.False(File.Exists(made[3] + ".keep"));
     }
 }
+
+public sealed class ContentHashTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "lineforce-tests", "content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentHashTests()
+    {
+        foreach (var (file, text) in new[] { ("weapons/gun.json", "{\"damage\": 10}"), ("texts/strings.json", "{}"), ("arenas/a.json", "[]") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+            File.WriteAllText(Path.Combine(root, file), text);
+        }
+    }
+
+    public void Dispose() { try { Directory.Delete(root, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("weapons/gun.json", "{\"damage\": 11}", true)]
+    [InlineData("arenas/b.json", "[]", true)]
+    [InlineData("texts/strings.json", "{\"a\": 1}", false)]
+    [InlineData("fonts/new.ttf", "x", false)]
+    public void Play_content_changes_the_hash_and_texts_do_not(string file, string text, bool changes)
+    {
+        string before = Lineforce.Platform.Content.ContentHash.Of(root);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+        File.WriteAllText(Path.Combine(root, file), text);
+        Assert.Equal(16, before.Length);
+        Assert.Equal(changes, Lineforce.Platform.Content.ContentHash.Of(root) != before);
+    }
+}

@@ -61,7 +61,12 @@ public sealed class Clock
     public bool OneStepPerFrame
     {
         get => oneStep;
-        set { oneStep = value; Accumulator = 0; } // time left over from before must not add a step
+        set
+        {
+            if (oneStep == value) return;
+            oneStep = value;
+            Accumulator = 0; // time left over from before must not add a step
+        }
     }
     bool oneStep;
     /// <summary>With <see cref="OneStepPerFrame"/>: this frame's step is not known yet (its inputs have not come),

@@ -207,12 +207,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         d /= len;
         var n = new Vector2(-d.Y, d.X);
-        BeginQuads();
-        Vertex(a + n * (widthA / 2f), colorA);
-        Vertex(a - n * (widthA / 2f), colorA);
-        Vertex(b - n * (widthB / 2f), colorB);
-        Vertex(b + n * (widthB / 2f), colorB);
-        Rlgl.End();
+        Quad(a, b, n, widthA, widthB, colorA, colorB);
         if (!roundCaps) return;
         if (FullCaps)
         {
@@ -265,8 +260,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var d = b - a;
         float len = d.Length();
-        if (len <= 1e-4f) return;
-        var n = new Vector2(-d.Y, d.X) / len;
+        if (len > 1e-4f) Quad(a, b, new Vector2(-d.Y, d.X) / len, widthA, widthB, colorA, colorB);
+    }
+
+    static void Quad(Vector2 a, Vector2 b, Vector2 n, float widthA, float widthB, Color colorA, Color colorB)
+    {
         BeginQuads();
         Vertex(a + n * (widthA / 2f), colorA);
         Vertex(a - n * (widthA / 2f), colorA);

@@ -97,10 +97,12 @@ public static class ReplayWatch
     }
 }
 
-/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again.</summary>
+/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again; on the menu,
+/// L opens the list of replays.</summary>
 public sealed class ReplayShortcut : Component
 {
     Label? hint;
+    ReplaysPanel? panel;
 
     protected internal override void Awake() => DontDestroyOnLoad(GameObject);
 
@@ -119,6 +121,9 @@ public sealed class ReplayShortcut : Component
         }
         hint?.GameObject.SetActive(result);
         if (result && (Input.GetKeyDown(Key.V) || Input.GetPadButtonDown(0, PadButton.North))) ReplayWatch.Begin(Engine, recorder.LastPath!);
+        // On the menu, L opens the list of replays.
+        panel ??= GameObject.AddComponent<ReplaysPanel>();
+        if (!panel.Open && Input.GetKeyDown(Key.L) && ReplaysPanel.AtMenu(Engine)) panel.Show();
     }
 }
 

@@ -133,11 +133,13 @@ public static class WindowFrames
         yield return new("drawn as before", (_, on) => DrawAsBefore(on));
     }
 
-    /// <summary>Caps as whole discs and small circles of at least 12 segments, as the window drew them before.</summary>
+    /// <summary>Caps as whole discs, small circles of at least 12 segments and shapes on a texture of their own, as the
+    /// window drew them before.</summary>
     static void DrawAsBefore(bool on)
     {
         RaylibRenderBackend.FullCaps = on;
         RaylibRenderBackend.FewestSegments = on ? 12 : 6;
+        RaylibRenderBackend.ShapesApart = on;
     }
 
     static void Report(List<WindowBench.Block> blocks, List<(int, int)> sizes, List<WindowBench.Variant> variants)
@@ -163,6 +165,14 @@ public static class WindowFrames
                     cells.AddRange([$"{g50:0.00}", $"{g99:0.00}", $"{g50 / e50:0.00}", $"{g99 / e99:0.00}"]);
                 }
                 Console.WriteLine("| " + string.Join(" | ", cells) + " |");
+            }
+            for (int i = 1; i < variants.Count; i++)
+            {
+                // Beside the whole frame in the same round: what leaving a part out saves, or what a saving saved.
+                var against = blocks.Where(b => b.Size == size && b.Variant == variants[0]).ToDictionary(b => b.Round);
+                var rel = blocks.Where(b => b.Size == size && b.Variant == variants[i])
+                    .Select(b => b.Times.Percentile(0.5) / against[b.Round].Times.Percentile(0.5)).ToList();
+                Console.WriteLine($"{variants[i].Name} over {variants[0].Name}, p50, median of the rounds: {Median(rel):0.00}× ({rel.Min():0.00}–{rel.Max():0.00})");
             }
             foreach (var v in variants)
                 Console.WriteLine($"{v.Name}: median of the rounds' ratios p50 {Median(ratios[v].p50):0.00}× (range {ratios[v].p50.Min():0.00}–{ratios[v].p50.Max():0.00}), " +

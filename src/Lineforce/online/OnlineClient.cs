@@ -62,6 +62,9 @@ public sealed class OnlineClient : IDisposable
         net.Dispose();
     }
 
+    /// <summary>Goes silent without a goodbye (a crash or a pulled cable, for tests and the bench).</summary>
+    internal void Vanish() => net.Vanish();
+
     void End(ByeReason why)
     {
         if (State is ClientState.Ended or ClientState.Refused) return;

@@ -50,7 +50,6 @@ public sealed class OnlineVersus : Component, IVersusGate
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
-    readonly Random seeds = new();
 
     public bool IsHost => host != null;
     public long StepsDone => stepsDone;
@@ -58,8 +57,6 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     protected internal override void Start()
     {
-        Engine.Clock.OneStepPerFrame = true;
-        Engine.Clock.Hold = true;
         director.gate = this;
         if (host != null)
         {
@@ -110,10 +107,12 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     void IVersusGate.MatchStarting()
     {
-        matchSeed = host != null ? seeds.Next() : nextRound?.seed ?? 0;
+        // Drawn from the host's own source, so a seeded host plays the same matches again.
+        matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.seed ?? 0;
         Engine.Random.Reseed(matchSeed);
         results.Clear();
         hostResults.Clear();
+        Engine.Clock.OneStepPerFrame = true;
     }
 
     void IVersusGate.RoundStarting(int round)
@@ -160,6 +159,11 @@ public sealed class OnlineVersus : Component, IVersusGate
         if (inRound) TakeResult();
         if (inRound && stepsDone >= lastHashed + OnlineHost.HashEvery) SendHash();
         bool step = inRound && (host != null ? HostStep() : ClientStep());
+        // Between building the round and its first step the menu's last frame may still have drawn from the
+        // random source, more on one peer than another; the fight's own draws start from here, alike everywhere.
+        if (step && stepsDone == 0) Engine.Random.Reseed(unchecked(roundSeed * 31 + 1));
+        // Between rounds nothing steps (the scoreboard runs on real time); out of a match the game is its own again.
+        Engine.Clock.OneStepPerFrame = director.phase != VersusPhase.Idle;
         Engine.Clock.Hold = !step;
         host?.Flush();
         client?.Flush();
@@ -296,7 +300,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         if (client is not { State: ClientState.Ended }) return;
         Tell(Localization.Get(client.EndedBy == ByeReason.Kicked ? "online.kicked" : "online.hostLeft"));
         inRound = false;
-        Engine.Clock.Hold = false;
+        director.ToMenu();
         Ended?.Invoke();
     }
 }

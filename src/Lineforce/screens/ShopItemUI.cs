@@ -341,7 +341,7 @@ public sealed partial class ShopItemUI : GameUI
     }
 
     /// <summary>A price the balance does not reach is drawn in red (pressing it still does nothing).</summary>
-    public static readonly Color ShortOfCoins = new(255, 96, 86);
+    public static readonly Color ShortOfCoins = new(150, 16, 24);
     int shownPrice, shownUpgrade;
     Color? priceColour, upgradeColour;
 

@@ -119,6 +119,23 @@ public class ContinueOfferTests
         Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
     }
 
+    [Theory]
+    [InlineData(1f, 1f)] // the first network's video
+    [InlineData(0f, 1f)] // none there: the second network's
+    public void A_video_watched_to_the_end_revives_from_either_network_and_the_fight_runs_again(float firstFill, float secondFill)
+    {
+        using var f = new AdFixture(firstFill, secondFill);
+        f.DieAndGetOffer();
+        var offer = f.Game.watchToContinue!;
+        f.Seconds(1f);
+        Watch(offer);
+        Assert.True(f.RunUntil(() => !offer.shown, 8f), "the offer stayed up after the video");
+        var me = f.Game.players[0]!;
+        Assert.True(me.isAlive);
+        Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+        Assert.False(f.Game.callingEndGame);
+    }
+
     [Fact]
     public void A_first_network_video_closed_early_pays_nothing_and_the_count_goes_on_so_the_offer_ends()
     {

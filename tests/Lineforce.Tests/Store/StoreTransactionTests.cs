@@ -15,16 +15,7 @@ public sealed class StoreTransactionTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    // What another process reading the file sees now.
-    static long? InFile(string path, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is long v ? v : null;
-    }
+    static long? InFile(string path, string key) => StoreFile.Read(path, key);
 
     [Fact]
     public void Two_stores_adding_to_one_key_at_once_lose_no_update()

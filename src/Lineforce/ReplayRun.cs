@@ -149,6 +149,10 @@ public sealed class ReplayDriver : Component
     Label? caption;
     /// <summary>Watched from a result screen: leaving goes back to the menu, not out of the game.</summary>
     public bool InGame { get; set; }
+    // The camera: the mode's own (−1), following a fighter's slot, or free (−2), moved with the arrows.
+    int follow = -1;
+    System.Numerics.Vector3 free;
+    string cameraName = "";
 
     public void Set(ReplayFile f, bool check)
     {
@@ -217,7 +221,9 @@ public sealed class ReplayDriver : Component
             return;
         }
         if (verify && --framesLeft <= 0) Finish(1, "", $"replay {file.Path}: stopped at step {player.Step} of {file.Steps}: the match ended early");
-        if (caption != null) caption.Text = Localization.Format(paused ? "replay.paused" : "replay.playing", Clock(player.Step), Clock(file.Steps), Speeds[speed].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (caption != null)
+            caption.Text = Localization.Format(paused ? "replay.paused" : "replay.playing", Clock(player.Step), Clock(file.Steps), Speeds[speed].ToString(System.Globalization.CultureInfo.InvariantCulture))
+                + "   " + Localization.Format("replay.camera", cameraName);
     }
 
     /// <summary>The match from its start, on the values it started with; <paramref name="toStep"/> steps run at once.</summary>
@@ -265,6 +271,46 @@ public sealed class ReplayDriver : Component
             Begin(to);
         }
         pacer.Speed = paused || ended ? 0f : Speeds[speed];
+    }
+
+    IReadOnlyList<Stickman.CharacterInformation?> Fighters() =>
+        Engine.FindObjectOfType<VersusDirector>() is { Active: true } v ? v.fighters : Game.instance?.players ?? [];
+
+    // After the mode's own framing has set where the camera rests: the viewer's choice wins.
+    protected internal override void LateUpdate()
+    {
+        if (file == null || verify || exportPath != null || Engine.FindObjectOfType<Combat.CameraRest>() is not { } rest) return;
+        var fighters = Fighters();
+        if (Input.GetKeyDown(Key.Tab) || Input.GetPadButtonDown(0, PadButton.RightShoulder))
+        {
+            // The mode's camera, then each fighter on the stage, then a free one.
+            int next = follow == -2 ? -1 : follow + 1;
+            while (next >= 0 && next < fighters.Count && fighters[next] is not { isAlive: true }) next++;
+            if (next >= fighters.Count) { next = -2; free = rest.restPosition; }
+            follow = next;
+        }
+        if (follow >= 0 && (follow >= fighters.Count || fighters[follow]?.mainRig is not { } body)) follow = -1;
+        else if (follow >= 0)
+        {
+            var at = fighters[follow]!.mainRig!.Position;
+            rest.restPosition = new System.Numerics.Vector3(rest.restPosition.X, at.Y + 1f, at.Z);
+        }
+        else if (follow == -2)
+        {
+            float step = 12f * Time.UnscaledDeltaTime;
+            // The screen's right is −z.
+            if (Input.GetKey(Key.Left)) free.Z += step;
+            if (Input.GetKey(Key.Right)) free.Z -= step;
+            if (Input.GetKey(Key.Up)) free.Y += step;
+            if (Input.GetKey(Key.Down)) free.Y -= step;
+            rest.restPosition = free;
+        }
+        cameraName = follow switch
+        {
+            -1 => Localization.Get("replay.cameraMatch"),
+            -2 => Localization.Get("replay.cameraFree"),
+            _ => fighters[follow]?.GameObject.Name ?? "",
+        };
     }
 
     static string Clock(int steps)

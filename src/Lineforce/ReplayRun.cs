@@ -41,12 +41,13 @@ public static class ReplayRun
     }
 
     /// <summary>Joins the main scene once it is up: starts the recorded match and follows it to its end.</summary>
-    public static void Attach(Engine engine, ReplayFile file, bool verify, string? export = null, float? lastSeconds = null)
+    public static void Attach(Engine engine, ReplayFile file, KeyValueStore store, bool verify, string? export = null, float? lastSeconds = null)
     {
         ReplayRecorder.Of(engine).Enabled = false;
         ReplayPlayer.Of(engine).Load(file);
         var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
         driver.Set(file, verify);
+        driver.Store = store;
         if (export != null) driver.Export(export, lastSeconds);
     }
 }
@@ -79,6 +80,7 @@ public static class ReplayWatch
         ReplayPlayer.Of(engine).Load(file);
         driver.Set(file, check: false);
         driver.InGame = true;
+        driver.Store = scratch.Store;
     }
 
     public static void End(Engine engine)
@@ -149,6 +151,8 @@ public sealed class ReplayDriver : Component
     Label? caption;
     /// <summary>Watched from a result screen: leaving goes back to the menu, not out of the game.</summary>
     public bool InGame { get; set; }
+    /// <summary>The replay's own store, set back to the file's values whenever the match starts again.</summary>
+    public KeyValueStore? Store { get; set; }
     // The camera: the mode's own (−1), following a fighter's slot, or free (−2), moved with the arrows.
     int follow = -1;
     System.Numerics.Vector3 free;
@@ -230,7 +234,8 @@ public sealed class ReplayDriver : Component
     void Begin(int toStep = 0)
     {
         var player = ReplayPlayer.Of(Engine);
-        if (Prefs.Current is { } store)
+        // Only ever the replay's own store: the player's is never wiped, whatever is current.
+        if (Store is { } store)
         {
             store.DeleteAll();
             store.Restore(file!.Header.Store);
@@ -260,9 +265,10 @@ public sealed class ReplayDriver : Component
         }
         if (!InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select))) { Application.Quit(0); return; }
         // Keys the fight's own controls leave free: the replay's fighters take no orders.
-        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start)) paused = !paused;
-        if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp)) speed = Math.Min(speed + 1, Speeds.Length - 1);
-        if (Input.GetKeyDown(Key.Minus) || Input.GetPadButtonDown(0, PadButton.DPadDown)) speed = Math.Max(speed - 1, 0);
+        // The mouse: the right button pauses, the wheel sets the speed.
+        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start) || Input.GetMouseButtonDown(1)) paused = !paused;
+        if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp) || Input.MouseWheel > 0) speed = Math.Min(speed + 1, Speeds.Length - 1);
+        if (Input.GetKeyDown(Key.Minus) || Input.GetPadButtonDown(0, PadButton.DPadDown) || Input.MouseWheel < 0) speed = Math.Max(speed - 1, 0);
         if (!busy && paused && (Input.GetKeyDown(Key.Period) || Input.GetPadButtonDown(0, PadButton.DPadRight))) pacer.Extra = 1;
         if (!busy && (Input.GetKeyDown(Key.Comma) || Input.GetPadButtonDown(0, PadButton.DPadLeft)))
         {

@@ -73,7 +73,7 @@ public static class GameHost
             bool quickAutoplay = line.Autoplay && line.VersusMatches == null;
             GameScenes.Register(e, content, line.Keys, quickAutoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
             e.LoadSceneNow(line.Autoplay || replay != null ? 1 : 0);
-            if (replay != null) ReplayRun.Attach(e, replay, line.Verify, line.ExportPath, line.ExportLast);
+            if (replay != null) ReplayRun.Attach(e, replay, scratch!.Store, line.Verify, line.ExportPath, line.ExportLast);
             else
             {
                 Replay.ReplayRecorder.Of(e).Enabled = true;

@@ -41,12 +41,13 @@ public static class ReplayRun
     }
 
     /// <summary>Joins the main scene once it is up: starts the recorded match and follows it to its end.</summary>
-    public static void Attach(Engine engine, ReplayFile file, bool verify, string? export = null, float? lastSeconds = null)
+    public static void Attach(Engine engine, ReplayFile file, KeyValueStore store, bool verify, string? export = null, float? lastSeconds = null)
     {
         ReplayRecorder.Of(engine).Enabled = false;
         ReplayPlayer.Of(engine).Load(file);
         var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
         driver.Set(file, verify);
+        driver.Store = store;
         if (export != null) driver.Export(export, lastSeconds);
     }
 }
@@ -79,6 +80,7 @@ public static class ReplayWatch
         ReplayPlayer.Of(engine).Load(file);
         driver.Set(file, check: false);
         driver.InGame = true;
+        driver.Store = scratch.Store;
     }
 
     public static void End(Engine engine)
@@ -97,10 +99,12 @@ public static class ReplayWatch
     }
 }
 
-/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again.</summary>
+/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again; on the menu,
+/// L opens the list of replays.</summary>
 public sealed class ReplayShortcut : Component
 {
     Label? hint;
+    ReplaysPanel? panel;
 
     protected internal override void Awake() => DontDestroyOnLoad(GameObject);
 
@@ -119,6 +123,9 @@ public sealed class ReplayShortcut : Component
         }
         hint?.GameObject.SetActive(result);
         if (result && (Input.GetKeyDown(Key.V) || Input.GetPadButtonDown(0, PadButton.North))) ReplayWatch.Begin(Engine, recorder.LastPath!);
+        // On the menu, L opens the list of replays.
+        panel ??= GameObject.AddComponent<ReplaysPanel>();
+        if (!panel.Open && Input.GetKeyDown(Key.L) && ReplaysPanel.AtMenu(Engine)) panel.Show();
     }
 }
 
@@ -144,6 +151,12 @@ public sealed class ReplayDriver : Component
     Label? caption;
     /// <summary>Watched from a result screen: leaving goes back to the menu, not out of the game.</summary>
     public bool InGame { get; set; }
+    /// <summary>The replay's own store, set back to the file's values whenever the match starts again.</summary>
+    public KeyValueStore? Store { get; set; }
+    // The camera: the mode's own (−1), following a fighter's slot, or free (−2), moved with the arrows.
+    int follow = -1;
+    System.Numerics.Vector3 free;
+    string cameraName = "";
 
     public void Set(ReplayFile f, bool check)
     {
@@ -212,14 +225,17 @@ public sealed class ReplayDriver : Component
             return;
         }
         if (verify && --framesLeft <= 0) Finish(1, "", $"replay {file.Path}: stopped at step {player.Step} of {file.Steps}: the match ended early");
-        if (caption != null) caption.Text = Localization.Format(paused ? "replay.paused" : "replay.playing", Clock(player.Step), Clock(file.Steps), Speeds[speed].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (caption != null)
+            caption.Text = Localization.Format(paused ? "replay.paused" : "replay.playing", Clock(player.Step), Clock(file.Steps), Speeds[speed].ToString(System.Globalization.CultureInfo.InvariantCulture))
+                + "   " + Localization.Format("replay.camera", cameraName);
     }
 
     /// <summary>The match from its start, on the values it started with; <paramref name="toStep"/> steps run at once.</summary>
     void Begin(int toStep = 0)
     {
         var player = ReplayPlayer.Of(Engine);
-        if (Prefs.Current is { } store)
+        // Only ever the replay's own store: the player's is never wiped, whatever is current.
+        if (Store is { } store)
         {
             store.DeleteAll();
             store.Restore(file!.Header.Store);
@@ -249,9 +265,10 @@ public sealed class ReplayDriver : Component
         }
         if (!InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select))) { Application.Quit(0); return; }
         // Keys the fight's own controls leave free: the replay's fighters take no orders.
-        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start)) paused = !paused;
-        if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp)) speed = Math.Min(speed + 1, Speeds.Length - 1);
-        if (Input.GetKeyDown(Key.Minus) || Input.GetPadButtonDown(0, PadButton.DPadDown)) speed = Math.Max(speed - 1, 0);
+        // The mouse: the right button pauses, the wheel sets the speed.
+        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start) || Input.GetMouseButtonDown(1)) paused = !paused;
+        if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp) || Input.MouseWheel > 0) speed = Math.Min(speed + 1, Speeds.Length - 1);
+        if (Input.GetKeyDown(Key.Minus) || Input.GetPadButtonDown(0, PadButton.DPadDown) || Input.MouseWheel < 0) speed = Math.Max(speed - 1, 0);
         if (!busy && paused && (Input.GetKeyDown(Key.Period) || Input.GetPadButtonDown(0, PadButton.DPadRight))) pacer.Extra = 1;
         if (!busy && (Input.GetKeyDown(Key.Comma) || Input.GetPadButtonDown(0, PadButton.DPadLeft)))
         {
@@ -260,6 +277,46 @@ public sealed class ReplayDriver : Component
             Begin(to);
         }
         pacer.Speed = paused || ended ? 0f : Speeds[speed];
+    }
+
+    IReadOnlyList<Stickman.CharacterInformation?> Fighters() =>
+        Engine.FindObjectOfType<VersusDirector>() is { Active: true } v ? v.fighters : Game.instance?.players ?? [];
+
+    // After the mode's own framing has set where the camera rests: the viewer's choice wins.
+    protected internal override void LateUpdate()
+    {
+        if (file == null || verify || exportPath != null || Engine.FindObjectOfType<Combat.CameraRest>() is not { } rest) return;
+        var fighters = Fighters();
+        if (Input.GetKeyDown(Key.Tab) || Input.GetPadButtonDown(0, PadButton.RightShoulder))
+        {
+            // The mode's camera, then each fighter on the stage, then a free one.
+            int next = follow == -2 ? -1 : follow + 1;
+            while (next >= 0 && next < fighters.Count && fighters[next] is not { isAlive: true }) next++;
+            if (next >= fighters.Count) { next = -2; free = rest.restPosition; }
+            follow = next;
+        }
+        if (follow >= 0 && (follow >= fighters.Count || fighters[follow]?.mainRig is not { } body)) follow = -1;
+        else if (follow >= 0)
+        {
+            var at = fighters[follow]!.mainRig!.Position;
+            rest.restPosition = new System.Numerics.Vector3(rest.restPosition.X, at.Y + 1f, at.Z);
+        }
+        else if (follow == -2)
+        {
+            float step = 12f * Time.UnscaledDeltaTime;
+            // The screen's right is −z.
+            if (Input.GetKey(Key.Left)) free.Z += step;
+            if (Input.GetKey(Key.Right)) free.Z -= step;
+            if (Input.GetKey(Key.Up)) free.Y += step;
+            if (Input.GetKey(Key.Down)) free.Y -= step;
+            rest.restPosition = free;
+        }
+        cameraName = follow switch
+        {
+            -1 => Localization.Get("replay.cameraMatch"),
+            -2 => Localization.Get("replay.cameraFree"),
+            _ => fighters[follow]?.GameObject.Name ?? "",
+        };
     }
 
     static string Clock(int steps)

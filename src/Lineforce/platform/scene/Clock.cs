@@ -108,4 +108,7 @@ public static class Time
     public static float Now => (float)C.Time;
     public static float RealNow => (float)C.RealTime;
     public static long FrameCount => C.FrameCount;
+    /// <summary>This frame takes no step while it waits for the network: what works on the bodies between steps
+    /// (pinning them to the plane, keeping a speed) must wait too, or the waiting frames would change the fight.</summary>
+    public static bool Held => C.OneStepPerFrame && C.Hold;
 }

@@ -54,6 +54,8 @@ public sealed class VersusReplay(VersusDirector director)
             player.Attach(() => director.fighters, Score);
             return;
         }
+        // A network match reseeds every round from its host: a file of the match's seed alone would not play it back.
+        if (director.gate != null) return;
         var slots = director.slots;
         var header = new ReplayHeader
         {

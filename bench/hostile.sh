@@ -5,7 +5,7 @@
 #  - a read-only data folder (a read-only bind mount of a played one): the real progress is played, nothing written;
 #  - two copies on one data folder at once: one saves, the other says so and saves nothing, no coin is lost or made;
 #  - a clock set to the end of the calendar, a report that is a FIFO, a device or a link, content files that are a
-#    FIFO or endless: refused at start, or played through, never a hang;
+#    FIFO or endless, a font whose character map is damaged: refused at start, or played through, never a hang;
 #  - F12 in the window: the game's one capture, nothing in the working folder (needs xvfb-run and xdotool);
 #  - the versus seed whose round never ended before sudden death came to versus: every match ends.
 # The disk cases need root (mount); without it they are skipped and say so.
@@ -131,6 +131,20 @@ rm "$work/content/ads.json"; cp "$root/src/Lineforce/bin/Release/net10.0/content
 rm "$work/content/texts/strings.json"; ln -s /dev/zero "$work/content/texts/strings.json"
 LINEFORCE_CONTENT="$work/content" timeout 30 dotnet "$dll" --headless --frames 5 --data-dir "$work/content-data" > /dev/null 2> "$work/content.err"; code=$?
 [ $code -eq 1 ] && grep -q "content/texts/strings.json" "$work/content.err" || fail "strings.json on /dev/zero gave exit $code"
+rm "$work/content/texts/strings.json"; cp "$root/src/Lineforce/bin/Release/net10.0/content/texts/strings.json" "$work/content/texts/"
+# The font's character map with a group count past its end: the window's rasteriser read past it and crashed (exit 139).
+python3 - "$work/content/fonts/DejaVuSans-Bold.ttf" <<'PY'
+import struct, sys
+f = bytearray(open(sys.argv[1], "rb").read())
+tables = {f[12 + i * 16:16 + i * 16].decode(): struct.unpack(">II", f[20 + i * 16:28 + i * 16]) for i in range(struct.unpack(">H", f[4:6])[0])}
+cmap = tables["cmap"][0]
+for i in range(struct.unpack(">H", f[cmap + 2:cmap + 4])[0]):
+    at = cmap + struct.unpack(">I", f[cmap + 8 + 8 * i:cmap + 12 + 8 * i])[0]
+    if struct.unpack(">H", f[at:at + 2])[0] == 12: f[at + 12:at + 16] = struct.pack(">I", 0x0FFFFFFF)
+open(sys.argv[1], "wb").write(f)
+PY
+LINEFORCE_CONTENT="$work/content" timeout 30 dotnet "$dll" --headless --frames 5 --data-dir "$work/content-data" > /dev/null 2> "$work/content.err"; code=$?
+[ $code -eq 1 ] && grep -q "content/fonts/DejaVuSans-Bold.ttf" "$work/content.err" || fail "a font with a damaged character map gave exit $code"
 echo "  done"
 
 echo "hostile: F12 in the window"

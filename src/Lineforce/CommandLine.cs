@@ -14,9 +14,17 @@ public sealed record CommandLine
           --autoplay --versus N [--report FILE]
                                        headless: the computer plays N whole versus matches
                                        in all four slots, then a JSON report
+          --autoplay --online N [--report FILE] [--port P] [--via HOST:PORT] [--realtime]
+                                       headless: hosts N versus matches on UDP port P (default: any free
+                                       one) for two computer-driven clients it starts, joining through
+                                       --via if given; every process must agree on every round
+          --autoplay --join HOST:PORT  headless: a computer-driven client of such a host
           --replay FILE [--headless --verify]
                                        watch a replay in the window; headless with --verify: play it
                                        and check every checkpoint (exit 0 when all match, 1 if not)
+          --replay FILE --export OUT.gif [--last S]
+                                       in the window: save the replay (or its last S seconds) as an
+                                       animated GIF, then exit
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
           --window WxH                 the window's size in pixels, e.g. 1920x1080 (default 1280x720)
@@ -35,9 +43,21 @@ public sealed record CommandLine
     public int Matches { get; init; } = 1;
     /// <summary>Versus matches the autoplay plays instead of quick-play ones; null for quick play.</summary>
     public int? VersusMatches { get; init; }
+    /// <summary>Online versus matches the autoplay hosts; null when it hosts none.</summary>
+    public int? OnlineMatches { get; init; }
+    /// <summary>The host a computer-driven online client joins, as host:port.</summary>
+    public System.Net.IPEndPoint? Join { get; init; }
+    public int Port { get; init; }
+    /// <summary>Where the online autoplay's clients join instead of the host's own port (a relay in front of it).</summary>
+    public System.Net.IPEndPoint? Via { get; init; }
+    /// <summary>Online autoplay at the pace of a real game, 60 steps a second, so delays read in real time.</summary>
+    public bool RealTime { get; init; }
     public string? ReportPath { get; init; }
     public string? ReplayPath { get; init; }
     public bool Verify { get; init; }
+    public string? ExportPath { get; init; }
+    /// <summary>Seconds at the end of the replay to export; null for all of it.</summary>
+    public float? ExportLast { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
@@ -88,6 +108,19 @@ public sealed record CommandLine
                     if (!int.TryParse(Value(), out int versus) || versus <= 0) return Fail("--versus needs a whole number of matches above 0");
                     c = c with { VersusMatches = versus };
                     break;
+                case "--online":
+                    if (!int.TryParse(Value(), out int online) || online <= 0) return Fail("--online needs a whole number of matches above 0");
+                    c = c with { OnlineMatches = online };
+                    break;
+                case "--join" or "--via":
+                    if (!System.Net.IPEndPoint.TryParse(Value() ?? "", out var at) || at.Port == 0) return Fail($"{a} needs an address and a port, such as 127.0.0.1:47300");
+                    c = a == "--join" ? c with { Join = at } : c with { Via = at };
+                    break;
+                case "--port":
+                    if (!int.TryParse(Value(), out int port) || port is < 0 or > 65535) return Fail("--port needs a UDP port from 0 (any free one) to 65535");
+                    c = c with { Port = port };
+                    break;
+                case "--realtime": c = c with { RealTime = true }; break;
                 case "--report":
                     if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
                     c = c with { ReportPath = report };
@@ -97,6 +130,15 @@ public sealed record CommandLine
                     c = c with { ReplayPath = replay };
                     break;
                 case "--verify": c = c with { Verify = true }; break;
+                case "--export":
+                    if (Value() is not { Length: > 0 } export) return Fail("--export needs a file name such as replay.gif");
+                    c = c with { ExportPath = export };
+                    break;
+                case "--last":
+                    if (!float.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float last) || !(last > 0) || last > 3600)
+                        return Fail("--last needs the seconds to export, above 0");
+                    c = c with { ExportLast = last };
+                    break;
                 case "--verbose": c = c with { Verbose = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
@@ -132,12 +174,16 @@ public sealed record CommandLine
         if (c.Autoplay && (c.ScreenshotPath != null || c.Frames != null)) return Fail("--autoplay runs whole matches headless; leave out --screenshot and --frames");
         if (!c.Autoplay && args.Contains("--matches")) return Fail("--matches goes with --autoplay");
         if (!c.Autoplay && c.VersusMatches != null) return Fail("--versus goes with --autoplay");
+        if (!c.Autoplay && (c.OnlineMatches != null || c.Join != null)) return Fail("--online and --join go with --autoplay (in the window, use Host online and Join in the versus lobby)");
+        if (c.OnlineMatches != null && (c.Join != null || c.VersusMatches != null)) return Fail("--online hosts; leave out --join and --versus");
         if (c.VersusMatches != null && args.Contains("--matches")) return Fail("--versus plays versus matches only; leave out --matches");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
         if (c.ReplayPath != null && c.Autoplay) return Fail("--replay plays a recorded match; leave out --autoplay");
         if (c.Verify && (c.ReplayPath == null || !c.Headless)) return Fail("--verify goes with --replay FILE --headless");
         if (c.ReplayPath != null && c.Headless && !c.Verify) return Fail("--replay without the window needs --verify");
+        if (c.ExportPath != null && (c.ReplayPath == null || c.Headless)) return Fail("--export goes with --replay FILE in the window (it draws what it saves)");
+        if (c.ExportLast != null && c.ExportPath == null) return Fail("--last goes with --export");
         if (c.Headless && !c.Autoplay && c.Frames == null && c.ReplayPath == null) return Fail("--headless needs --frames N");
         if (c.ScreenshotPath != null && c.Frames == null) return Fail("--screenshot needs --frames N");
         bool windowless = c.Headless || c.Autoplay;

@@ -15,7 +15,7 @@ public sealed class BounceBullet : Bullet
     // The physics picks the direction of each bounce; only the speed is kept.
     protected internal override void LateUpdate()
     {
-        if (removed || body is not { } rb) return;
+        if (removed || body is not { } rb || Time.Held) return;
         var v = rb.Velocity;
         float len = v.Length();
         if (len > 1e-6f) rb.Velocity = v / len * speed;

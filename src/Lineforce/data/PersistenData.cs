@@ -54,8 +54,7 @@ public static class PersistenData
         Prefs.Transaction(() =>
         {
             // A negative balance stored reads as 0 (see Coin), so the sum starts from there too.
-            coins = (int)Math.Clamp((long)Math.Max(0, Prefs.GetInt(StoreKeys.UserCoin, 0)) + delta, 0, int.MaxValue);
-            Prefs.SetInt(StoreKeys.UserCoin, coins);
+            coins = Prefs.AddInt(StoreKeys.UserCoin, delta, 0, floor: 0);
             // Said before the change is committed: a process killed after this line leaves this balance or the one before.
             Log.Info($"coins: {delta.ToString("+0;-0;0", CultureInfo.InvariantCulture)}, balance {coins.ToString(CultureInfo.InvariantCulture)}");
         });

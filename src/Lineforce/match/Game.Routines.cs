@@ -212,6 +212,8 @@ public sealed partial class Game
     {
         // A video that finishes after the offer ran out revives nobody in an ended match.
         if (matchEnded) return;
+        // The video held game time; it runs again now, so the revive can come at the next physics step.
+        Time.TimeScale = 1f;
         replay.Give(QuickPlayReplay.ReviveCode);
     }
 
@@ -226,6 +228,7 @@ public sealed partial class Game
 
     public void myadsonSkip()
     {
+        Time.TimeScale = 1f;
         replay.Give(QuickPlayReplay.SkipCode);
     }
 

@@ -91,6 +91,9 @@ public static class GameScenes
         }));
         engine.AddScene(new SceneDefinition(MainName, _ =>
         {
+            // A run that starts here (a replay) plays its key script too.
+            if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)
+                new GameObject("Scripted keys").AddComponent<ScriptedKeys>().script = keys;
             BuildMain(content, templates);
             if (autoplay != null && engine.FindObjectOfType<Autoplay>() == null)
             {

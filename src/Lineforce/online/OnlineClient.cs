@@ -16,7 +16,9 @@ public sealed class OnlineClient : IDisposable
 {
     readonly NetEndpoint net;
     readonly NetLink? link;
-    readonly List<SettledFrame> frames = new();
+    /// <summary>The settled steps of the round the host plays now, and of the one before while it is still shown here.</summary>
+    readonly Dictionary<int, List<SettledFrame>> byRound = new();
+    List<SettledFrame> frames = new();
     readonly SortedList<long, FighterInput> mine = new();
     uint outfitSeq;
     long lastSent;
@@ -33,8 +35,14 @@ public sealed class OnlineClient : IDisposable
     public ByeReason? EndedBy { get; private set; }
     public int RoundTripMs => link?.RoundTripMs ?? 0;
     public NetEndpoint Endpoint => net;
-    /// <summary>Settled steps held, in order from the round's first.</summary>
+    /// <summary>Settled steps held of the host's latest round, in order from its first.</summary>
     public long Available => frames.Count;
+
+    /// <summary>Rounds begun so far, rematches and all: the number each round's steps are kept under here.</summary>
+    public int Sequence { get; private set; }
+
+    /// <summary>Settled steps held of a round by its <see cref="Sequence"/>: the latest, or the one before it.</summary>
+    public long AvailableOf(int sequence) => byRound.TryGetValue(sequence, out var f) ? f.Count : 0;
 
     public event Action? Changed;
     public event Action<RoundMsg>? RoundStarted;
@@ -61,6 +69,9 @@ public sealed class OnlineClient : IDisposable
         net.Poll();
         net.Dispose();
     }
+
+    /// <summary>Goes silent without a goodbye (a crash or a pulled cable, for tests and the bench).</summary>
+    internal void Vanish() => net.Vanish();
 
     void End(ByeReason why)
     {
@@ -102,7 +113,10 @@ public sealed class OnlineClient : IDisposable
             case RoundMsg m:
                 CurrentRound = m;
                 Seats = m.seats;
-                frames.Clear();
+                // The round before may still be playing out here: its steps stay until the next one comes.
+                Sequence++;
+                byRound.Remove(Sequence - 2);
+                byRound[Sequence] = frames = new List<SettledFrame>();
                 mine.Clear();
                 State = ClientState.InMatch;
                 RoundStarted?.Invoke(m);
@@ -126,15 +140,24 @@ public sealed class OnlineClient : IDisposable
 
     public SettledFrame Frame(long step) => frames[(int)step];
 
+    public SettledFrame FrameOf(int sequence, long step) => byRound[sequence][(int)step];
+
     /// <summary>
-    /// This peer's player's input for a step to come: a round trip and a little ahead of the step shown now, so that
+    /// This peer's player's input for a step to come (the step it is meant for comes back): a round trip and a little ahead of the step shown now, so that
     /// it reaches the host before the host settles that step.
     /// </summary>
-    public void Local(long shownStep, FighterInput input)
+    public long Local(long shownStep, FighterInput input)
     {
         long at = Math.Max(shownStep + LeadSteps, frames.Count);
-        while (mine.Count > 0 && mine.Keys[^1] >= at) at = mine.Keys[^1] + 1;
+        // A frame that took no step: its presses join the input already waiting, not a new later one.
+        if (mine.Count > 0 && mine.Keys[^1] >= at)
+        {
+            at = mine.Keys[^1];
+            var before = mine[at];
+            input = input with { Buttons = input.Buttons | (before.Buttons & ~FighterButtons.Attack), BackpackPick = input.BackpackPick != 0 ? input.BackpackPick : before.BackpackPick };
+        }
         mine[at] = input;
+        return at;
     }
 
     /// <summary>Steps ahead an input is sent for: the round trip in steps and two more for the host's frame and jitter.</summary>

@@ -319,6 +319,9 @@ public sealed class OnlineHost : IDisposable
     /// <summary>False while a peer is so far behind that settling more would only pile up its late inputs.</summary>
     public bool MaySettle => remotes.Values.All(r => !r.inRound || settled.Count - r.acked <= MaxLead);
 
+    /// <summary>Every peer of the round holds all of its steps: the next round may begin without stranding one mid-round.</summary>
+    public bool AllCaughtUp => remotes.Values.All(r => !r.inRound || r.acked >= settled.Count - 1);
+
     /// <summary>Settles the next step from the host's own players' inputs (by seat) and what the peers sent.</summary>
     public SettledFrame Settle(ReadOnlySpan<FighterInput> local)
     {

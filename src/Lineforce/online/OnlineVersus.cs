@@ -43,14 +43,20 @@ public sealed class OnlineVersus : Component, IVersusGate
     public event Action<string>? Notice;
     /// <summary>The match is over for this peer (the host left, or it was put out).</summary>
     public event Action? Ended;
+    public event Action<RoundRecord>? RoundDecided;
+    /// <summary>The host settles no faster than 60 steps a second of real time (a headless host otherwise runs flat out).</summary>
+    public bool realTime;
+    /// <summary>Milliseconds from a press here to the step that carries it being played here.</summary>
+    public readonly List<double> inputDelays = new();
 
     long stepsDone, lastHashed;
-    int matchSeed, roundSeed;
+    readonly System.Diagnostics.Stopwatch roundClock = new();
+    readonly Dictionary<long, long> pressedAt = new();
+    int matchSeed, roundSeed, playingRound, nextSequence;
     bool inRound, resultTaken, desyncedThisRound;
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
-    readonly Random seeds = new();
 
     public bool IsHost => host != null;
     public long StepsDone => stepsDone;
@@ -58,8 +64,7 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     protected internal override void Start()
     {
-        Engine.Clock.OneStepPerFrame = true;
-        Engine.Clock.Hold = true;
+        Engine.HeldFrame += Waiting;
         director.gate = this;
         if (host != null)
         {
@@ -68,15 +73,23 @@ public sealed class OnlineVersus : Component, IVersusGate
         }
         if (client != null)
         {
-            client.RoundStarted += m => nextRound = m;
+            client.RoundStarted += m => (nextRound, nextSequence) = (m, client.Sequence);
             client.RoundResult += m => { hostResults[m.round] = m; Compare(m.round); };
             client.Desynced += m => Desync(m.frame);
             client.Changed += OnClientChanged;
         }
     }
 
+    /// <summary>A frame that waits for its step: only the network and the decision whether the next can go.</summary>
+    void Waiting()
+    {
+        Update();
+        LateUpdate();
+    }
+
     protected internal override void OnDestroy()
     {
+        Engine.HeldFrame -= Waiting;
         Engine.Clock.OneStepPerFrame = false;
         Engine.Clock.Hold = false;
         if (director.IsAlive() && director.gate == this) director.gate = null;
@@ -110,7 +123,8 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     void IVersusGate.MatchStarting()
     {
-        matchSeed = host != null ? seeds.Next() : nextRound?.seed ?? 0;
+        // Drawn from the host's own source, so a seeded host plays the same matches again.
+        matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.seed ?? 0;
         Engine.Random.Reseed(matchSeed);
         results.Clear();
         hostResults.Clear();
@@ -119,19 +133,24 @@ public sealed class OnlineVersus : Component, IVersusGate
     void IVersusGate.RoundStarting(int round)
     {
         roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
+        playingRound = nextSequence;
         if (host != null) host.BeginRound((byte)round, roundSeed);
         nextRound = null;
         // The round is built from here on the same way everywhere: the same seed, no step taken yet.
         Engine.Random.Reseed(roundSeed);
         (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
         Array.Clear(localPending);
+        pressedAt.Clear();
+        roundClock.Restart();
+        Engine.Clock.OneStepPerFrame = true;
         Engine.Clock.Hold = true;
     }
 
     bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
-        host != null ? scoreboardDone : nextRound is { } m && m.round == roundsPlayed;
+        host != null ? scoreboardDone && host.AllCaughtUp : nextRound is { } m && m.round == roundsPlayed;
 
-    bool IVersusGate.MayRematch => host != null;
+    // Not before every peer holds the last round's steps: they may still be playing its end.
+    bool IVersusGate.MayRematch => host is { AllCaughtUp: true };
 
     // ---- every frame ----
 
@@ -160,7 +179,12 @@ public sealed class OnlineVersus : Component, IVersusGate
         if (inRound) TakeResult();
         if (inRound && stepsDone >= lastHashed + OnlineHost.HashEvery) SendHash();
         bool step = inRound && (host != null ? HostStep() : ClientStep());
-        Engine.Clock.Hold = !step;
+        // Between building the round and its first step the menu's last frame may still have drawn from the
+        // random source, more on one peer than another; the fight's own draws start from here, alike everywhere.
+        if (step && stepsDone == 0) Engine.Random.Reseed(unchecked(roundSeed * 31 + 1));
+        // Out of a round (the scoreboard, the result, the menu) the game keeps its own time again.
+        Engine.Clock.OneStepPerFrame = inRound;
+        Engine.Clock.Hold = inRound && !step;
         host?.Flush();
         client?.Flush();
     }
@@ -169,6 +193,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         ReadLocal();
         if (!host!.MaySettle) return false;
+        if (realTime && stepsDone > roundClock.Elapsed.TotalSeconds * 60) return false;
         Apply(host.Settle(localPending));
         for (int s = 0; s < localPending.Length; s++) localPending[s] = Held(localPending[s]);
         return true;
@@ -178,13 +203,20 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         ReadLocal();
         int seat = client!.MySeat;
-        if (seat >= 0)
+        // The last steps of a round shown here after the host began the next: only its own steps, no inputs to send.
+        bool current = client.Sequence == playingRound;
+        if (seat >= 0 && current)
         {
-            client.Local(stepsDone, localPending[seat]);
-            localPending[seat] = Held(localPending[seat]);
+            var input = localPending[seat];
+            long at = client.Local(stepsDone, input);
+            if ((input.Buttons & ~FighterButtons.Attack) != 0 && !pressedAt.ContainsKey(at) && pressedAt.Count < 4096)
+                pressedAt[at] = System.Diagnostics.Stopwatch.GetTimestamp();
+            localPending[seat] = Held(input);
         }
-        if (client.Available <= stepsDone) return false;
-        Apply(client.Frame(stepsDone));
+        if (client.AvailableOf(playingRound) <= stepsDone) return false;
+        if (pressedAt.Remove(stepsDone, out long t0) && inputDelays.Count < 100_000)
+            inputDelays.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Apply(client.FrameOf(playingRound, stepsDone));
         return true;
     }
 
@@ -266,6 +298,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         results.Add(record);
         Log.Info($"online: round {round + 1} over at step {record.step}, winner {record.winner}, hash {record.hash:x16}");
         host?.RoundOver(record.step, record.winner, record.hash);
+        RoundDecided?.Invoke(record);
         Compare(round);
     }
 
@@ -296,7 +329,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         if (client is not { State: ClientState.Ended }) return;
         Tell(Localization.Get(client.EndedBy == ByeReason.Kicked ? "online.kicked" : "online.hostLeft"));
         inRound = false;
-        Engine.Clock.Hold = false;
+        director.ToMenu();
         Ended?.Invoke();
     }
 }

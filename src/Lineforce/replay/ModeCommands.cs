@@ -38,7 +38,20 @@ public sealed class ModeCommands : IEngineSystem
             foreach (var c in player.DueCommands()) run(c);
             return;
         }
-        if (waiting.Count == 0) return;
+        RunWaiting();
+    }
+
+    // While game time stands still (the continue offer holds the fight) no step comes, and the word that would
+    // start it again (a revive, a decline) would wait for ever: it is done at the end of the frame instead, at the
+    // step the fight stands on, which is where a replay does it too.
+    void IEngineSystem.LateFrame()
+    {
+        if (run != null && engine.Clock.TimeScale == 0f && ReplayPlayer.Playing(engine) == null) RunWaiting();
+    }
+
+    void RunWaiting()
+    {
+        if (run == null || waiting.Count == 0) return;
         var recorder = engine.GetSystem<ReplayRecorder>();
         // Copied out: a command may give another (the end of a match starting the next).
         var now = waiting.ToArray();

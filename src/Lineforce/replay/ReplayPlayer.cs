@@ -30,7 +30,6 @@ public sealed class ReplayPlayer : IEngineSystem
     public (int Step, string What)? Divergence { get; private set; }
     /// <summary>Every step of the file has been played.</summary>
     public bool Done => File != null && Step >= File.Steps;
-    public event Action? Diverged;
 
     /// <summary>Takes a file to play; the mode begins its match and calls <see cref="Attach"/>.</summary>
     public void Load(ReplayFile file)
@@ -86,7 +85,6 @@ public sealed class ReplayPlayer : IEngineSystem
             {
                 Divergence = (Step, expected.Difference(played));
                 Log.Warn($"replay: {File.Path} differs from step {Step} on: {Divergence.Value.What}");
-                Diverged?.Invoke();
             }
         }
     }

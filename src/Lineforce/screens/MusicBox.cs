@@ -74,7 +74,11 @@ public sealed class MusicBox : Component
         else if (clips.Length > 0) PlayRandom();
     }
 
-    void PlayRandom() => PlayMusic(Rand.Range(0, clips.Length));
+    // Its own dice: the tracks are made and start in their own time in the window, and a draw then from the
+    // engine's source would change the fight running under the music.
+    readonly Random dice = new();
+
+    void PlayRandom() => PlayMusic(dice.Next(0, clips.Length));
 
     public void PlayMusic(int index)
     {

@@ -58,7 +58,7 @@ public sealed class Fight : Component
     public event Action<CharacterInformation, Weapon>? PickedUp;
     /// <summary>(fighter, weapon): a fighter's weapon fired.</summary>
     public event Action<CharacterInformation, Weapon>? Fired;
-    /// <summary>(fighter, distance): each frame of running game time, how far the fighter's body moved, in the missions' units (speed / 250).</summary>
+    /// <summary>(fighter, amount): each frame of running game time, the fighter's body speed over 250, the run mission's measure.</summary>
     public event Action<CharacterInformation, float>? Ran;
 
     Routine? dropRoutine, crateRoutine;

@@ -18,6 +18,8 @@ public sealed class CharacterStayInDimension : Component
 
     protected internal override void LateUpdate()
     {
+        // Pinning again and again rounds the rotation a little each time: only after a step.
+        if (Time.Held) return;
         if (type is Type.position or Type.positionAndRotation)
         {
             var p = Transform.Position;

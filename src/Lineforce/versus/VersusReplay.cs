@@ -45,8 +45,9 @@ public sealed class VersusReplay(VersusDirector director)
             seed = file.Header.Seed;
             director.arenas?.Restore(file.Header.ArenaOrder);
         }
-        else seed = Rand.Range(int.MinValue, int.MaxValue);
-        director.Engine.Random.Reseed(seed);
+        // A network match's seed is the host's, set by the gate just before; a local one draws its own.
+        else seed = director.gate != null ? director.Engine.Random.Seed : Rand.Range(int.MinValue, int.MaxValue);
+        if (director.gate == null) director.Engine.Random.Reseed(seed);
         Platform.Physics.PhysicsWorld.Of(director.Engine).BeginFreshHistory();
         if (Player is { } player)
         {

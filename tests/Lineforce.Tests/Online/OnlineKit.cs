@@ -62,6 +62,12 @@ sealed class Peer : IDisposable
         return done();
     }
 
+    /// <summary>Where this peer stands, for a failure's message.</summary>
+    public override string ToString() =>
+        $"{(Host != null ? "host" : "client")}: {Director.phase} at step {Online.StepsDone}, hold {Scene.Engine.Clock.Hold}, "
+        + (Host != null ? $"settled {Host.Settled}, may settle {Host.MaySettle}, peers {Host.Remotes}" : $"{Client!.State}, seat {Client.MySeat}, steps held {Client.Available}")
+        + $", notices: {string.Join("; ", Online.notices)}";
+
     public void Dispose()
     {
         Scene.Engine.MakeCurrent();

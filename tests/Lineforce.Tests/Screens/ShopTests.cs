@@ -236,15 +236,7 @@ public class ShopTests
         Assert.Equal(1L, InFile(path, StoreKeys.Weapon(w.id)));
     }
 
-    static long? InFile(string path, string key)
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is long v ? v : null;
-    }
+    static long? InFile(string path, string key) => Lineforce.Tests.Store.StoreFile.Read(path, key);
 
     [Theory]
     [InlineData(0, true)]

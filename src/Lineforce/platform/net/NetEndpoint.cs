@@ -124,6 +124,9 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
 
     public void Dispose() => manager.Stop(true);
 
+    /// <summary>Stops without a word to anyone, as a machine that died would: the peers find out by the silence.</summary>
+    public void Vanish() => manager.Stop(false);
+
     internal static NetLink LinkOf(NetPeer peer) => peer.Tag as NetLink ?? (NetLink)(peer.Tag = new NetLink(peer));
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)

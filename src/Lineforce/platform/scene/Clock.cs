@@ -9,7 +9,8 @@ public sealed class Clock
     /// <summary>Scale of game time; 0 pauses it.</summary>
     public float TimeScale
     {
-        get => scale;
+        // A held frame stands still like a pause, to everything that asks.
+        get => oneStep && Hold ? 0f : scale;
         set => scale = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
     }
 
@@ -60,7 +61,12 @@ public sealed class Clock
     public bool OneStepPerFrame
     {
         get => oneStep;
-        set { oneStep = value; Accumulator = 0; } // time left over from before must not add a step
+        set
+        {
+            if (oneStep == value) return;
+            oneStep = value;
+            Accumulator = 0; // time left over from before must not add a step
+        }
     }
     bool oneStep;
     /// <summary>With <see cref="OneStepPerFrame"/>: this frame's step is not known yet (its inputs have not come),
@@ -102,4 +108,7 @@ public static class Time
     public static float Now => (float)C.Time;
     public static float RealNow => (float)C.RealTime;
     public static long FrameCount => C.FrameCount;
+    /// <summary>This frame takes no step while it waits for the network: what works on the bodies between steps
+    /// (pinning them to the plane, keeping a speed) must wait too, or the waiting frames would change the fight.</summary>
+    public static bool Held => C.OneStepPerFrame && C.Hold;
 }

@@ -103,6 +103,9 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>Runs instead of the frame's game phases while the clock holds (see <see cref="Clock.Hold"/>).</summary>
+    public event Action? HeldFrame;
+
     // ---- the frame ----
     /// <param name="draw">False for a frame that catches up on game time behind another that will be drawn
     /// (a replay played fast): everything runs but the drawing.</param>
@@ -110,6 +113,15 @@ public sealed class Engine : IDisposable
     {
         current = this;
         Clock.BeginFrame(float.IsFinite(realDelta) && realDelta > 0 ? realDelta : 0);
+        if (Clock.OneStepPerFrame && Clock.Hold && HeldFrame != null)
+        {
+            // A frame waiting for its step runs nothing of the game: whatever ran would run more often on the peer
+            // that waits more, and a peer's fight must not depend on how often it waited. Only the one who waits runs.
+            HeldFrame();
+            foreach (var s in systems) s.Draw();
+            ProcessDestroys();
+            return;
+        }
         RunPendingStarts();
 
         int steps = 0;

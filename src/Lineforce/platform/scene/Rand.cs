@@ -9,16 +9,19 @@ public sealed class RandomSource
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { Seed = seed; random = new Random(seed); }
+    public void Reseed(int seed) { Seed = seed; random = new Random(seed); Draws = 0; }
 
     /// <summary>An integer in [min, max); max itself never comes out.</summary>
-    public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public int Range(int min, int max) { Draws++; return max <= min ? min : random.Next(min, max); }
 
     /// <summary>A float in [min, max].</summary>
-    public float Range(float min, float max) => min + (max - min) * (float)random.NextDouble();
+    public float Range(float min, float max) { Draws++; return min + (max - min) * (float)random.NextDouble(); }
 
     /// <summary>A float in [0, 1].</summary>
-    public float Value => (float)random.NextDouble();
+    public float Value { get { Draws++; return (float)random.NextDouble(); } }
+
+    /// <summary>Draws since the last seed: two runs that drew alike so far show the same count.</summary>
+    public long Draws { get; private set; }
 
     /// <summary>A 128-bit identifier drawn from the same source, so seeded runs repeat.</summary>
     public Guid NewGuid()

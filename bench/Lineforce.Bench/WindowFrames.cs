@@ -20,7 +20,8 @@ namespace Lineforce.Bench;
 /// (the weapon choice, results, menus, adverts) run untimed. Needs a display as large as the largest size:
 /// <code>bash bench/window.sh [--rounds 5] [--frames 400] [--sizes 1280x720,1920x1080] [--layers]</code>
 /// <c>--layers</c> adds blocks with one part of the picture left out (background, arena, fighters, effects and weapons,
-/// interface, text), whose difference from the whole frame is what that part costs.
+/// interface, text; within the interface the fighters' cards, the pads, the power-ups), whose difference from the whole
+/// frame is what that part costs.
 /// <c>--before</c> adds blocks drawn as the window drew before its last savings, to weigh them in the same run.
 /// <c>pictures DIR [--frames 300,600] [--as-before]</c> instead plays at a fixed 1/60 s a frame and saves those frames as
 /// PNGs, the same pictures on every run of the same code, to compare drawing changes with (<c>bench/pictures.sh</c>).
@@ -125,6 +126,11 @@ public static class WindowFrames
             r.GetComponentInParent<Map>() == null && r.GetComponentInParent<CharacterInformation>() == null || r is FloatingNumber);
         yield return Without("interface", r => r is ScreenRenderer && r is not FloatingNumber);
         yield return new("without text", (render, on) => ((RaylibRenderBackend)render.Backend).OmitText = on);
+        WindowBench.Variant WithoutWidgets(string name, Predicate<GameObject> part) =>
+            new($"without {name}", (_, on) => Platform.UI.Canvas.Omit = on ? part : null);
+        yield return WithoutWidgets("the fighters' cards", go => go.Name.StartsWith("Fighter ", StringComparison.Ordinal));
+        yield return WithoutWidgets("the run, jump and attack pads", go => go.Name is "Movement" or "Jump" or "Attack" or "Ammo");
+        yield return WithoutWidgets("the power-ups", go => go.Name == "Power-ups");
     }
 
     /// <summary>Each draws one part as it was drawn before it was made cheaper, to weigh the change in the same run.</summary>

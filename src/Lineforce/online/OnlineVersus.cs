@@ -92,6 +92,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         Engine.HeldFrame -= Waiting;
         Engine.Clock.OneStepPerFrame = false;
         Engine.Clock.Hold = false;
+        Engine.Clock.Still = false;
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
 
@@ -143,6 +144,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         pressedAt.Clear();
         roundClock.Restart();
         Engine.Clock.OneStepPerFrame = true;
+        Engine.Clock.Still = false;
         Engine.Clock.Hold = true;
     }
 
@@ -182,8 +184,9 @@ public sealed class OnlineVersus : Component, IVersusGate
         // Between building the round and its first step the menu's last frame may still have drawn from the
         // random source, more on one peer than another; the fight's own draws start from here, alike everywhere.
         if (step && stepsDone == 0) Engine.Random.Reseed(unchecked(roundSeed * 31 + 1));
-        // Out of a round (the scoreboard, the result, the menu) the game keeps its own time again.
-        Engine.Clock.OneStepPerFrame = inRound;
+        // Between rounds nothing steps, however long each peer waits; out of the match the game keeps its own time.
+        Engine.Clock.OneStepPerFrame = director.phase != VersusPhase.Idle;
+        Engine.Clock.Still = !inRound;
         Engine.Clock.Hold = inRound && !step;
         host?.Flush();
         client?.Flush();

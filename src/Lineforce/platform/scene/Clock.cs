@@ -10,7 +10,7 @@ public sealed class Clock
     public float TimeScale
     {
         // A held frame stands still like a pause, to everything that asks.
-        get => oneStep && Hold ? 0f : scale;
+        get => standing ? 0f : scale;
         set => scale = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
     }
 
@@ -68,7 +68,13 @@ public sealed class Clock
             Accumulator = 0; // time left over from before must not add a step
         }
     }
-    bool oneStep;
+    bool oneStep, standing;
+
+    /// <summary>This frame, from its start to its end, takes no step while it waits for the network.</summary>
+    public bool HeldNow { get; private set; }
+    /// <summary>With <see cref="OneStepPerFrame"/>: frames run but no game time passes and nothing steps (between
+    /// the rounds of an online match, so no peer's fight moves on while it waits longer than another).</summary>
+    public bool Still { get; set; }
     /// <summary>With <see cref="OneStepPerFrame"/>: this frame's step is not known yet (its inputs have not come),
     /// so the frame passes no game time and takes no step.</summary>
     public bool Hold { get; set; }
@@ -80,8 +86,11 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
+        // Whether this frame stands is settled here, for the whole frame: a decision taken during it is for the next.
+        HeldNow = oneStep && Hold;
+        standing = oneStep && (Hold || Still);
         DeltaTime = !OneStepPerFrame ? Math.Min(realDelta, MaximumDeltaTime) * scale
-            : Hold || scale == 0 ? 0 : fixedStep;
+            : standing || scale == 0 ? 0 : fixedStep;
         Time += DeltaTime;
         Accumulator += DeltaTime;
     }
@@ -110,5 +119,5 @@ public static class Time
     public static long FrameCount => C.FrameCount;
     /// <summary>This frame takes no step while it waits for the network: what works on the bodies between steps
     /// (pinning them to the plane, keeping a speed) must wait too, or the waiting frames would change the fight.</summary>
-    public static bool Held => C.OneStepPerFrame && C.Hold;
+    public static bool Held => C.HeldNow;
 }

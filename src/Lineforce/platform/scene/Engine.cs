@@ -113,7 +113,7 @@ public sealed class Engine : IDisposable
     {
         current = this;
         Clock.BeginFrame(float.IsFinite(realDelta) && realDelta > 0 ? realDelta : 0);
-        if (Clock.OneStepPerFrame && Clock.Hold && HeldFrame != null)
+        if (Clock.HeldNow && HeldFrame != null)
         {
             // A frame waiting for its step runs nothing of the game: whatever ran would run more often on the peer
             // that waits more, and a peer's fight must not depend on how often it waited. Only the one who waits runs.

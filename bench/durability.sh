@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Kills a computer-played run with SIGKILL at a random moment, reopens its store and checks it, N times:
-# the SQLite integrity check must pass, and no coin a result screen paid may be missing from the store
-# (the log lines "autoplay: result R, earned E, coins now C": the stored balance is at least the sum of E,
-# less what the computer spent in the shop, "autoplay: buying X for S, ...", logged before it is paid).
+# the SQLite integrity check must pass, and the stored balance must be exactly what the log promised at the kill.
+# Every coin change logs "coins: +D, balance B" before it is committed, so the store holds the last balance logged
+# or, when the kill fell between that line and its commit, the one before it; anything else lost or made coins.
+# The check is then shown a store with one coin taken out and must fail, so it cannot pass vacuously.
 # Then one more run, during which another program holds the store's write lock for L seconds in the middle:
 # the game must play on without an error, tell that saving waits, save all of it once the lock goes, and
-# again no coin shown on a result screen may be missing from the store afterwards.
+# the balance must again be the one the log promised.
 # Last, the daily collections are killed around their payments (below).
 #   bash bench/durability.sh [runs=30] [lock seconds=20]
 set -euo pipefail
@@ -15,24 +16,26 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/Lineforce" -c Release -v quiet -nologo > /dev/null
 dll="$root/src/Lineforce/bin/Release/net10.0/Lineforce.dll"
 
-# The store against what the results paid; extra checks on the lock run.
+# The store against the balances the log promised; extra checks on the lock run. "planted" takes a coin out first.
 check() {
   python3 - "$@" <<'PY'
 import re, sqlite3, sys
-folder, locked = sys.argv[1], sys.argv[2] == "locked"
+folder, mode = sys.argv[1], sys.argv[2]
 db = sqlite3.connect(f"{folder}/lineforce.db")
 ok = db.execute("pragma integrity_check").fetchone()[0]
 row = db.execute("select value from kv where key = 'UserCoin'").fetchone()
 coins = int(row[0]) if row else 0
 log = open(f"{folder}/lineforce.log").read()
-earned = [int(m.group(1)) for m in re.finditer(r"autoplay: result \d+, earned (\d+), coins now", log)]
-spent = [int(m.group(1)) for m in re.finditer(r"autoplay: buying .* for (\d+), coins now", log)]
-paid = sum(earned) - sum(spent)
+promised = [0] + [int(m.group(1)) for m in re.finditer(r"coins: [+-]?\d+, balance (\d+)", log)]
+# One coin fewer than any balance the check accepts.
+if mode == "planted": coins = min(promised[-2:]) - 1
+results = len(re.findall(r"autoplay: result \d+, earned", log))
 fails = []
 if ok != "ok": fails.append(f"integrity {ok}")
-if coins < paid: fails.append(f"{paid - coins} coins shown on result screens are missing")
-line = f"  integrity {ok}, coins {coins}, results {len(earned)} paid {sum(earned)}, spent in the shop {sum(spent)}"
-if locked:
+if coins != promised[-1] and coins != promised[-2 if len(promised) > 1 else -1]:
+    fails.append(f"the store has {coins} coins, the log promised {promised[-1]} (or {promised[-2] if len(promised) > 1 else 0} had the kill cut the last change)")
+line = f"  integrity {ok}, coins {coins}, promised {promised[-1]} after {len(promised) - 1} changes, {results} results"
+if mode == "locked":
     start, end = log.find("locked by another program"), log.find("is free again")
     during = len(re.findall(r"autoplay: result", log[start:end])) if 0 <= start < end else 0
     errors = len(re.findall(r" error |Exception", log))
@@ -41,7 +44,7 @@ if locked:
     if end < 0: fails.append("what waited was never saved")
     if during == 0: fails.append("no result was paid while the lock was held")
     if errors: fails.append("the log has errors")
-print(line + ("" if not fails else " -- " + "; ".join(fails)))
+if mode != "planted" or fails: print(line + ("" if not fails else " -- " + "; ".join(fails)))
 sys.exit(1 if fails else 0)
 PY
 }
@@ -68,6 +71,11 @@ for ((i = 1; i <= runs; i++)); do
   kill -9 "$pid" 2> /dev/null || true
   wait "$pid" 2> /dev/null || true
   check "$dir" killed || failures=$((failures + 1))
+  # The check itself, shown a coin lost from the last store: it must see it.
+  if [ "$i" -eq "$runs" ] && check "$dir" planted > /dev/null; then
+    echo "  the check did not see a coin taken out of the store"
+    failures=$((failures + 1))
+  fi
   rm -rf "$dir"
 done
 
@@ -113,7 +121,8 @@ import os, random, signal, sqlite3, subprocess, sys, time
 folder, dll, run = sys.argv[1], sys.argv[2], int(sys.argv[3])
 db = sqlite3.connect(f"{folder}/lineforce.db")
 db.execute("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID")
-rows = [("UserCoin", 0, 1000), ("MissionDay", 2, "15:6:2030")]
+# The privacy notice already closed, as on any store that has been played: the keys below are for the calendar and missions.
+rows = [("UserCoin", 0, 1000), ("MissionDay", 2, "15:6:2030"), ("privacy", 0, 1)]
 # Kill 20 (pays 1000) and Win 5 (750) are done; the other two are not.
 for slot, (kind, target, progress) in enumerate([(0, 20.0, 20.0), (2, 5.0, 6.0), (1, 400.0, 0.0), (4, 1800.0, 0.0)]):
     rows += [(f"DailyMissionType{slot}", 0, kind), (f"DailyMissionAmount{slot}", 1, target),

@@ -3,17 +3,21 @@
 # physics after reaching an invalid state, the scene's object and physics-body counts back at their
 # baseline at every return to the menu, and memory flat (the last tenth of the returns to the menu
 # within 5 % of the first tenth; judged from 10 returns, 20 matches, up).
-#   bash bench/soak.sh [matches=200] [seed=1]
+# Then V versus matches of four computers on the same seed: no error, no timed-out match (its rounds must end), and
+# the object and body counts at every return to the menu equal the first.
+#   bash bench/soak.sh [matches=200] [seed=1] [versus matches=matches/10, at least 2]
 set -euo pipefail
 matches=${1:-200}
 seed=${2:-1}
+versus=${3:-$(( matches / 10 > 2 ? matches / 10 : 2 ))}
 root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/Lineforce" -c Release -v quiet -nologo > /dev/null
 dir=$(mktemp -d)
 trap 'rm -rf "$dir"' EXIT
 /usr/bin/env time -v dotnet "$root/src/Lineforce/bin/Release/net10.0/Lineforce.dll" \
   --autoplay --matches "$matches" --seed "$seed" --report "$dir/report.json" --data-dir "$dir" 2> "$dir/time.txt" > /dev/null
-python3 - "$dir/report.json" "$dir/time.txt" <<'PY'
+quick=0
+python3 - "$dir/report.json" "$dir/time.txt" <<'PY' || quick=1
 import json, re, statistics, sys
 r = json.load(open(sys.argv[1]))
 m = r["matches"]
@@ -45,3 +49,26 @@ print(f"{speed:.1f} game seconds per wall second, peak resident {peak:.0f} MB")
 for p in problems: print("problem:", p)
 sys.exit(1 if problems else 0)
 PY
+
+/usr/bin/env time -v dotnet "$root/src/Lineforce/bin/Release/net10.0/Lineforce.dll" \
+  --autoplay --versus "$versus" --seed "$seed" --report "$dir/versus.json" --data-dir "$dir/versus" 2> "$dir/versus-time.txt" > /dev/null
+python3 - "$dir/versus.json" "$dir/versus-time.txt" <<'PY'
+import json, re, sys
+r = json.load(open(sys.argv[1]))
+m = r["versusMatches"]
+peak = int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", open(sys.argv[2]).read()).group(1)) / 1024
+problems = []
+a = r["anomalies"]
+if a["errors"] or a["engineErrors"]: problems.append(f"errors: {a}")
+if a["timedOut"]: problems.append(f"{a['timedOut']} versus matches timed out: " + ", ".join(str(i + 1) for i, x in enumerate(m) if x["timedOut"]))
+menus = [x for x in m if x.get("objectsAtMenu") is not None]
+if menus:
+    base = (menus[0]["objectsAtMenu"], menus[0]["bodiesAtMenu"])
+    off = [x for x in menus if (x["objectsAtMenu"], x["bodiesAtMenu"]) != base]
+    if off: problems.append(f"{len(off)} returns to the menu away from the baseline {base}")
+print(f"versus: {len(m)} matches, {sum(x['rounds'] for x in m)} rounds, longest {max(x['gameSeconds'] for x in m):.0f} game seconds, "
+      f"{len(menus)} returns to the menu at {menus[0]['objectsAtMenu'] if menus else '-'}/{menus[0]['bodiesAtMenu'] if menus else '-'} objects/bodies, peak resident {peak:.0f} MB")
+for p in problems: print("problem:", p)
+sys.exit(1 if problems else 0)
+PY
+[ "$quick" -eq 0 ]

@@ -80,7 +80,7 @@ public static class FightScaling
                 // The director only as the hub the fighters report to: it never starts a match here.
                 game = director.AddComponent<Game>();
                 game.Enabled = false;
-                game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
+                game.dailyMission = director.AddComponent<Lineforce.Daily.DailyMissionController>();
                 game.damageDisplay = director.AddComponent<ShowDamage>();
                 game.damageDisplay.sampleLabel = ShowDamage.DefaultLabel(engine);
                 new GameObject("Camera").AddComponent<Platform.Render.Camera>();

@@ -20,9 +20,11 @@ namespace Lineforce.Bench;
 /// (the weapon choice, results, menus, adverts) run untimed. Needs a display as large as the largest size:
 /// <code>bash bench/window.sh [--rounds 5] [--frames 400] [--sizes 1280x720,1920x1080] [--layers]</code>
 /// <c>--layers</c> adds blocks with one part of the picture left out (background, arena, fighters, effects and weapons,
-/// interface, text), whose difference from the whole frame is what that part costs.
-/// <c>pictures DIR [--frames 300,600]</c> instead plays at a fixed 1/60 s a frame and saves those frames as PNGs, the
-/// same pictures on every run of the same code, to compare drawing changes with (<c>bench/picture-diff.py</c>).
+/// interface, text; within the interface the fighters' cards, the pads, the power-ups), whose difference from the whole
+/// frame is what that part costs.
+/// <c>--before</c> adds blocks drawn as the window drew before its last savings, to weigh them in the same run.
+/// <c>pictures DIR [--frames 300,600] [--as-before]</c> instead plays at a fixed 1/60 s a frame and saves those frames as
+/// PNGs, the same pictures on every run of the same code, to compare drawing changes with (<c>bench/pictures.sh</c>).
 /// </summary>
 public static class WindowFrames
 {
@@ -65,6 +67,7 @@ public static class WindowFrames
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--frames") frames = args[++i].Split(',').Select(int.Parse).ToArray();
+            else if (args[i] == "--as-before") DrawAsBefore(true);
             else throw new ArgumentException($"unknown option {args[i]}");
         }
         Directory.CreateDirectory(dir);
@@ -123,16 +126,26 @@ public static class WindowFrames
             r.GetComponentInParent<Map>() == null && r.GetComponentInParent<CharacterInformation>() == null || r is FloatingNumber);
         yield return Without("interface", r => r is ScreenRenderer && r is not FloatingNumber);
         yield return new("without text", (render, on) => ((RaylibRenderBackend)render.Backend).OmitText = on);
+        WindowBench.Variant WithoutWidgets(string name, Predicate<GameObject> part) =>
+            new($"without {name}", (_, on) => Platform.UI.Canvas.Omit = on ? part : null);
+        yield return WithoutWidgets("the fighters' cards", go => go.Name.StartsWith("Fighter ", StringComparison.Ordinal));
+        yield return WithoutWidgets("the run, jump and attack pads", go => go.Name is "Movement" or "Jump" or "Attack" or "Ammo");
+        yield return WithoutWidgets("the power-ups", go => go.Name == "Power-ups");
     }
 
     /// <summary>Each draws one part as it was drawn before it was made cheaper, to weigh the change in the same run.</summary>
     static IEnumerable<WindowBench.Variant> BeforeVariants()
     {
-        yield return new("caps as whole discs, small circles of 12", (_, on) =>
-        {
-            RaylibRenderBackend.FullCaps = on;
-            RaylibRenderBackend.FewestSegments = on ? 12 : 6;
-        });
+        yield return new("drawn as before", (_, on) => DrawAsBefore(on));
+    }
+
+    /// <summary>Caps as whole discs, small circles of at least 12 segments and shapes on a texture of their own, as the
+    /// window drew them before.</summary>
+    static void DrawAsBefore(bool on)
+    {
+        RaylibRenderBackend.FullCaps = on;
+        RaylibRenderBackend.FewestSegments = on ? 12 : 6;
+        RaylibRenderBackend.ShapesApart = on;
     }
 
     static void Report(List<WindowBench.Block> blocks, List<(int, int)> sizes, List<WindowBench.Variant> variants)
@@ -158,6 +171,14 @@ public static class WindowFrames
                     cells.AddRange([$"{g50:0.00}", $"{g99:0.00}", $"{g50 / e50:0.00}", $"{g99 / e99:0.00}"]);
                 }
                 Console.WriteLine("| " + string.Join(" | ", cells) + " |");
+            }
+            for (int i = 1; i < variants.Count; i++)
+            {
+                // Beside the whole frame in the same round: what leaving a part out saves, or what a saving saved.
+                var against = blocks.Where(b => b.Size == size && b.Variant == variants[0]).ToDictionary(b => b.Round);
+                var rel = blocks.Where(b => b.Size == size && b.Variant == variants[i])
+                    .Select(b => b.Times.Percentile(0.5) / against[b.Round].Times.Percentile(0.5)).ToList();
+                Console.WriteLine($"{variants[i].Name} over {variants[0].Name}, p50, median of the rounds: {Median(rel):0.00}× ({rel.Min():0.00}–{rel.Max():0.00})");
             }
             foreach (var v in variants)
                 Console.WriteLine($"{v.Name}: median of the rounds' ratios p50 {Median(ratios[v].p50):0.00}× (range {ratios[v].p50.Min():0.00}–{ratios[v].p50.Max():0.00}), " +

@@ -22,6 +22,9 @@ public sealed record CommandLine
           --replay FILE [--headless --verify]
                                        watch a replay in the window; headless with --verify: play it
                                        and check every checkpoint (exit 0 when all match, 1 if not)
+          --replay FILE --export OUT.gif [--last S]
+                                       in the window: save the replay (or its last S seconds) as an
+                                       animated GIF, then exit
           --uncapped                   in the window: no frame cap (to measure drawing speed)
           --msaa                       in the window: 4x multisampled edges
           --window WxH                 the window's size in pixels, e.g. 1920x1080 (default 1280x720)
@@ -52,6 +55,9 @@ public sealed record CommandLine
     public string? ReportPath { get; init; }
     public string? ReplayPath { get; init; }
     public bool Verify { get; init; }
+    public string? ExportPath { get; init; }
+    /// <summary>Seconds at the end of the replay to export; null for all of it.</summary>
+    public float? ExportLast { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
@@ -124,6 +130,15 @@ public sealed record CommandLine
                     c = c with { ReplayPath = replay };
                     break;
                 case "--verify": c = c with { Verify = true }; break;
+                case "--export":
+                    if (Value() is not { Length: > 0 } export) return Fail("--export needs a file name such as replay.gif");
+                    c = c with { ExportPath = export };
+                    break;
+                case "--last":
+                    if (!float.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float last) || !(last > 0) || last > 3600)
+                        return Fail("--last needs the seconds to export, above 0");
+                    c = c with { ExportLast = last };
+                    break;
                 case "--verbose": c = c with { Verbose = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--version": c = c with { Version = true }; break;
@@ -167,6 +182,8 @@ public sealed record CommandLine
         if (c.ReplayPath != null && c.Autoplay) return Fail("--replay plays a recorded match; leave out --autoplay");
         if (c.Verify && (c.ReplayPath == null || !c.Headless)) return Fail("--verify goes with --replay FILE --headless");
         if (c.ReplayPath != null && c.Headless && !c.Verify) return Fail("--replay without the window needs --verify");
+        if (c.ExportPath != null && (c.ReplayPath == null || c.Headless)) return Fail("--export goes with --replay FILE in the window (it draws what it saves)");
+        if (c.ExportLast != null && c.ExportPath == null) return Fail("--last goes with --export");
         if (c.Headless && !c.Autoplay && c.Frames == null && c.ReplayPath == null) return Fail("--headless needs --frames N");
         if (c.ScreenshotPath != null && c.Frames == null) return Fail("--screenshot needs --frames N");
         bool windowless = c.Headless || c.Autoplay;

@@ -73,8 +73,12 @@ public static class GameHost
             bool quickAutoplay = line.Autoplay && line.VersusMatches == null && line.OnlineMatches == null && line.Join == null;
             GameScenes.Register(e, content, line.Keys, quickAutoplay ? new AutoplaySettings(line.Matches, line.ReportPath, seed) : null);
             e.LoadSceneNow(line.Autoplay || replay != null ? 1 : 0);
-            if (replay != null) ReplayRun.Attach(e, replay, line.Verify);
-            else Replay.ReplayRecorder.Of(e).Enabled = true;
+            if (replay != null) ReplayRun.Attach(e, replay, scratch!.Store, line.Verify, line.ExportPath, line.ExportLast);
+            else
+            {
+                Replay.ReplayRecorder.Of(e).Enabled = true;
+                new GameObject("Replay keys").AddComponent<ReplayShortcut>();
+            }
             if (line.Autoplay && line.VersusMatches is int versus) Versus.VersusAutoplay.Attach(versus, line.ReportPath, seed);
             if (line.Autoplay && (line.OnlineMatches != null || line.Join != null)) Online.OnlineAutoplay.Attach(line);
         }

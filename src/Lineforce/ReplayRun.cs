@@ -1,6 +1,8 @@
 using Lineforce.Match;
 using Lineforce.Platform;
 using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.UI;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
 using Lineforce.Replay;
@@ -39,20 +41,122 @@ public static class ReplayRun
     }
 
     /// <summary>Joins the main scene once it is up: starts the recorded match and follows it to its end.</summary>
-    public static void Attach(Engine engine, ReplayFile file, bool verify)
+    public static void Attach(Engine engine, ReplayFile file, KeyValueStore store, bool verify, string? export = null, float? lastSeconds = null)
     {
         ReplayRecorder.Of(engine).Enabled = false;
         ReplayPlayer.Of(engine).Load(file);
-        new GameObject("Replay").AddComponent<ReplayDriver>().Set(file, verify);
+        var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
+        driver.Set(file, verify);
+        driver.Store = store;
+        if (export != null) driver.Export(export, lastSeconds);
     }
 }
 
-/// <summary>Starts the recorded match in its mode on the first frame, and ends the run when it is over.</summary>
+/// <summary>
+/// "Watch replay" from a result screen: the match just played, again, on a store of its own made from the values it
+/// began with; leaving it goes back to the menu on the player's own store, untouched.
+/// </summary>
+public static class ReplayWatch
+{
+    static ReplayRun.Scratch? scratch;
+    static KeyValueStore? own;
+
+    public static bool Watching => scratch != null;
+
+    public static void Begin(Engine engine, string path)
+    {
+        if (Watching) return;
+        var file = ReplayRun.Open(path, out string? why);
+        if (file == null)
+        {
+            Toast.Show(why ?? path);
+            return;
+        }
+        scratch = new ReplayRun.Scratch(file.Header);
+        own = Prefs.Current;
+        Prefs.Use(scratch.Store);
+        var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
+        ReplayRecorder.Of(engine).Enabled = false;
+        ReplayPlayer.Of(engine).Load(file);
+        driver.Set(file, check: false);
+        driver.InGame = true;
+        driver.Store = scratch.Store;
+    }
+
+    public static void End(Engine engine)
+    {
+        if (scratch == null) return;
+        ReplayPlayer.Of(engine).Stop();
+        engine.Local<FramePacer>().Speed = 1f;
+        engine.Local<FramePacer>().Extra = 0;
+        if (engine.FindObjectOfType<VersusDirector>() is { Active: true } versus) versus.ToMenu();
+        else Game.instance?.BackToMenu();
+        Prefs.Use(own);
+        own = null;
+        scratch.Dispose();
+        scratch = null;
+        ReplayRecorder.Of(engine).Enabled = true;
+    }
+}
+
+/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again; on the menu,
+/// L opens the list of replays.</summary>
+public sealed class ReplayShortcut : Component
+{
+    Label? hint;
+    ReplaysPanel? panel;
+
+    protected internal override void Awake() => DontDestroyOnLoad(GameObject);
+
+    protected internal override void Update()
+    {
+        var recorder = ReplayRecorder.Of(Engine);
+        bool result = !ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording
+            && (Game.instance?.ingameUI is { postGame: true } || Engine.FindObjectOfType<VersusDirector>() is { phase: VersusPhase.Result });
+        if (result && hint == null)
+        {
+            var canvas = Ui.Canvas("Replay hint", order: 40);
+            DontDestroyOnLoad(canvas.GameObject);
+            hint = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 700), new System.Numerics.Vector2(600, 30), 20);
+            hint.Color = new Color(255, 236, 160);
+            LocalizedText.Bind(hint, "replay.watch");
+        }
+        hint?.GameObject.SetActive(result);
+        if (result && (Input.GetKeyDown(Key.V) || Input.GetPadButtonDown(0, PadButton.North))) ReplayWatch.Begin(Engine, recorder.LastPath!);
+        // On the menu, L opens the list of replays.
+        panel ??= GameObject.AddComponent<ReplaysPanel>();
+        if (!panel.Open && Input.GetKeyDown(Key.L) && ReplaysPanel.AtMenu(Engine)) panel.Show();
+    }
+}
+
+/// <summary>
+/// Starts the recorded match in its mode on the first frame and follows it to its end. In the window it is the
+/// viewer's controls too: pause, ×0.25 to ×4, one frame on, 5 s back (the match run again from its start, fast).
+/// </summary>
 public sealed class ReplayDriver : Component
 {
+    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
+    public const int BackSteps = 300;
+
     ReplayFile? file;
-    bool verify, started;
-    int framesLeft;
+    bool verify, started, ended;
+    // Saving as a GIF: from which step, every how many game frames a picture.
+    string? exportPath;
+    float? exportLast;
+    GifWriter? gif;
+    int exportFrom;
+    const int ExportEvery = 3, ExportWidth = 640, ExportHeight = 360;
+    int framesLeft, speed = 2;
+    bool paused;
+    Label? caption;
+    /// <summary>Watched from a result screen: leaving goes back to the menu, not out of the game.</summary>
+    public bool InGame { get; set; }
+    /// <summary>The replay's own store, set back to the file's values whenever the match starts again.</summary>
+    public KeyValueStore? Store { get; set; }
+    // The camera: the mode's own (−1), following a fighter's slot, or free (−2), moved with the arrows.
+    int follow = -1;
+    System.Numerics.Vector3 free;
+    string cameraName = "";
 
     public void Set(ReplayFile f, bool check)
     {
@@ -62,42 +166,197 @@ public sealed class ReplayDriver : Component
         framesLeft = f.Steps * 3 + 600;
     }
 
+    FramePacer Pacer => Engine.Local<FramePacer>();
+
+    /// <summary>Saves the replay, or its last <paramref name="lastSeconds"/>, as an animated GIF at 20 pictures a second.</summary>
+    public void Export(string path, float? lastSeconds)
+    {
+        exportPath = path;
+        exportLast = lastSeconds;
+    }
+
+    void Picture(ReplayPlayer player)
+    {
+        if (exportPath == null || Pacer.Extra > 0 || player.Step < exportFrom || player.Step % ExportEvery != 0) return;
+        if (gif == null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(exportPath)) ?? ".");
+                gif = new GifWriter(File.Create(exportPath), ExportWidth, ExportHeight, 100 * ExportEvery / 60);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"lineforce: --export {exportPath}: cannot be written ({e.Message})");
+                exportPath = null;
+                Application.Quit(2);
+                return;
+            }
+        }
+        var writer = gif;
+        ScreenCapture.Capture(frame => writer.Add(frame.Width, frame.Height, frame.Rgb));
+    }
+
     protected internal override void Update()
     {
         if (file == null) return;
         var player = ReplayPlayer.Of(Engine);
         if (!started)
         {
-            if (Game.instance is not { } game) return;
+            if (Game.instance is null) return;
             started = true;
             Log.Info($"replay: playing {file.Path} ({file.Header.Mode}, {file.Steps} steps, {file.Checkpoints.Count} checkpoints)");
-            if (file.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
-            {
-                var (slots, rounds) = VersusReplay.MatchOf(file.Header);
-                versus.StartMatch(slots, rounds);
-            }
-            else game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+            if (!verify && exportPath == null) caption = MakeCaption();
+            // The export starts where it is asked to; the steps before run at once, undrawn.
+            exportFrom = exportLast is float last ? Math.Max(0, file.Steps - (int)(last * 60)) : 0;
+            Begin(exportPath != null ? exportFrom : 0);
             return;
         }
+        if (exportPath != null) Picture(player);
+        else if (!verify) Controls(player);
         if (player.Divergence is { } d)
         {
-            Finish(1, $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
+            Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
             return;
         }
         if (player.Done)
         {
-            Finish(0, $"replay {file.Path}: all {player.CheckpointsMatched} checkpoints match over {file.Steps} steps");
+            Finish(0, Localization.Get("replay.ended"), $"replay {file.Path}: all {player.CheckpointsMatched} checkpoints match over {file.Steps} steps");
             return;
         }
-        if (--framesLeft <= 0) Finish(1, $"replay {file.Path}: stopped at step {player.Step} of {file.Steps}: the match ended early");
+        if (verify && --framesLeft <= 0) Finish(1, "", $"replay {file.Path}: stopped at step {player.Step} of {file.Steps}: the match ended early");
+        if (caption != null)
+            caption.Text = Localization.Format(paused ? "replay.paused" : "replay.playing", Clock(player.Step), Clock(file.Steps), Speeds[speed].ToString(System.Globalization.CultureInfo.InvariantCulture))
+                + "   " + Localization.Format("replay.camera", cameraName);
     }
 
-    void Finish(int code, string message)
+    /// <summary>The match from its start, on the values it started with; <paramref name="toStep"/> steps run at once.</summary>
+    void Begin(int toStep = 0)
     {
+        var player = ReplayPlayer.Of(Engine);
+        // Only ever the replay's own store: the player's is never wiped, whatever is current.
+        if (Store is { } store)
+        {
+            store.DeleteAll();
+            store.Restore(file!.Header.Store);
+        }
+        player.Load(file!);
+        ended = false;
+        if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
+        {
+            var (slots, rounds) = VersusReplay.MatchOf(file.Header);
+            versus.StartMatch(slots, rounds);
+        }
+        else Game.instance?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        Pacer.Extra = toStep;
+    }
+
+    void Controls(ReplayPlayer player)
+    {
+        var pacer = Pacer;
+        bool busy = pacer.Extra > 0;
+        if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(0, PadButton.Select)))
+        {
+            caption?.GameObject.SetActive(false);
+            file = null;
+            ReplayWatch.End(Engine);
+            Destroy(GameObject);
+            return;
+        }
+        if (!InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select))) { Application.Quit(0); return; }
+        // Keys the fight's own controls leave free: the replay's fighters take no orders.
+        // The mouse: the right button pauses, the wheel sets the speed.
+        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(0, PadButton.Start) || Input.GetMouseButtonDown(1)) paused = !paused;
+        if (Input.GetKeyDown(Key.Equal) || Input.GetPadButtonDown(0, PadButton.DPadUp) || Input.MouseWheel > 0) speed = Math.Min(speed + 1, Speeds.Length - 1);
+        if (Input.GetKeyDown(Key.Minus) || Input.GetPadButtonDown(0, PadButton.DPadDown) || Input.MouseWheel < 0) speed = Math.Max(speed - 1, 0);
+        if (!busy && paused && (Input.GetKeyDown(Key.Period) || Input.GetPadButtonDown(0, PadButton.DPadRight))) pacer.Extra = 1;
+        if (!busy && (Input.GetKeyDown(Key.Comma) || Input.GetPadButtonDown(0, PadButton.DPadLeft)))
+        {
+            // Run again from the start, fast and undrawn, to 5 s before here: the fight is its seed and inputs.
+            int to = Math.Max(0, player.Step - BackSteps);
+            Begin(to);
+        }
+        pacer.Speed = paused || ended ? 0f : Speeds[speed];
+    }
+
+    IReadOnlyList<Stickman.CharacterInformation?> Fighters() =>
+        Engine.FindObjectOfType<VersusDirector>() is { Active: true } v ? v.fighters : Game.instance?.players ?? [];
+
+    // After the mode's own framing has set where the camera rests: the viewer's choice wins.
+    protected internal override void LateUpdate()
+    {
+        if (file == null || verify || exportPath != null || Engine.FindObjectOfType<Combat.CameraRest>() is not { } rest) return;
+        var fighters = Fighters();
+        if (Input.GetKeyDown(Key.Tab) || Input.GetPadButtonDown(0, PadButton.RightShoulder))
+        {
+            // The mode's camera, then each fighter on the stage, then a free one.
+            int next = follow == -2 ? -1 : follow + 1;
+            while (next >= 0 && next < fighters.Count && fighters[next] is not { isAlive: true }) next++;
+            if (next >= fighters.Count) { next = -2; free = rest.restPosition; }
+            follow = next;
+        }
+        if (follow >= 0 && (follow >= fighters.Count || fighters[follow]?.mainRig is not { } body)) follow = -1;
+        else if (follow >= 0)
+        {
+            var at = fighters[follow]!.mainRig!.Position;
+            rest.restPosition = new System.Numerics.Vector3(rest.restPosition.X, at.Y + 1f, at.Z);
+        }
+        else if (follow == -2)
+        {
+            float step = 12f * Time.UnscaledDeltaTime;
+            // The screen's right is −z.
+            if (Input.GetKey(Key.Left)) free.Z += step;
+            if (Input.GetKey(Key.Right)) free.Z -= step;
+            if (Input.GetKey(Key.Up)) free.Y += step;
+            if (Input.GetKey(Key.Down)) free.Y -= step;
+            rest.restPosition = free;
+        }
+        cameraName = follow switch
+        {
+            -1 => Localization.Get("replay.cameraMatch"),
+            -2 => Localization.Get("replay.cameraFree"),
+            _ => fighters[follow]?.GameObject.Name ?? "",
+        };
+    }
+
+    static string Clock(int steps)
+    {
+        int s = steps / 60;
+        return $"{s / 60:00}:{s % 60:00}";
+    }
+
+    Label MakeCaption()
+    {
+        var canvas = Ui.Canvas("Replay", order: 50);
+        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 104), new System.Numerics.Vector2(1200, 36), 22);
+        label.Color = new Color(255, 236, 160);
+        return label;
+    }
+
+    void Finish(int code, string shown, string message)
+    {
+        if (ended) return;
+        ended = true;
         if (code == 0) Log.Info(message);
         else Log.Error(message);
-        Console.Out.WriteLine(message);
-        file = null;
-        if (verify) Application.Quit(code);
+        if (gif != null)
+        {
+            int pictures = gif.Frames;
+            gif.Dispose();
+            gif = null;
+            Console.Out.WriteLine($"replay {file!.Path}: saved {pictures} pictures to {exportPath} ({new FileInfo(exportPath!).Length / 1024} KB)");
+            Application.Quit(code);
+            return;
+        }
+        if (verify)
+        {
+            Console.Out.WriteLine(message);
+            file = null;
+            Application.Quit(code);
+            return;
+        }
+        // The window stays on the last frame: the viewer may go back or leave.
+        Pacer.Speed = 0f;
+        if (caption != null) caption.Text = shown;
     }
 }

@@ -37,6 +37,8 @@ public sealed class CharacterFighting : Component
     public event Action<bool>? OnWeaponChange;
     /// <summary>A weapon was taken into the hands (raised before it is held).</summary>
     public event Action<Weapon>? OnWeaponPicked;
+    /// <summary>The held weapon fired (a shot, a volley, a burst or a grenade left it).</summary>
+    public event Action<Weapon>? OnWeaponFired;
 
     public bool hasWeapon => weapon != null;
 
@@ -79,7 +81,9 @@ public sealed class CharacterFighting : Component
 
     public void Attack()
     {
-        bool happened = weapon != null ? DoShoot() : DoPunch();
+        var held = weapon;
+        bool happened = held != null ? DoShoot() : DoPunch();
+        if (happened && held != null) OnWeaponFired?.Invoke(held);
         if (!happened || aimHelper?.aimTarget == null || aimHelper.aimPosition == null) return;
         var away = -MathX.Normalized(aimHelper.aimTarget.Position - aimHelper.aimPosition.Position);
         CameraShakeController.Instance?.AddShake(away);

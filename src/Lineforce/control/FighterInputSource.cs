@@ -2,24 +2,11 @@ namespace Lineforce.Control;
 
 /// <summary>
 /// Where a human fighter's input comes from, asked exactly once per physics step: the player's own controls,
-/// a replay, or a network peer. A recorder wraps it to log what the fighter used.
+/// a replay, or a network peer. What the fighter used is reported by its control's <c>InputTaken</c>.
 /// </summary>
 public interface IFighterInputSource
 {
     FighterInput Next();
-}
-
-/// <summary>Hands on what another source gives and lets someone see each input as it goes by.</summary>
-public sealed class TappedInput(IFighterInputSource inner, Action<FighterInput> seen) : IFighterInputSource
-{
-    public IFighterInputSource Inner => inner;
-
-    public FighterInput Next()
-    {
-        var i = inner.Next();
-        seen(i);
-        return i;
-    }
 }
 
 /// <summary>

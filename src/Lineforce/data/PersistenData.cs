@@ -51,8 +51,13 @@ public static class PersistenData
     public static int AddCoins(int delta)
     {
         int coins = 0;
-        // A negative balance stored reads as 0 (see Coin), so the sum starts from there too.
-        Prefs.Transaction(() => coins = Prefs.AddInt(StoreKeys.UserCoin, delta - Math.Min(0, Prefs.GetInt(StoreKeys.UserCoin, 0)), 0, floor: 0));
+        Prefs.Transaction(() =>
+        {
+            // A negative balance stored reads as 0 (see Coin), so the sum starts from there too.
+            coins = Prefs.AddInt(StoreKeys.UserCoin, delta, 0, floor: 0);
+            // Said before the change is committed: a process killed after this line leaves this balance or the one before.
+            Log.Info($"coins: {delta.ToString("+0;-0;0", CultureInfo.InvariantCulture)}, balance {coins.ToString(CultureInfo.InvariantCulture)}");
+        });
         onCoinChange?.Invoke(coins);
         return coins;
     }

@@ -122,14 +122,7 @@ public sealed partial class Autoplay : Component
         if (game.inGameplay && me.IsAlive())
         {
             // The brain plays for the player; the controls stay out of its way.
-            var brain = me.GetComponent<AIController>();
-            if (brain != null && !brain.Enabled)
-            {
-                brain.Enabled = true;
-                brain.RegisterEnemies(game.players);
-                brain.ResetDelay();
-            }
-            if (game.playerController != null) game.playerController.Enabled = false;
+            if (me.GetComponent<AIController>() is { Enabled: false }) game.replay.Give(QuickPlayReplay.BrainCode);
             if (!inMatch) { inMatch = true; matchStarted = Time.Now; wall.Restart(); gen2AtStart = GC.CollectionCount(2); }
             UseBackpack(me);
             if (Time.Now - matchStarted > MatchTimeLimit && !game.callingEndGame)

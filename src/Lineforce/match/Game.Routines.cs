@@ -198,7 +198,7 @@ public sealed partial class Game
         if (replay.Playing) return;
         watchToContinue?.ShowPanel(() => { }, () =>
         {
-            if (replay.Allow(QuickPlayReplay.EndCode)) DeclineContinue();
+            replay.Give(QuickPlayReplay.EndCode);
         });
     }
 
@@ -212,7 +212,9 @@ public sealed partial class Game
     {
         // A video that finishes after the offer ran out revives nobody in an ended match.
         if (matchEnded) return;
-        if (replay.Allow(QuickPlayReplay.ReviveCode)) Revive();
+        // The video held game time; it runs again now, so the revive can come at the next physics step.
+        Time.TimeScale = 1f;
+        replay.Give(QuickPlayReplay.ReviveCode);
     }
 
     internal void Revive()
@@ -226,7 +228,8 @@ public sealed partial class Game
 
     public void myadsonSkip()
     {
-        if (replay.Allow(QuickPlayReplay.SkipCode)) SkipContinue();
+        Time.TimeScale = 1f;
+        replay.Give(QuickPlayReplay.SkipCode);
     }
 
     internal void SkipContinue()

@@ -16,16 +16,16 @@ public sealed partial class Game
 
     public bool inSuddenDeath => sinceWaveStart >= suddenDeathAfter;
 
+    // The rule is the stage's own, shared with versus; its settings are this director's fields.
+    readonly Stage.SuddenDeath suddenDeath = new();
+
     void RunSuddenDeath(float dt)
     {
         bool fighting = inGameplay && allowSpawn && !callingEndGame;
         if (!fighting) { sinceWaveStart = 0f; return; }
-        bool before = inSuddenDeath;
-        sinceWaveStart += dt;
-        if (!inSuddenDeath) return;
-        if (!before) ingameUI?.ShowTime(Localization.FromEnglish(suddenDeathText), 1.5f);
-        foreach (var p in players)
-            if (p.IsAlive() && p.isAlive && !p.freeze && p.characterHealth is { } health)
-                health.Drain(health.maxHealth * suddenDeathDrain * dt);
+        (suddenDeath.after, suddenDeath.drain, suddenDeath.sinceStart) = (suddenDeathAfter, suddenDeathDrain, sinceWaveStart);
+        bool began = suddenDeath.Step(dt, players);
+        sinceWaveStart = suddenDeath.sinceStart;
+        if (began) ingameUI?.ShowTime(Localization.FromEnglish(suddenDeathText), 1.5f);
     }
 }

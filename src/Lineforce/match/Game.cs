@@ -1,14 +1,16 @@
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
+using Lineforce.Daily;
 using Lineforce.Data;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Physics;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
+using Lineforce.Replay;
 using Lineforce.Screens;
 using Lineforce.Stage;
 using Lineforce.Stickman;
@@ -34,7 +36,8 @@ public sealed partial class Game : Component
     public List<Template> weaponPool = new();
     public QuickplayMode gameSession = null!;
     /// <summary>The quick play's stage: the arena, the four stickmen, the drops and the crates.</summary>
-    public Fight fight = null!;
+    public Fight fight => stage ??= GameObject.AddComponent<Fight>();
+    Fight? stage;
     /// <summary>Records each match, or plays a recorded one through this director.</summary>
     public QuickPlayReplay replay = null!;
     public CharacterInformation?[] players => fight.fighters;
@@ -85,6 +88,10 @@ public sealed partial class Game : Component
     /// by then (see <see cref="IngameUI.ShowPostGame"/>).
     /// </summary>
     public event Action<MatchResult>? OnMatchEnded;
+    /// <summary>(victim, killer) of a death that counts for the match: not after it has begun to end.</summary>
+    public event Action<CharacterInformation, CharacterInformation?>? OnMatchDeath;
+    /// <summary>The match has just been won (true) or lost, once, before its result comes up.</summary>
+    public event Action<bool>? OnMatchDecided;
     /// <summary>The menu came up (true the first time); the menu's backdrop listens.</summary>
     public event Action<bool>? OnMenuShown;
     /// <summary>A match or a versus round took the screen from the menu.</summary>
@@ -107,12 +114,10 @@ public sealed partial class Game : Component
     protected internal override void Awake()
     {
         PerEngine<Game>.Set(Engine, this);
-        fight = GameObject.AddComponent<Fight>();
         replay = new QuickPlayReplay(this);
+        ModeCommands.Of(Engine).Serve(replay.Run);
         fight.Hit += OnStickmanHit;
         fight.Died += OnStickmanDie;
-        fight.PickedUp += CountPickup;
-        fight.Ran += CountRun;
         var maps = mapPrefabs.Select(t => t.Get<Map>()!).ToList();
         gameSession = new QuickplayMode(maps);
         gameSession.OnLevelPointChange += ShowLevelProgress;
@@ -130,16 +135,13 @@ public sealed partial class Game : Component
 
     protected internal override void OnDestroy()
     {
-        if (playerController != null)
-        {
-            playerController.OnShot -= CountShot;
-            playerController.OnPowerUpUsed -= ShowPowerUpCount;
-        }
+        if (playerController != null) playerController.OnPowerUpUsed -= ShowPowerUpCount;
         gameSession.OnLevelPointChange -= ShowLevelProgress;
-        fight.Hit -= OnStickmanHit;
-        fight.Died -= OnStickmanDie;
-        fight.PickedUp -= CountPickup;
-        fight.Ran -= CountRun;
+        if (stage != null)
+        {
+            stage.Hit -= OnStickmanHit;
+            stage.Died -= OnStickmanDie;
+        }
         PerEngine<Game>.Clear(Engine, this);
     }
 
@@ -312,8 +314,7 @@ public sealed partial class Game : Component
         // Only a match's deaths count: the stage may hold fighters outside one (a test's, a replay's).
         if (!inGameplay || callingEndGame || matchEnded) return;
         var player = Player;
-        if (attacker != null && attacker != caller && attacker == player)
-            dailyMission?.AddMissionProgress(MissionType.Kill, 1f);
+        OnMatchDeath?.Invoke(caller, attacker);
         if (playingMode != GameplayMode.QUICK_PLAY) return;
         if (caller == player)
         {
@@ -335,42 +336,21 @@ public sealed partial class Game : Component
         }
     }
 
-    /// <summary>The player's controls: their shots count for the missions and their power-ups change the counts shown.</summary>
+    /// <summary>The player's controls: their power-ups change the counts shown.</summary>
     public void TakeControls(Controller controls)
     {
-        if (playerController != null)
-        {
-            playerController.OnShot -= CountShot;
-            playerController.OnPowerUpUsed -= ShowPowerUpCount;
-        }
+        if (playerController != null) playerController.OnPowerUpUsed -= ShowPowerUpCount;
         playerController = controls;
-        controls.OnShot += CountShot;
         controls.OnPowerUpUsed += ShowPowerUpCount;
     }
 
-    void CountRun(CharacterInformation who, float distance)
-    {
-        if (playerController.IsAlive() && who == playerController!.info) dailyMission?.AddMissionProgress(MissionType.Run, distance);
-    }
-
-    void CountPickup(CharacterInformation who, Weapon _)
-    {
-        if (playerController.IsAlive() && who == playerController!.info) dailyMission?.AddMissionProgress(MissionType.PickUpWeapon, 1f);
-    }
-
-    void CountShot() => dailyMission?.AddMissionProgress(MissionType.Shoot, 1f);
     void ShowPowerUpCount() => ingameUI?.ShowPowerUpCount();
     /// <summary>The weapon list is up: no one fights or is hurt until the player starts.</summary>
     void HoldFighters() => fight.Hold(WaitingForStart);
 
-    /// <summary>Every accepted hit on a stickman: the player's missions and the floating number take their share.</summary>
+    /// <summary>Every accepted hit on a stickman of the match: the floating number shows what it took.</summary>
     public void OnStickmanHit(in Hit hit)
     {
-        if (hit.credited != null && playerController.IsAlive() && hit.credited == playerController!.info)
-        {
-            dailyMission?.AddMissionProgress(MissionType.DealDamage, hit.dealt);
-            if (hit.isHeadShot) dailyMission?.AddMissionProgress(MissionType.Headshot, 1f);
-        }
         if (!hit.victim.isDemo)
             damageDisplay?.OnTakeDamage(hit.lost, hit.isHeadShot, hit.victim.headTransform?.Position ?? hit.victim.Transform.Position);
     }
@@ -392,9 +372,9 @@ public sealed partial class Game : Component
         foreach (var p in players) if (p.IsAlive()) p.DeFreeze();
         // An ended match hurts nobody: no turret, shot or blast after "Level Completed!".
         foreach (var p in players) if (p.IsAlive() && p.characterHealth != null) p.characterHealth.EndingGame = true;
+        OnMatchDecided?.Invoke(isWinQuickPlay);
         if (isWinQuickPlay)
         {
-            dailyMission?.AddMissionProgress(MissionType.Win, 1f);
             ingameUI?.ShowTime(Localization.Get("hud.levelCompleted"), 2f);
         }
         else ingameUI?.ShowTime(Localization.Get("hud.levelFailed"), 1.5f);
@@ -405,13 +385,27 @@ public sealed partial class Game : Component
 
     public void TouchToStartGame()
     {
-        if (replay.Allow(QuickPlayReplay.StartCode, FreePlayingWeaponID)) BeginCountdown();
+        // The screen changes at once; the fight starts its countdown at the next physics step.
+        ingameUI?.ShowInplay();
+        replay.Give(QuickPlayReplay.StartCode, FreePlayingWeaponID);
+    }
+
+    /// <summary>The computer brain plays for the player (autoplay); the controls stay out of its way.</summary>
+    internal void HandPlayerToBrain()
+    {
+        if (Player?.GetComponent<AIController>() is { } brain && !brain.Enabled)
+        {
+            brain.Enabled = true;
+            brain.RegisterEnemies(players);
+            brain.ResetDelay();
+        }
+        if (playerController != null) playerController.Enabled = false;
     }
 
     /// <summary>The start button's countdown, as the player or a replay gave it.</summary>
     internal void BeginCountdown()
     {
-        ingameUI?.ShowInplay();
+        if (ingameUI is { WaitingForStart: true }) ingameUI.ShowInplay();
         HoldFighters();
         StopRoutine(countCoro);
         countCoro = StartRoutine(coroCount(0.75f));

@@ -16,7 +16,7 @@ public static class GameScenes
 
     /// <summary>Everything the scenes are built from, loaded and checked before the first frame.</summary>
     public sealed record GameContent(Catalogue Catalogue, SplashSettings Splash, StickmanDefinition Stickman, SceneSettings Settings,
-        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Screens.DailySettings Daily, Platform.UI.StringTable Texts,
+        List<ArenaDefinition> Arenas, IReadOnlyList<WeaponData> Weapons, Lineforce.Daily.DailySettings Daily, Platform.UI.StringTable Texts,
         IReadOnlyList<Platform.Audio.MusicSpec> Music)
     {
         public Services.AdsSettings Ads { get; init; } = null!;
@@ -45,7 +45,7 @@ public static class GameScenes
             var arenas = settings.ContinueWith(s => ArenaDefinition.LoadAll(s.Result.backgrounds.Length),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             var weapons = Task.Run(WeaponCatalogue.Load);
-            var daily = Task.Run(Screens.DailySettings.Load);
+            var daily = Task.Run(Lineforce.Daily.DailySettings.Load);
             var texts = Task.Run(Screens.GameTexts.Load);
             var music = Task.Run(Screens.MusicTracks.Load);
             var ads = Task.Run(Services.AdsSettings.Load);
@@ -91,6 +91,9 @@ public static class GameScenes
         }));
         engine.AddScene(new SceneDefinition(MainName, _ =>
         {
+            // A run that starts here (a replay) plays its key script too.
+            if (keys != null && engine.FindObjectOfType<ScriptedKeys>() == null)
+                new GameObject("Scripted keys").AddComponent<ScriptedKeys>().script = keys;
             BuildMain(content, templates);
             if (autoplay != null && engine.FindObjectOfType<Autoplay>() == null)
             {

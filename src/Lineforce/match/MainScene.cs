@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lineforce.Combat;
 using Lineforce.Control;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Audio;
 using Lineforce.Platform.Headless;
@@ -61,6 +62,7 @@ public static class MainScene
         var controls = new GameObject("Controller");
         var controller = controls.AddComponent<Controller>();
         game.TakeControls(controller);
+        director.AddComponent<Daily.MissionFeed>().Watch(game, game.dailyMission);
         // The on-screen buttons (built with the in-match screen) drive it and answer the keys.
 
         MenuScreens.Build(game);
@@ -72,6 +74,8 @@ public static class MainScene
         Services.AdServices.Build(content.Ads);
         AdPlacements.Build(game);
         director.AddComponent<ToastPlace>().game = game;
+        var framing = director.AddComponent<FightFraming>();
+        (framing.game, framing.view, framing.rest, framing.controls) = (game, camera, cameraObject.GetComponent<CameraRest>(), game.ingameUI?.touchControls);
         director.AddComponent<SettingsKeeper>();
         // The music is made on a worker thread while the menu comes up; a run without sound (headless) makes none.
         var audio = director.Engine.GetSystem<AudioSystem>();

@@ -14,7 +14,7 @@ namespace Lineforce.Match;
 /// </summary>
 public sealed class QuickPlayReplay
 {
-    public const int StartCode = 1, ReviveCode = 2, EndCode = 3, SkipCode = 4;
+    public const int StartCode = 1, ReviveCode = 2, EndCode = 3, SkipCode = 4, BrainCode = 5, BackpackCode = 6;
 
     readonly Game game;
     readonly Action<FighterInput> took;
@@ -39,6 +39,7 @@ public sealed class QuickPlayReplay
     public void BeforeStart()
     {
         Recorder.End(null);
+        ModeCommands.Of(game.Engine).Serve(Run);
         var session = game.gameSession;
         if (Player?.File is { } file)
         {
@@ -52,6 +53,7 @@ public sealed class QuickPlayReplay
         // Before the match reads or writes any of it (the arena cycle keeps its place in the store).
         storeAtStart = Playing ? new() : Prefs.Current?.Snapshot() ?? new();
         game.fight.Seed(seed);
+        Platform.Physics.PhysicsWorld.Of(game.Engine).BeginFreshHistory();
     }
 
     /// <summary>The fighters are made: hand the player's controls to the file, or start writing one.</summary>
@@ -63,7 +65,7 @@ public sealed class QuickPlayReplay
         if (Player is { } player)
         {
             controller.inputSource = player.Source(0);
-            player.Attach(() => game.fight.fighters, Score, Run);
+            player.Attach(() => game.fight.fighters, Score);
             return;
         }
         controller.inputSource = null;
@@ -82,13 +84,8 @@ public sealed class QuickPlayReplay
         Recorder.Begin(header, () => game.fight.fighters, Score);
     }
 
-    /// <summary>A command of the player's: written down when recording; ignored from the screens while a replay plays.</summary>
-    public bool Allow(int code, int arg = 0)
-    {
-        if (Playing) return false;
-        Recorder.Command(code, arg);
-        return true;
-    }
+    /// <summary>A word of the player's to the director, done at the start of the next physics step.</summary>
+    public void Give(int code, int arg = 0) => ModeCommands.Of(game.Engine).Give(code, arg);
 
     /// <summary>The result is up (or the menu took over): the file gets its end.</summary>
     public void Ended(string result)
@@ -99,17 +96,20 @@ public sealed class QuickPlayReplay
 
     int[] Score() => [(int)game.gameSession.currentLevelPoint, game.players[0]?.waves ?? 0];
 
-    void Run(ReplayCommand c)
+    public void Run(ReplayCommand c)
     {
         switch (c.Code)
         {
             case StartCode:
-                game.FreePlayingWeaponID = c.Arg;
+                // Live, the free try may still come in the countdown; a replay has the one the player started with.
+                if (Playing) game.FreePlayingWeaponID = c.Arg;
                 game.BeginCountdown();
                 break;
             case ReviveCode: game.Revive(); break;
             case EndCode: game.DeclineContinue(); break;
             case SkipCode: game.SkipContinue(); break;
+            case BrainCode: game.HandPlayerToBrain(); break;
+            case BackpackCode: game.backpackUI?.TakeWeapon(c.Arg); break;
         }
     }
 }

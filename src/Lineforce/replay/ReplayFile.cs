@@ -27,7 +27,6 @@ public sealed class ReplayFile
     /// <summary>Null when the match did not end cleanly (the game stopped mid-match): it plays up to where it ends.</summary>
     public ReplaySummary? Summary { get; }
     public bool Finished => Summary != null;
-    public float Seconds(float step = 1f / 60f) => Steps * step;
 
     /// <summary>The input of the <paramref name="human"/>-th human fighter at a step; none past the end.</summary>
     public FighterInput Input(int step, int human)

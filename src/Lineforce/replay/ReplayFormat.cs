@@ -32,27 +32,8 @@ public static class ReplayFormat
     public static string GameVersion =>
         typeof(ReplayFormat).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    static readonly uint[] Table = MakeTable();
-
-    static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
     /// <summary>The CRC-32 of zip and PNG.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0)
-    {
-        crc = ~crc;
-        foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
+    public static uint Crc32(ReadOnlySpan<byte> data) => Platform.Crc32.Of(data);
 
     public static void WriteVarint(List<byte> to, uint v)
     {

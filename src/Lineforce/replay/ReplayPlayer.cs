@@ -30,9 +30,6 @@ public sealed class ReplayPlayer : IEngineSystem
     public (int Step, string What)? Divergence { get; private set; }
     /// <summary>Every step of the file has been played.</summary>
     public bool Done => File != null && Step >= File.Steps;
-    /// <summary>The mode's commands, by code, run before the step they were given at.</summary>
-    public Action<ReplayCommand>? RunCommand { get; set; }
-    public event Action? Diverged;
 
     /// <summary>Takes a file to play; the mode begins its match and calls <see cref="Attach"/>.</summary>
     public void Load(ReplayFile file)
@@ -43,13 +40,11 @@ public sealed class ReplayPlayer : IEngineSystem
     }
 
     /// <summary>The match has begun from the file's header: from its next step on, play and check it.</summary>
-    public void Attach(Func<IReadOnlyList<CharacterInformation?>> fighters, Func<int[]> score, Action<ReplayCommand> runCommand)
+    public void Attach(Func<IReadOnlyList<CharacterInformation?>> fighters, Func<int[]> score)
     {
         this.fighters = fighters;
         this.score = score;
-        RunCommand = runCommand;
         Step = nextCheckpoint = nextCommand = 0;
-        RunDueCommands();
     }
 
     public void Stop()
@@ -57,7 +52,6 @@ public sealed class ReplayPlayer : IEngineSystem
         File = null;
         fighters = null;
         score = null;
-        RunCommand = null;
     }
 
     /// <summary>The inputs of the <paramref name="human"/>-th human fighter, one per step.</summary>
@@ -68,15 +62,13 @@ public sealed class ReplayPlayer : IEngineSystem
         public FighterInput Next() => player.File?.Input(player.Step, human) ?? FighterInput.None;
     }
 
-    void RunDueCommands()
+    /// <summary>The file's commands for the step about to run, each once.</summary>
+    public IEnumerable<ReplayCommand> DueCommands()
     {
-        if (File == null || RunCommand == null || Divergence != null) return;
+        if (File == null || fighters == null || Divergence != null) yield break;
         var commands = File.Commands;
-        while (nextCommand < commands.Count && commands[nextCommand].Step <= Step) RunCommand(commands[nextCommand++]);
+        while (nextCommand < commands.Count && commands[nextCommand].Step <= Step) yield return commands[nextCommand++];
     }
-
-    // Commands given between two steps were given from a frame's controls; they run at the same place here.
-    void IEngineSystem.LateFrame() => RunDueCommands();
 
     void IEngineSystem.PhysicsStep(float dt)
     {
@@ -93,7 +85,6 @@ public sealed class ReplayPlayer : IEngineSystem
             {
                 Divergence = (Step, expected.Difference(played));
                 Log.Warn($"replay: {File.Path} differs from step {Step} on: {Divergence.Value.What}");
-                Diverged?.Invoke();
             }
         }
     }

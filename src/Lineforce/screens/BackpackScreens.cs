@@ -8,11 +8,11 @@ using Lineforce.Platform.UI;
 
 namespace Lineforce.Screens;
 
-/// <summary>Builds the backpack on the fight's panel: the bag button above the run pads and the row it folds out.</summary>
+/// <summary>Builds the backpack on the fight's panel: the bag button in the strip along the foot, left of the power-ups,
+/// and the row it folds out under the fighters' cards, over the arena's sky rather than its floor.</summary>
 public static class BackpackScreens
 {
-    public static readonly Vector2 BagAt = new(70, 480), ItemSize = new(96, 72);
-    public const string Guide = "Take a weapon: click it, or Q / E and F";
+    public static readonly Vector2 BagAt = new(404, 648), FoldAt = new(24, 136), ItemSize = new(96, 72);
 
     public static BackpackUI Build(Game game)
     {
@@ -31,7 +31,7 @@ public static class BackpackScreens
         game.ingameUI?.boundKeys?.Bind(null, QuickAction.Backpack, key, most: 1);
         bag.Clicked += _ => ui.ClickBackPack();
 
-        var fold = Ui.Panel(group, "Fold-out", BagAt + new Vector2(58, 0), Vector2.Zero).GameObject;
+        var fold = Ui.Panel(group, "Fold-out", FoldAt, Vector2.Zero).GameObject;
         ui.foldOut = fold;
         ui.backpackTweener = fold.AddComponent<TweenAlpha>();
         ui.backpackTweener.Duration = 0.2f;
@@ -55,12 +55,13 @@ public static class BackpackScreens
             item.highlightFrame = ShopScreens.Rounded(button.GameObject, "Highlight", new Vector2(0, ItemSize.Y / 2 + 5), new Vector2(ItemSize.X - 10, 5), ShopScreens.Gold, 2).GameObject;
             item.highlightFrame.SetActive(false);
             Ui.Image(button.GameObject, "Picture", new Vector2(0, -6), ShopItemUI.PictureSize(w, new Vector2(84, 44)), SelectWeaponPrefab.TintOf(w), w.NewWeaponImage);
-            ShopScreens.Text(button.GameObject, w.itemName, new Vector2(0, 26), new Vector2(92, 18), 13, Color.White);
+            LocalizedText.ShowEnglish(ShopScreens.Text(button.GameObject, "", new Vector2(0, 26), new Vector2(92, 18), 14, Color.White), w.itemName).ShrinkToFit = true;
             button.Clicked += _ => item.ClickThisItem();
             items.Add(item);
         }
         ui.listItems = items.ToArray();
-        var guide = ShopScreens.Text(fold, Guide, new Vector2(0, -ItemSize.Y / 2 - 22), new Vector2(520, 22), 18, ShopScreens.Hint, TextAlign.Left);
+        var guide = ShopScreens.Text(fold, "", new Vector2(0, ItemSize.Y / 2 + 22), new Vector2(620, 22), 18, ShopScreens.Hint, TextAlign.Left);
+        LocalizedText.Bind(guide, "shop.backpackGuide");
         guide.Widget.Pivot = new Vector2(0, 0.5f);
         ui.lbGuide = guide;
         guide.GameObject.SetActive(false);

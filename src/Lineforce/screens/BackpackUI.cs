@@ -84,7 +84,9 @@ public sealed class BackpackUI : GameUI
     /// <summary>A backpack button: the player's controls take the weapon on the next physics step.</summary>
     public void EquipWeapon(int id)
     {
-        if (game?.playerController is { } c && c.info == game.players[0]) c.PickFromBackpack(id);
+        if (game?.playerController is { IsActiveAndEnabled: true } c && c.info == game.players[0]) c.PickFromBackpack(id);
+        // Nobody at the controls (the brain plays for the player): taken at once, and a replay is told when.
+        else if (game != null) game.replay.Give(QuickPlayReplay.BackpackCode, id);
         else TakeWeapon(id);
     }
 

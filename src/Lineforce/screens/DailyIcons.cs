@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Platform.Render;
 
 namespace Lineforce.Screens;

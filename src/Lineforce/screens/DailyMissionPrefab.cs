@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lineforce.Daily;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;

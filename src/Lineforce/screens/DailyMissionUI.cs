@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
-using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
+using Lineforce.Platform;
 
 namespace Lineforce.Screens;
 
@@ -28,6 +29,8 @@ public sealed class DailyRewardUI : GameUI
     public Game? game;
 
     Routine? showCoro;
+    /// <summary>The day the calendar was closed unpaid in this run: it does not come back over every menu that day.</summary>
+    DateTime? dismissedOn;
     long openedFrame = -1;
     readonly Dictionary<TweenPosition, Vector2> rest = new();
 
@@ -36,7 +39,7 @@ public sealed class DailyRewardUI : GameUI
     /// <summary>Opens the calendar when today is later than the day of the last collection.</summary>
     public void CheckToShowDailyReward()
     {
-        if (IsShown) return;
+        if (IsShown || dismissedOn == DeviceClock.Today) return;
         if (DeviceClock.Today > PersistenData.DailyRewardDay) Show(PersistenData.DailyRewardProgress + 1);
     }
 
@@ -117,8 +120,12 @@ public sealed class DailyRewardUI : GameUI
     protected internal override void Update()
     {
         if (!IsShown || Time.FrameCount == openedFrame) return;
-        // Closed unpaid, as every panel closes: the reward waits for the next visit to the menu.
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) Hide();
+        // Closed unpaid, as every panel closes: the reward waits for the next start of the game (or the next day).
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East))
+        {
+            dismissedOn = DeviceClock.Today;
+            Hide();
+        }
         else if (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South)) Collect();
         else if (Input.GetKeyDown(Key.X) || Input.GetPadButtonDown(PadButton.West)) collectX2Button?.GetComponent<DailyRewardReceiver>()?.WatchRewardedVideo();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Match;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;

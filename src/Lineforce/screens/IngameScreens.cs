@@ -16,6 +16,8 @@ namespace Lineforce.Screens;
 public static class IngameScreens
 {
     public const int CanvasOrder = 10;
+    /// <summary>The ammunition badge, in the strip along the foot between the power-ups and the jump pad.</summary>
+    public static readonly Vector2 AmmoAt = new(880, 664);
 
     static readonly Color Card = new(16, 20, 32, 215), CardLight = new(36, 42, 62, 235), Gold = new(255, 204, 40),
         Dim = new(0, 0, 0, 120), Hint = new(200, 208, 226, 200), PadFace = new(18, 22, 34, 150);
@@ -291,10 +293,14 @@ public static class IngameScreens
         var punch = attack.GameObject.Transform.GetChild(1).GameObject;
         var shoot = Ui.Image(attack.GameObject, "Shoot icon", Vector2.Zero, new Vector2(148 * 0.5f), Color.White, IngameIcons.Crosshair).GameObject;
         shoot.SetActive(false);
-        var ammoBack = Rounded(attack.GameObject, "Ammo", new Vector2(-62, -66), new Vector2(76, 34), new Color(10, 12, 20, 220), 12).GameObject;
+        // The ammunition is read by every player, on keys too: it stands in the strip along the foot, not on the attack pad.
+        var ammoBack = Rounded(panel, "Ammo", AmmoAt, new Vector2(76, 34), new Color(10, 12, 20, 220), 12).GameObject;
         var ammo = Text(ammoBack, Controller.Infinity, Vector2.Zero, new Vector2(76, 34), 24, Gold);
         ui.ammoInfinity = Ui.Image(ammoBack, "Infinity", Vector2.Zero, new Vector2(40, 20), Gold, IngameIcons.Infinity);
         ui.lbAmountAmmo = ammo;
+        var shown = panel.AddComponent<TouchControlsShown>();
+        (shown.runPads, shown.pads) = (Widget.Of(moves), [jump.Widget, attack.Widget]);
+        ui.touchControls = shown;
         if (controller != null)
         {
             controller.punchIcon = punch;

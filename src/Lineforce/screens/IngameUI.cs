@@ -55,6 +55,8 @@ public sealed class IngameUI : GameUI
     public Label? lbCoinVideo;
     public Label? lbGetMulti;
     public Grid? gridBtn;
+    /// <summary>Shows the touch buttons to a player on the mouse or touch, hides them from one on keys.</summary>
+    public TouchControlsShown? touchControls;
     public GameObject? RateDialog;
     public Image? sprWeapon;
     public Weapon? showingFreeWeapon;

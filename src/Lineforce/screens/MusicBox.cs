@@ -74,12 +74,11 @@ public sealed class MusicBox : Component
         else if (clips.Length > 0) PlayRandom();
     }
 
-    // Not the game's random source: the tracks are made in the background and the first is picked whenever
-    // they are ready, a moment that differs from run to run; a draw then would shift every draw of the fight
-    // after it, and a replay or an online peer would no longer play the same fight.
-    readonly Random pick = new();
+    // Its own dice: the tracks are made and start in their own time in the window, and a draw then from the
+    // engine's source would change the fight running under the music.
+    readonly Random dice = new();
 
-    void PlayRandom() => PlayMusic(pick.Next(clips.Length));
+    void PlayRandom() => PlayMusic(dice.Next(0, clips.Length));
 
     public void PlayMusic(int index)
     {

@@ -86,6 +86,8 @@ public sealed partial class ShopItemUI
 
     protected internal override void LateUpdate()
     {
+        // The balance can change while an item is shown (a video's free coins).
+        if (IsOpen) ShowAffordable();
         if (currentListing == null) return;
         foreach (var row in currentListing)
             if (row.IsAlive() && row.selectedFrame != null) row.selectedFrame.SetActive(row == showingItemPrefab);

@@ -176,10 +176,14 @@ public sealed partial class ShopItemUI : GameUI
         currentListing?.Clear();
     }
 
+    /// <summary>The list from its start, scrolled just far enough to show the row in the detail view (an outfit
+    /// opened from the menu's loadout may be far down).</summary>
     public void resetPosition()
     {
         grid?.Reposition();
-        if (scrollView != null && scrollView.IsActiveAndEnabled) scrollView.ScrollToStart();
+        if (scrollView == null || !scrollView.IsActiveAndEnabled) return;
+        scrollView.ScrollToStart();
+        if (showingItemPrefab != null && currentListing?.IndexOf(showingItemPrefab) is int i and >= 0) KeepInView(i);
     }
 
     // ---- the detail area ----
@@ -207,6 +211,7 @@ public sealed partial class ShopItemUI : GameUI
         if (level >= 1) ammo += AmmoBonusMarkup(w.upgradeAmmo * level);
         SetText(lbAmmoCount, ammo);
         SetText(lbUpgradePrice, Localization.Format("shop.upgraded", w.PriceUpgrade));
+        shownUpgrade = w.PriceUpgrade;
         ShowPrices(w.priceCoin);
 
         btnUse?.SetActive(false);
@@ -330,7 +335,29 @@ public sealed partial class ShopItemUI : GameUI
     {
         buttonCoin?.SetActive(coin > 0);
         SetText(lbCoin, coin.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        shownPrice = coin;
         gridBuy?.SetActive(true);
+        ShowAffordable();
+    }
+
+    /// <summary>A price the balance does not reach is drawn in red (pressing it still does nothing).</summary>
+    public static readonly Color ShortOfCoins = new(150, 16, 24);
+    int shownPrice, shownUpgrade;
+    Color? priceColour, upgradeColour;
+
+    /// <summary>Colours the prices shown by what the balance reaches now; run again whenever the balance changes.</summary>
+    public void ShowAffordable()
+    {
+        int coins = PersistenData.Coin;
+        Tint(lbCoin, ref priceColour, coins >= shownPrice);
+        Tint(lbUpgradePrice, ref upgradeColour, coins >= shownUpgrade);
+    }
+
+    static void Tint(Label? label, ref Color? rest, bool affordable)
+    {
+        if (label == null) return;
+        rest ??= label.Color;
+        label.Color = affordable ? rest.Value : ShortOfCoins;
     }
 
     public void CheckShowItemUnlocked(bool unlocked)

@@ -56,13 +56,13 @@ public sealed class Fight : Component
     public event Action<CharacterInformation, CharacterInformation?>? Died;
     /// <summary>(fighter, weapon): a fighter took a weapon into its hands.</summary>
     public event Action<CharacterInformation, Weapon>? PickedUp;
-    /// <summary>A human slot's fighter pulled the trigger of a weapon it holds (once per physics step held).</summary>
-    public event Action<CharacterInformation>? Fired;
-    /// <summary>(fighter, distance): each frame of running game time, how far the fighter's body moved, in the missions' units (speed / 250).</summary>
+    /// <summary>(fighter, weapon): a fighter's weapon fired.</summary>
+    public event Action<CharacterInformation, Weapon>? Fired;
+    /// <summary>(fighter, amount): each frame of running game time, the fighter's body speed over 250, the run mission's measure.</summary>
     public event Action<CharacterInformation, float>? Ran;
 
     Routine? dropRoutine, crateRoutine;
-    readonly Dictionary<CharacterInformation, Action<Weapon>> pickupHandlers = new();
+    readonly Dictionary<CharacterInformation, (Action<Weapon> picked, Action<Weapon> fired)> handsHandlers = new();
     readonly List<Bullet> shots = new();
 
     public int SlotOf(CharacterInformation? f) => f == null ? -1 : Array.IndexOf(fighters, f);
@@ -131,9 +131,10 @@ public sealed class Fight : Component
         }
         if (fighter.GetComponent<CharacterFighting>() is { } hands)
         {
-            Action<Weapon> picked = w => PickedUp?.Invoke(fighter, w);
-            pickupHandlers[fighter] = picked;
+            Action<Weapon> picked = w => PickedUp?.Invoke(fighter, w), fired = w => Fired?.Invoke(fighter, w);
+            handsHandlers[fighter] = (picked, fired);
             hands.OnWeaponPicked += picked;
+            hands.OnWeaponFired += fired;
         }
     }
 
@@ -147,7 +148,11 @@ public sealed class Fight : Component
             health.OnStickmanHit -= RaiseHit;
             health.OnStickmanDie -= RaiseDied;
         }
-        if (pickupHandlers.Remove(f, out var picked) && f.GetComponent<CharacterFighting>() is { } hands) hands.OnWeaponPicked -= picked;
+        if (handsHandlers.Remove(f, out var h) && f.GetComponent<CharacterFighting>() is { } hands)
+        {
+            hands.OnWeaponPicked -= h.picked;
+            hands.OnWeaponFired -= h.fired;
+        }
     }
 
     void RaiseHit(in Hit hit) => Hit?.Invoke(hit);
@@ -184,11 +189,7 @@ public sealed class Fight : Component
         FighterDrive.Run(f.GetComponent<CharacterStep>(), movement, input.RunValue);
         if (input.Has(FighterButtons.Jump)) FighterDrive.Jump(f, movement);
         if (input.Has(FighterButtons.Drop)) hands?.DropWeapon();
-        if (input.Has(FighterButtons.Attack) && hands != null)
-        {
-            if (hands.hasWeapon) Fired?.Invoke(f);
-            hands.Attack();
-        }
+        if (input.Has(FighterButtons.Attack)) hands?.Attack();
     }
 
     protected internal override void Update()

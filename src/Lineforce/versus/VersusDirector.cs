@@ -35,7 +35,8 @@ public sealed class VersusDirector : Component
     public VersusPhase phase;
     public LobbySlot[] slots = new LobbySlot[VersusLobby.Slots];
     /// <summary>The stage of the rounds: arena, fighters, drops and crates.</summary>
-    public Fight fight = null!;
+    public Fight fight => stage ??= MakeFight();
+    Fight? stage;
     public CharacterInformation?[] fighters => fight.fighters;
     public readonly FighterStats[] stats = new FighterStats[VersusLobby.Slots];
     public VersusScore score = new(VersusLobby.Slots, 3);
@@ -58,11 +59,12 @@ public sealed class VersusDirector : Component
     VersusReplay? replay;
     public int MatchWinner => score.MatchWinner;
 
-    protected internal override void Awake()
+    Fight MakeFight()
     {
-        fight = GameObject.AddComponent<Fight>();
-        fight.fighters = new CharacterInformation?[VersusLobby.Slots];
-        fight.Died += OnFighterDie;
+        var f = GameObject.AddComponent<Fight>();
+        f.fighters = new CharacterInformation?[VersusLobby.Slots];
+        f.Died += OnFighterDie;
+        return f;
     }
 
     public string NameOf(int slot) => slots[slot].kind switch
@@ -165,6 +167,8 @@ public sealed class VersusDirector : Component
         }
         hud?.Banner(Localization.Get("versus.fight"));
         phase = VersusPhase.Fight;
+        suddenDeath.Reset();
+        if (game != null) (suddenDeath.after, suddenDeath.drain) = (game.suddenDeathAfter, game.suddenDeathDrain);
         SetControl(true);
         fight.untilDrop = 0f;
         fight.dropping = true;
@@ -239,7 +243,7 @@ public sealed class VersusDirector : Component
     bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && Replay.Allow(VersusReplay.SkipScoreboardCode)) skipScoreboard = true; }
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
     internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
@@ -306,8 +310,10 @@ public sealed class VersusDirector : Component
     /// <summary>The fighter of a gamepad that went away plays on as the computer.</summary>
     public void HandLostPadToComputer()
     {
-        if (lostPad < 0 || !Replay.Allow(VersusReplay.HandToComputerCode, lostPad)) return;
-        HandToComputer(lostPad);
+        if (lostPad < 0) return;
+        // The hand-over waits for the next physics step, which the pause would hold back: the game goes on now.
+        Replay.Give(VersusReplay.HandToComputerCode, lostPad);
+        Resume();
     }
 
     internal void HandToComputer(int slot)
@@ -321,7 +327,6 @@ public sealed class VersusDirector : Component
             if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
             f.GameObject.Name = NameOf(slot);
         }
-        Resume();
     }
 
     protected internal override void Update()
@@ -377,9 +382,19 @@ public sealed class VersusDirector : Component
         return false;
     }
 
+    /// <summary>A round that will not end by itself turns to sudden death, as a quick-play wave does.</summary>
+    public readonly Stage.SuddenDeath suddenDeath = new();
+
+    // On the physics step, so a recorded match plays back the same.
+    protected internal override void FixedUpdate()
+    {
+        if (phase != VersusPhase.Fight || paused) return;
+        if (suddenDeath.Step(Time.FixedDeltaTime, fighters)) hud?.Banner(Localization.FromEnglish(game?.suddenDeathText ?? "Sudden Death!"));
+    }
+
     protected internal override void OnDestroy()
     {
         if (Active) { Time.TimeScale = 1f; Time.FixedDeltaTime = Game.NormalStep; }
-        fight.Died -= OnFighterDie;
+        if (stage != null) stage.Died -= OnFighterDie;
     }
 }

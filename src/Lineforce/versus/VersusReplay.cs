@@ -38,19 +38,24 @@ public sealed class VersusReplay(VersusDirector director)
     public void BeforeStart()
     {
         Recorder.End(null);
+        ModeCommands.Of(director.Engine).Serve(Run);
         int seed;
         if (Player?.File is { } file)
         {
             seed = file.Header.Seed;
             director.arenas?.Restore(file.Header.ArenaOrder);
         }
-        else seed = Rand.Range(int.MinValue, int.MaxValue);
-        director.Engine.Random.Reseed(seed);
+        // A network match's seed is the host's, set by the gate just before; a local one draws its own.
+        else seed = director.gate != null ? director.Engine.Random.Seed : Rand.Range(int.MinValue, int.MaxValue);
+        if (director.gate == null) director.Engine.Random.Reseed(seed);
+        Platform.Physics.PhysicsWorld.Of(director.Engine).BeginFreshHistory();
         if (Player is { } player)
         {
-            player.Attach(() => director.fighters, Score, Run);
+            player.Attach(() => director.fighters, Score);
             return;
         }
+        // A network match reseeds every round from its host: a file of the match's seed alone would not play it back.
+        if (director.gate != null) return;
         var slots = director.slots;
         var header = new ReplayHeader
         {
@@ -80,13 +85,8 @@ public sealed class VersusReplay(VersusDirector director)
         }
     }
 
-    /// <summary>A command of the players': written down when recording; ignored from the controls while a replay plays.</summary>
-    public bool Allow(int code, int arg = 0)
-    {
-        if (Playing) return false;
-        Recorder.Command(code, arg);
-        return true;
-    }
+    /// <summary>A word of the players' to the director, done at the start of the next physics step.</summary>
+    public void Give(int code, int arg = 0) => ModeCommands.Of(director.Engine).Give(code, arg);
 
     public void Ended(string result)
     {

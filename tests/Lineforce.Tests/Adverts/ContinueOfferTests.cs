@@ -25,9 +25,48 @@ public class ContinueOfferTests
         Assert.True(offer.nothanksbutton.ActiveSelf);
         Assert.InRange(offer.sprBar.Widget.Size.X, 170f, 182f);
         Assert.True(f.RunUntil(() => !offer.shown, 5.1f));
+        f.Frames(1); // the decline ends the match at the next physics step
         Assert.True(f.Game.callingEndGame);
         Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
         Assert.False(f.Game.ingameUI!.won);
+    }
+
+    public enum Answer { Revive, Decline, Skip }
+
+    [Theory]
+    [InlineData(Answer.Revive)]
+    [InlineData(Answer.Decline)]
+    [InlineData(Answer.Skip)]
+    public void An_answer_to_the_offer_while_the_fight_stands_still_is_done_at_once(Answer answer)
+    {
+        using var f = new AdFixture();
+        f.DieAndGetOffer();
+        var g = f.Game;
+        f.Frames(2);
+        Assert.Equal(0f, f.Match.Engine.Clock.TimeScale);
+        // As a reward, a decline or a skip arrives from the advert service, with the fight's clock stopped.
+        switch (answer)
+        {
+            case Answer.Revive: g.MyOnAdsComplete(); break;
+            case Answer.Decline: g.watchToContinue!.onWatchFailEvent?.Invoke(); break;
+            case Answer.Skip: g.myadsonSkip(); break;
+        }
+        f.Frames(3);
+        switch (answer)
+        {
+            case Answer.Revive:
+                Assert.True(g.players[0]!.isAlive);
+                Assert.False(g.watchToContinue!.shown);
+                Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+                break;
+            case Answer.Decline:
+                Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
+                break;
+            case Answer.Skip:
+                Assert.False(g.watchToContinue!.shown);
+                Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+                break;
+        }
     }
 
     [Fact]
@@ -80,6 +119,23 @@ public class ContinueOfferTests
         Assert.True(f.RunUntil(() => g.ingameUI!.postGame, 4f));
     }
 
+    [Theory]
+    [InlineData(1f, 1f)] // the first network's video
+    [InlineData(0f, 1f)] // none there: the second network's
+    public void A_video_watched_to_the_end_revives_from_either_network_and_the_fight_runs_again(float firstFill, float secondFill)
+    {
+        using var f = new AdFixture(firstFill, secondFill);
+        f.DieAndGetOffer();
+        var offer = f.Game.watchToContinue!;
+        f.Seconds(1f);
+        Watch(offer);
+        Assert.True(f.RunUntil(() => !offer.shown, 8f), "the offer stayed up after the video");
+        var me = f.Game.players[0]!;
+        Assert.True(me.isAlive);
+        Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+        Assert.False(f.Game.callingEndGame);
+    }
+
     [Fact]
     public void A_first_network_video_closed_early_pays_nothing_and_the_count_goes_on_so_the_offer_ends()
     {
@@ -130,6 +186,7 @@ public class ContinueOfferTests
         Assert.Equal(RewardReceiver.NoNetwork, Toast.Current);
         Assert.False(f.Game.watchToContinue!.shown);
         Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
+        f.Frames(1); // the decline ends the match at the next physics step
         Assert.True(f.Game.callingEndGame);
     }
 
@@ -144,6 +201,7 @@ public class ContinueOfferTests
         Assert.Equal(WatchVideo.NoVideo, Toast.Current);
         Assert.Equal(1f, f.Match.Engine.Clock.TimeScale);
         Assert.True(f.RunUntil(() => !offer.shown, 8.5f));
+        f.Frames(1); // the decline ends the match at the next physics step
         Assert.True(f.Game.callingEndGame);
     }
 

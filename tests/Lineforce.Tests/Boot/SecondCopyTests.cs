@@ -46,14 +46,7 @@ public sealed class SecondCopyTests : IDisposable
         Assert.DoesNotContain("another copy", err2);
     }
 
-    int ReadCoins()
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM kv WHERE key = 'UserCoin'";
-        return Convert.ToInt32(cmd.ExecuteScalar());
-    }
+    int ReadCoins() => (int)Lineforce.Tests.Store.StoreFile.Read(StorePath, "UserCoin")!.Value;
 
     [Fact]
     public void A_copy_of_a_store_in_use_reads_its_values_writes_none_and_the_notice_says_why()

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Lineforce.Daily;
 using Lineforce.Platform.Content;
 using Lineforce.Platform.UI;
 using Lineforce.Screens;

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Store;

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
@@ -108,21 +109,28 @@ public class DailyRewardTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Esc_or_the_pads_right_button_closes_the_calendar_unpaid_and_it_comes_back_at_the_next_menu(bool pad)
+    public void Esc_or_the_pads_right_button_closes_the_calendar_unpaid_and_it_comes_back_at_the_next_start(bool pad)
     {
         using var clock = Clock(Day);
-        using var f = DueScene();
-        var g = f.Game;
-        var ui = g.dailyReward!;
-        Assert.True(f.RunUntil(() => ui.IsShown, 3f));
-        int coins = PersistenData.Coin;
-        f.Seconds(1f);
-        if (pad) Tap(f, PadButton.East); else Tap(f, Key.Escape);
-        Assert.False(ui.IsShown);
-        Assert.Equal(coins, PersistenData.Coin);
-        Assert.True(g.menuUI!.outmenu!.ActiveInHierarchy);
-        g.LoadMenu(false);
-        Assert.True(f.RunUntil(() => ui.IsShown, 3f));
+        string file;
+        using (var f = DueScene())
+        {
+            file = f.StoreFile;
+            var g = f.Game;
+            var ui = g.dailyReward!;
+            Assert.True(f.RunUntil(() => ui.IsShown, 3f));
+            int coins = PersistenData.Coin;
+            f.Seconds(1f);
+            if (pad) Tap(f, PadButton.East); else Tap(f, Key.Escape);
+            Assert.False(ui.IsShown);
+            Assert.Equal(coins, PersistenData.Coin);
+            Assert.True(g.menuUI!.outmenu!.ActiveInHierarchy);
+            // Not over every later menu of the run.
+            g.LoadMenu(false);
+            Assert.False(f.RunUntil(() => ui.IsShown, 3f));
+        }
+        using (var again = DueScene(storeFile: file))
+            Assert.True(again.RunUntil(() => again.Game.dailyReward!.IsShown, 3f));
     }
 
     [Fact]

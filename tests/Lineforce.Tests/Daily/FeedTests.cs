@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lineforce.Combat;
+using Lineforce.Daily;
 using Lineforce.Match;
 using Lineforce.Screens;
 using Lineforce.Tests.Match;

@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Platform.Store;
 using Lineforce.Screens;
 using Lineforce.Tests.Store;
@@ -124,7 +125,7 @@ public sealed class PaymentNoteTests
         using var store = new TempStore();
         Prefs.SetString(Lineforce.Data.StoreKeys.DailyPayout, new string('z', 10_000_000));
         using var log = new LogCapture("unreadable payment note");
-        Lineforce.Screens.DailyPayout.Recover();
+        Lineforce.Daily.DailyPayout.Recover();
         string line = Assert.Single(log.Lines);
         Assert.True(line.Length < 1000, $"{line.Length} characters");
         Assert.Contains("10000000 characters", line);

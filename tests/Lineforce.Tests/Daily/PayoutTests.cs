@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Platform.Store;
 using Lineforce.Screens;

@@ -1,8 +1,9 @@
 using Lineforce.Control;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
-using Lineforce.Screens;
 using Lineforce.Platform.Scene;
+using Lineforce.Screens;
 using Lineforce.Stickman;
 
 namespace Lineforce.Tests.Match;

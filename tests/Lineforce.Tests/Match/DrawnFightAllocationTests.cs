@@ -1,3 +1,4 @@
+using Lineforce.Daily;
 using Lineforce.Match;
 using Lineforce.Platform.Device;
 using Lineforce.Screens;

@@ -38,6 +38,23 @@ public class LongRunTests
         Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
     }
 
+    [Theory]
+    [InlineData(1, "¡Muerte súbita!")]
+    [InlineData(2, "Mort subite !")]
+    public void Sudden_death_is_called_in_the_players_language(int language, string shout)
+    {
+        using var f = new MatchFixture();
+        Lineforce.Data.PersistenData.Language = language;
+        try
+        {
+            StartIdle(f);
+            var g = f.Game;
+            Assert.True(f.RunUntil(() => g.inSuddenDeath, 14f));
+            Assert.Equal(shout, g.ingameUI!.lbTime!.Text);
+        }
+        finally { Lineforce.Data.PersistenData.Language = 0; }
+    }
+
     [Fact]
     public void Sudden_death_waits_while_the_fighters_are_frozen()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Screens;

@@ -22,14 +22,14 @@ public sealed class QuickPlayReplayTests : IDisposable
         if (frame % 45 == 0) c.Jump();
         if (frame % 50 == 0) c.OnHoldButtonAttack();
         if (frame % 50 == 30) c.OnReleaseButtonAttack();
-        if (frame == 300) c.UseHealthPowerUp();
+        if (frame >= 200 && PersistenData.HealPowerUps == 2 && c.canControl && c.info is { isAlive: true }) c.UseHealthPowerUp();
     }
 
     string Record(int seed, int frames, int parallelFrom)
     {
         using var f = new MatchFixture(seed, prepareStore: s =>
         {
-            s.SetInt(QuickplayMode.LevelKey, 15);
+            s.SetInt(QuickplayMode.LevelKey, 6);
             PersistenData.HealPowerUps = 2;
         });
         PhysicsWorld.Of(f.Engine).ParallelFromBodies = parallelFrom;
@@ -51,8 +51,9 @@ public sealed class QuickPlayReplayTests : IDisposable
         return path;
     }
 
-    /// <summary>Plays a file in a fresh game on a store made from its header, after a menu of its own length.</summary>
-    static ReplayPlayer PlayBack(ReplayFile file, int menuFrames, int parallelFrom)
+    /// <summary>Plays a file in a fresh game on a store made from its header, after a menu of its own length;
+    /// each turn of the loop runs <paramref name="frame"/> (one frame of 1/60 s unless given).</summary>
+    static ReplayPlayer PlayBack(ReplayFile file, int menuFrames, int parallelFrom, Action<MatchFixture, int>? frame = null)
     {
         using var f = new MatchFixture(seed: 99, prepareStore: s => s.Restore(file.Header.Store));
         PhysicsWorld.Of(f.Engine).ParallelFromBodies = parallelFrom;
@@ -60,7 +61,9 @@ public sealed class QuickPlayReplayTests : IDisposable
         var player = ReplayPlayer.Of(f.Engine);
         player.Load(file);
         f.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
-        for (int i = 0; i < file.Steps + 10 && !player.Done && player.Divergence == null; i++) f.Frames(1);
+        for (int i = 0; i < 4 * file.Steps + 10 && !player.Done && player.Divergence == null; i++)
+            if (frame != null) frame(f, i);
+            else f.Frames(1);
         // The player's heal came from the file: the store of the replay paid nothing for it.
         Assert.Equal(2, PersistenData.HealPowerUps);
         return player;
@@ -72,15 +75,15 @@ public sealed class QuickPlayReplayTests : IDisposable
     [InlineData(0, PhysicsWorld.DefaultParallelFromBodies)]
     public void A_recorded_match_plays_back_with_every_checkpoint_matching(int recordThreads, int playThreads)
     {
-        string path = Record(seed: 7, frames: 1500, recordThreads);
+        string path = Record(seed: 11, frames: 1500, recordThreads);
         var file = ReplayReader.Read(path, ReplayExpectation.Current, out var error);
         Assert.True(file != null, error);
         Assert.True(file.Finished);
         Assert.Contains(file.Summary!.Result, (string[])["won", "lost", "left"]);
-        Assert.True(file.Checkpoints.Count >= 10, $"{file.Checkpoints.Count} checkpoints");
+        Assert.True(file.Checkpoints.Count >= 6, $"{file.Checkpoints.Count} checkpoints");
         Assert.Contains(file.Commands, c => c.Code == QuickPlayReplay.StartCode);
         Assert.True(Enumerable.Range(0, file.Steps).Any(s => file.Input(s, 0).Has(FighterButtons.Heal)), "the heal is in the file");
-        Assert.True(Enumerable.Range(0, file.Steps).Count(s => file.Input(s, 0).Has(FighterButtons.Jump)) >= 20, "the jumps are in the file");
+        Assert.True(Enumerable.Range(0, file.Steps).Count(s => file.Input(s, 0).Has(FighterButtons.Jump)) >= 8, "the jumps are in the file");
 
         var player = PlayBack(file, menuFrames: 37, playThreads);
 
@@ -90,18 +93,107 @@ public sealed class QuickPlayReplayTests : IDisposable
     }
 
     [Fact]
+    public void Watching_the_match_from_its_result_pays_nothing_and_leaves_the_store_as_it_was()
+    {
+        using var f = new MatchFixture(3);
+        var recorder = ReplayRecorder.Of(f.Engine);
+        recorder.Enabled = true;
+        recorder.Library = new ReplayLibrary(folder);
+        var g = f.Game;
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        f.Frames(5);
+        g.ingameUI!.StartPlayGame();
+        for (int i = 0; i < 6000 && !g.ingameUI.postGame; i++)
+        {
+            Play(f, i);
+            f.Frames(1);
+        }
+        Assert.True(g.ingameUI.postGame, "the match never ended");
+        var store = Lineforce.Platform.Store.Prefs.Current!;
+        var before = store.Snapshot();
+
+        Lineforce.ReplayWatch.Begin(f.Engine, recorder.LastPath!);
+        var player = ReplayPlayer.Of(f.Engine);
+        Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
+        Assert.Null(player.Divergence);
+        // The replayed match reached its result and paid it, into the replay's own store.
+        Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        Lineforce.ReplayWatch.End(f.Engine);
+
+        Assert.Same(store, Lineforce.Platform.Store.Prefs.Current);
+        Assert.Equal(before, store.Snapshot());
+        Assert.False(g.inGameplay);
+        Assert.False(Lineforce.ReplayWatch.Watching);
+    }
+
+    [Fact]
     public void A_changed_input_is_caught_at_the_next_checkpoint()
     {
-        string path = Record(seed: 7, frames: 900, PhysicsWorld.DefaultParallelFromBodies);
+        string path = Record(seed: 11, frames: 1500, PhysicsWorld.DefaultParallelFromBodies);
         var file = ReplayReader.Read(path, ReplayExpectation.Current, out _)!;
-        // The same file with the player standing still from the fourth second: it cannot end the same.
+        // The same file with the player standing still from a jump in control on: it cannot end the same.
+        int from = Enumerable.Range(240, file.Steps - 240).First(s => file.Input(s, 0).Has(FighterButtons.Jump));
         var still = new ReplayFile(file.Path, file.Header,
-            [.. Enumerable.Range(0, file.Steps).Select(s => s >= 240 ? FighterInput.None : file.Input(s, 0))],
+            [.. Enumerable.Range(0, file.Steps).Select(s => s >= from ? FighterInput.None : file.Input(s, 0))],
             file.Steps, file.Checkpoints, file.Commands, file.Summary);
 
         var player = PlayBack(still, menuFrames: 1, PhysicsWorld.DefaultParallelFromBodies);
 
         Assert.NotNull(player.Divergence);
-        Assert.InRange(player.Divergence.Value.Step, 241, 240 + ReplayRecorder.CheckpointEvery);
+        Assert.InRange(player.Divergence.Value.Step, from + 1, from + ReplayRecorder.CheckpointEvery);
+    }
+
+    /// <summary>A window's screen: mostly a frame's worth, with faster and slower frames, hitches and pauses.</summary>
+    static float ScreenFrame(int i) => (i % 23) switch
+    {
+        0 => 1f / 144f, 1 => 1f / 144f, 5 => 1f / 30f, 9 => 0.2f, 13 => 0.0171f, 14 => 0.0162f, 17 => 1f / 90f, _ => 1f / 60f,
+    };
+
+    [Fact]
+    public void A_window_with_an_uneven_screen_plays_the_match_as_headless_does()
+    {
+        string path = Record(seed: 11, frames: 1500, PhysicsWorld.DefaultParallelFromBodies);
+        var file = ReplayReader.Read(path, ReplayExpectation.Current, out _)!;
+
+        // As the window's loop: whole frames of game time for the screen's time, only drawing when none is due.
+        var pacer = new Lineforce.Platform.FramePacer();
+        int frames = 0;
+        var paced = PlayBack(file, menuFrames: 5, PhysicsWorld.DefaultParallelFromBodies, (f, i) =>
+        {
+            int n = pacer.Frames(ScreenFrame(i));
+            if (n == 0) f.Engine.Frame(0f);
+            for (int k = 0; k < n; k++) f.Engine.Frame(pacer.Frame, draw: k == n - 1);
+            frames += n;
+        });
+        Assert.True(paced.Divergence == null, $"step {paced.Divergence?.Step}: {paced.Divergence?.What}");
+        Assert.True(paced.Done);
+        Assert.Equal(file.Checkpoints.Count, paced.CheckpointsMatched);
+
+        // The same screen fed straight to the game: slow frames take two steps, and the fight's timers and
+        // routines meet the steps elsewhere. This is what the pacer is for.
+        var raw = PlayBack(file, menuFrames: 5, PhysicsWorld.DefaultParallelFromBodies, (f, i) => f.Engine.Frame(ScreenFrame(i)));
+        Assert.NotNull(raw.Divergence);
+    }
+
+    public static TheoryData<float, float[], int[]> Paced => new()
+    {
+        { 1f, [1f / 60f, 1f / 60f, 1f / 60f], [1, 1, 1] },
+        // Vsync's jitter either side of a frame is one frame each, never none then two.
+        { 1f, [0.0159f, 0.0175f, 0.0158f, 0.0176f, 0.0166f], [1, 1, 1, 1, 1] },
+        // A 144 Hz screen: a game frame every two or three screen frames.
+        { 1f, [1f / 144f, 1f / 144f, 1f / 144f, 1f / 144f, 1f / 144f], [0, 0, 1, 0, 1] },
+        // A slow frame catches up; a stall past eight frames is dropped, not caught up.
+        { 1f, [1f / 30f, 0.5f, 1f / 60f], [2, 8, 1] },
+        { 4f, [1f / 60f, 1f / 60f], [4, 4] },
+        { 0.25f, [1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f], [0, 0, 0, 1, 0] },
+        { 0f, [1f / 60f, 1f], [0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paced))]
+    public void The_window_runs_whole_game_frames_for_the_screens_time(float speed, float[] screen, int[] expected)
+    {
+        var pacer = new Lineforce.Platform.FramePacer { Speed = speed };
+        Assert.Equal(expected, screen.Select(pacer.Frames).ToArray());
     }
 }

@@ -183,3 +183,54 @@ public sealed class ReplayFileTests : IDisposable
         Assert.False(File.Exists(made[3] + ".keep"));
     }
 }
+
+public sealed class ContentHashTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "lineforce-tests", "content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentHashTests()
+    {
+        foreach (var (file, text) in new[] { ("weapons/gun.json", "{\"damage\": 10}"), ("texts/strings.json", "{}"), ("arenas/a.json", "[]") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+            File.WriteAllText(Path.Combine(root, file), text);
+        }
+    }
+
+    public void Dispose() { try { Directory.Delete(root, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("weapons/gun.json", "{\"damage\": 11}", true)]
+    [InlineData("arenas/b.json", "[]", true)]
+    [InlineData("texts/strings.json", "{\"a\": 1}", false)]
+    [InlineData("fonts/new.ttf", "x", false)]
+    public void Play_content_changes_the_hash_and_texts_do_not(string file, string text, bool changes)
+    {
+        string before = Lineforce.Platform.Content.ContentHash.Of(root);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+        File.WriteAllText(Path.Combine(root, file), text);
+        Assert.Equal(16, before.Length);
+        Assert.Equal(changes, Lineforce.Platform.Content.ContentHash.Of(root) != before);
+    }
+}
+
+public class ReplaysListTests
+{
+    static readonly ReplayHeader Quick = new() { GameVersion = "0.1.0", ContentHash = "x", Seed = 1, Mode = ReplayHeader.QuickPlay, Started = new DateTime(2027, 1, 4, 20, 15, 0, DateTimeKind.Local).ToUniversalTime() };
+
+    public static TheoryData<ReplayEntry, string> Rows => new()
+    {
+        { new ReplayEntry("/r/a.lfr", false, Quick, new ReplaySummary(2520, "won", 6), 2520, null), "2027-01-04 20:15   Quick play   level 7, won   0:42" },
+        { new ReplayEntry("/r/b.lfr", true, Quick with { Mode = ReplayHeader.Versus }, new ReplaySummary(7260, "P1", Score: "3-1-0-2"), 7260, null), "2027-01-04 20:15   Versus   3-1-0-2   2:01   kept" },
+        { new ReplayEntry("/r/c.lfr", false, Quick, null, 600, null), "2027-01-04 20:15   Quick play   unfinished   0:10" },
+        { new ReplayEntry("/r/d.lfr", false, null, null, 0, "/r/d.lfr: not a Lineforce replay"), "d.lfr   cannot be played" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_row_of_the_list_gives_date_mode_level_or_score_and_length(ReplayEntry entry, string shown)
+    {
+        using var _ = new Lineforce.Tests.Match.MatchFixture();
+        Assert.Equal(shown, Lineforce.ReplaysPanel.Describe(entry));
+    }
+}

@@ -1,4 +1,5 @@
 using Lineforce.Combat;
+using Lineforce.Daily;
 using Lineforce.Data;
 using Lineforce.Match;
 using Lineforce.Platform.Device;

@@ -411,12 +411,15 @@ public class IngameScreenTests
         f.Frames(1);
         Assert.Equal(0f, c.valueOfMovement);
 
-        var attack = Ui(f).lbAmountAmmo!.Transform.Parent!.Parent!.GameObject.GetComponent<Widget>()!;
+        // The keys have hidden the touch buttons; a touch where the attack pad stands still presses it.
+        var attack = Ui(f).panelInplay!.Transform.Find("Attack")!.GameObject.GetComponent<Widget>()!;
+        Assert.Equal(0f, attack.Alpha);
         var (topLeft, size) = attack.ScreenRect;
         pointers.Press(1, Screen.ReferenceToWindow(topLeft + size / 2));
         f.Frames(1);
         Assert.True(c.holdAttack);
         f.Frames(5);
+        Assert.Equal(1f, attack.Alpha);
         Assert.True(c.holdAttack);
         pointers.Release(1);
         f.Frames(1);

@@ -330,6 +330,12 @@ public class OptionsTests
         f.Frames(2);
         var touch = f.Game.ingameUI!.GetComponentInChildren<TouchJoystickControls>()!;
         Assert.False(touch.JoystickOn);
-        Assert.Equal(1f, touch.runButtons!.Alpha);
+        // A player on keys sees no touch buttons; a click brings the run buttons.
+        Assert.Equal(0f, touch.runButtons!.Alpha);
+        Input.SetMouseButton(0, true);
+        f.Frames(1);
+        Input.SetMouseButton(0, false);
+        f.Frames(1);
+        Assert.Equal(1f, touch.runButtons.Alpha);
     }
 }

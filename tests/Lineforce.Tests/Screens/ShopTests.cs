@@ -75,6 +75,48 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_price_the_balance_does_not_reach_is_red_and_buys_nothing_and_turns_back_when_it_does()
+    {
+        using var f = Open(s => Coins(100));
+        var shop = Shop(f);
+        var price = shop.lbCoin!;
+        Click(f, Row(shop, 0));
+        int cost = FirstWeapon(f).priceCoin;
+        Assert.Equal(ShopItemUI.ShortOfCoins, price.Color);
+        Click(f, BuyButton(shop));
+        Assert.Equal(100, PersistenData.Coin);
+        Assert.Equal(-1, PersistenData.GetWeaponLevel(FirstWeapon(f).id));
+        Coins(cost); // a video's coins come in while the item is shown
+        f.Frames(1);
+        Assert.NotEqual(ShopItemUI.ShortOfCoins, price.Color);
+        Click(f, BuyButton(shop));
+        Assert.Equal(0, PersistenData.GetWeaponLevel(FirstWeapon(f).id));
+    }
+
+    [Fact]
+    public void The_loadouts_outfit_chip_opens_the_shop_on_the_worn_outfit_scrolled_into_view()
+    {
+        Input.Reset();
+        using var f = new MatchFixture();
+        // The last outfit, owned and worn: far down the list.
+        var last = Storage.instance!.outfits[^1];
+        PersistenData.SetOutfitLevel(last.id, 0);
+        PersistenData.UsingOutfit = last.id;
+        f.Game.LoadMenu(false);
+        f.Seconds(2f);
+        var strip = f.Game.menuUI!.outmenu!.GetComponentInChildren<LoadoutStrip>()!;
+        strip.OpenOutfit();
+        f.Seconds(0.5f);
+        var shop = Shop(f);
+        Assert.Same(last, shop.showingOutfit);
+        var row = shop.showingItemPrefab!;
+        Assert.Same(last, row.outfitData);
+        var (view, viewSize) = shop.scrollView!.Widget.ScreenRect;
+        var (at, size) = row.GetComponent<Widget>()!.ScreenRect;
+        Assert.True(at.Y >= view.Y - 0.5f && at.Y + size.Y <= view.Y + viewSize.Y + 0.5f, $"row at {at.Y}..{at.Y + size.Y}, list shows {view.Y}..{view.Y + viewSize.Y}");
+    }
+
+    [Fact]
     public void Opening_lands_on_the_first_weapon_and_keeps_the_weapon_list_when_it_was_current()
     {
         using var f = Open();
@@ -194,15 +236,7 @@ public class ShopTests
         Assert.Equal(1L, InFile(path, StoreKeys.Weapon(w.id)));
     }
 
-    static long? InFile(string path, string key)
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is long v ? v : null;
-    }
+    static long? InFile(string path, string key) => Lineforce.Tests.Store.StoreFile.Read(path, key);
 
     [Theory]
     [InlineData(0, true)]

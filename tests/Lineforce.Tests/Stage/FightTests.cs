@@ -38,7 +38,7 @@ public sealed class FightTests : IDisposable
         fight.Hit += (in Hit h) => events.Add($"hit {h.victim.Name} by {h.credited?.Name}");
         fight.Died += (v, k) => events.Add($"died {v.Name} by {k?.Name}");
         fight.PickedUp += (who, w) => events.Add($"picked {who.Name}");
-        fight.Fired += who => events.Add($"fired {who.Name}");
+        fight.Fired += (who, w) => events.Add($"fired {who.Name}");
     }
 
     public void Dispose()
@@ -98,8 +98,12 @@ public sealed class FightTests : IDisposable
         Assert.Same(P(0), gun!.owner);
         Assert.Contains(gun, fight.weapons);
         Assert.Equal(["picked P0"], events);
-        fight.SetInput(0, new FighterInput(0, FighterButtons.Attack));
-        Assert.Equal(["picked P0", "fired P0"], events);
+        for (int i = 0; i < 30 && events.Count < 2; i++)
+        {
+            fight.SetInput(0, new FighterInput(0, FighterButtons.Attack));
+            scene.Frames(1);
+        }
+        Assert.Equal(["picked P0", "fired P0"], events.Take(2));
     }
 
     [Fact]

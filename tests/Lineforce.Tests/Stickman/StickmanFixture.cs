@@ -46,12 +46,13 @@ public sealed class StickmanFixture : IDisposable
             // The director only as the hub the fighters report to: it never starts a match here.
             Game = director.AddComponent<Game>();
             Game.Enabled = false;
-            Game.dailyMission = director.AddComponent<Screens.DailyMissionController>();
+            Game.dailyMission = director.AddComponent<Lineforce.Daily.DailyMissionController>();
             Game.damageDisplay = director.AddComponent<Lineforce.Combat.ShowDamage>();
             Game.damageDisplay.sampleLabel = Lineforce.Combat.ShowDamage.DefaultLabel(Engine);
             new GameObject("Camera").AddComponent<Lineforce.Platform.Render.Camera>();
             Controller = new GameObject("Controller").AddComponent<Controller>();
             Game.TakeControls(Controller);
+            director.AddComponent<Lineforce.Daily.MissionFeed>().Watch(Game, Game.dailyMission);
         });
         for (int i = 0; i < positions.Length; i++)
         {

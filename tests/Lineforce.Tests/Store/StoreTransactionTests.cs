@@ -15,16 +15,7 @@ public sealed class StoreTransactionTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
-    // What another process reading the file sees now.
-    static long? InFile(string path, string key)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() is long v ? v : null;
-    }
+    static long? InFile(string path, string key) => StoreFile.Read(path, key);
 
     [Fact]
     public void Two_stores_adding_to_one_key_at_once_lose_no_update()
@@ -45,6 +36,7 @@ public sealed class StoreTransactionTests : IDisposable
     [InlineData(100, -500, 0, 0)]                        // never below the floor
     [InlineData(int.MaxValue - 5, 100, 0, int.MaxValue)] // saturates at the top
     [InlineData(-40, 10, int.MinValue, -30)]
+    [InlineData(-40, 10, 0, 10)]                         // a value below the floor counts as the floor
     public void An_add_saturates_and_keeps_its_floor(int start, int delta, int floor, int expected)
     {
         using var store = KeyValueStore.Open(StorePath);

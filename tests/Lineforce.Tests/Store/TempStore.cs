@@ -56,3 +56,17 @@ public sealed class LogCapture : IDisposable
 
     public void Dispose() => Log.Written -= OnLine;
 }
+
+/// <summary>What another process reading a store's file sees now, past any store open on it.</summary>
+public static class StoreFile
+{
+    public static long? Read(string path, string key)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+}

@@ -285,6 +285,10 @@ public class EveryScreenTextTests
         g.ingameUI!.StartPlayGame();
         Assert.True(f.RunUntil(() => g.playerController!.canControl, 4f));
         Look("fight");
+        g.backpackUI!.ClickBackPack();
+        Assert.True(g.backpackUI.foldOut!.ActiveSelf);
+        Look("backpack", 20);
+        g.backpackUI.ClickBackPack();
         g.ingameUI.PauseFight(); Look("paused"); g.ingameUI.ResumeFromPause();
         f.Frames(2);
         g.players[0]!.characterHealth!.TakeDamage(1000f, g.players[1], false);
@@ -317,16 +321,19 @@ public class EveryScreenTextTests
     static void Adverts(AdFixture f, Check check)
     {
         var engine = f.Match.Engine;
-        var recorder = new TextRecorder(Font);
-        engine.AddSystem(new RenderSystem(recorder));
+        var texts = new List<(string text, Vector2 topLeft, float size)>();
+        engine.AddSystem(new RenderSystem(new ShippedFontMeasure { Drawn = texts }));
         void Draw(string where)
         {
-            recorder.Texts.Clear();
+            texts.Clear();
             f.Networks.Draw();
-            check.Drawn(recorder.Texts.ToList(), where);
+            Assert.True(texts.Count > 0, $"{where}: nothing drawn");
+            check.Drawn(texts.ToList(), where);
         }
         f.Game.LoadMenu(false);
-        f.Seconds(3f);
+        f.Frames(1);
+        f.Game.menuUI!.ratePrompt!.SetActive(false); // this visit's question would hold the banner back
+        Assert.True(f.RunUntil(() => AdmobIntilization.bannerView is { Visible: true }, 10f), "no banner on the menu");
         Draw("menu with its banner");
         var ad = AdmobIntilization.instance!;
         Assert.True(f.RunUntil(() => ad.HasRewardedAvaiable() && ad.HasAdmobInterstialAvaible() && Advertisement.IsReady(WatchVideo.RewardedPlacement) && Advertisement.IsReady(), 5f));
@@ -349,29 +356,5 @@ public class EveryScreenTextTests
             f.Networks.CloseShowing();
             f.Frames(2);
         }
-    }
-
-    /// <summary>Keeps the texts drawn in a frame, on the reference screen, and measures with the shipped font.</summary>
-    sealed class TextRecorder(ShippedFontMeasure font) : IRenderBackend
-    {
-        public readonly List<(string text, Vector2 topLeft, float size)> Texts = new();
-        public bool DrawsNothing => false;
-        public void BeginFrame() { }
-        public void BeginWorld(Color background, bool blur) { }
-        public void EndWorld() { }
-        public void DrawLine(Vector2 a, Vector2 b, float width, Color color) { }
-        public void DrawTaperedLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB, bool roundCaps) { }
-        public void DrawCircle(Vector2 centre, float radius, Color color) { }
-        public void DrawCircleOutline(Vector2 centre, float radius, float thickness, Color color) { }
-        public void DrawRectangle(Vector2 centre, Vector2 size, float rotationDegrees, Color color) { }
-        public void DrawRoundedRectangle(Vector2 topLeft, Vector2 size, float radius, Color color) { }
-        public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { }
-        public void LoadFont(string ttfPath) { }
-        public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
-            Texts.Add((text, PScreen.WindowToReference(topLeft), size / PScreen.ReferenceScale));
-        public Vector2 MeasureText(string text, float size) => font.MeasureText(text, size);
-        public CapturedFrame Capture() => new(1, 1, [0, 0, 0]);
-        public void EndFrame() { }
     }
 }

@@ -8,7 +8,8 @@ namespace Lineforce.Tests.UI;
 /// <summary>
 /// Measures text as the window does, without one: the shipped TrueType font's advance widths, rounded as the
 /// window's font atlas rounds them (glyphs made at 64 px, advances cut to whole pixels there and scaled), plus
-/// the window's spacing of a fortieth of the size between letters. Draws nothing.
+/// the window's spacing of a fortieth of the size between letters. Draws nothing; with <see cref="Drawn"/> set it
+/// keeps the texts a frame draws instead, on the reference screen.
 /// </summary>
 public sealed class ShippedFontMeasure : IRenderBackend
 {
@@ -77,7 +78,10 @@ public sealed class ShippedFontMeasure : IRenderBackend
         return new Vector2(units * size / AtlasPixels + (letters - 1) * size / 40f, size);
     }
 
-    public bool DrawsNothing => true;
+    /// <summary>When set, the render pass runs and every text drawn is added here (text, top-left and line height on the reference screen).</summary>
+    public List<(string text, Vector2 topLeft, float size)>? Drawn { get; init; }
+
+    public bool DrawsNothing => Drawn == null;
     public void BeginFrame() { }
     public void BeginWorld(Color background, bool blur) { }
     public void EndWorld() { }
@@ -90,7 +94,8 @@ public sealed class ShippedFontMeasure : IRenderBackend
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color) { }
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { }
     public void LoadFont(string ttfPath) { }
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
+    public void DrawText(string text, Vector2 topLeft, float size, Color color) =>
+        Drawn?.Add((text, Screen.WindowToReference(topLeft), size / Screen.ReferenceScale));
     public CapturedFrame Capture() => new(1, 1, [0, 0, 0]);
     public void EndFrame() { }
 }

@@ -79,6 +79,7 @@ public class CameraAndPadTests
         Input.TapKey(Key.Enter);
         f.Frames(1);
         Assert.False(d.paused);
+        f.Frames(1); // the computer takes over at the next physics step
         Assert.Equal(SlotKind.Computer, d.slots[1].kind);
         Assert.True(d.fighters[1]!.GetComponent<AIController>()!.Enabled);
         Assert.False(d.fighters[1]!.GetComponent<VersusControl>()!.Enabled);

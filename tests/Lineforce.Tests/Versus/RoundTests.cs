@@ -58,6 +58,24 @@ public class RoundTests
     }
 
     [Fact]
+    public void A_round_nobody_fights_turns_to_sudden_death_and_ends()
+    {
+        using var f = VersusKit.Scene();
+        f.Game.suddenDeathAfter = 10f;
+        // Two players who never touch their keys: nothing else would ever end the round.
+        var d = f.Fight(2, VersusKit.Human(ControlDevice.KeyboardLeft), VersusKit.Human(ControlDevice.KeyboardRight));
+        Assert.True(f.RunUntil(() => d.suddenDeath.Active, 12f), "sudden death never came");
+        var healths = d.fighters.Where(x => x != null).Select(x => x!.characterHealth!).ToArray();
+        float[] shares = healths.Select(h => h.currentHealth / h.maxHealth).ToArray();
+        f.Frames(60);
+        float[] lost = healths.Select((h, i) => shares[i] - h.currentHealth / h.maxHealth).ToArray();
+        Assert.All(lost, l => Assert.InRange(l, 0.01f, 0.03f)); // about a second's share, the same for each
+        // Full health lasts 1 / drain seconds.
+        Assert.True(f.RunUntil(() => d.phase != VersusPhase.Fight, 1f / d.suddenDeath.drain + 5f), "the round never ended");
+        Assert.Equal(1, d.score.roundsPlayed);
+    }
+
+    [Fact]
     public void A_double_knock_out_draws_the_round()
     {
         using var f = VersusKit.Scene();

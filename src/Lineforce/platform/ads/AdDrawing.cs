@@ -40,8 +40,9 @@ static class AdDrawing
         float pop = 1f + 0.06f * MathF.Sin(t * 4f);
         c.TextCentred(Localization.FromEnglish(k.Title), new Vector2(W / 2 + 120, 300), 64 * pop, Color.White);
         c.TextCentred(Localization.FromEnglish(k.Line), new Vector2(W / 2 + 120, 380), 30, Color.White.Fade(0.85f));
-        c.Text(Localization.FromEnglish(ad.Network == AdNetworks.FirstName ? AdNetworks.FirstName + " · Advertisement" : AdNetworks.SecondName + " · Advertisement"),
-            new Vector2(24, 24), 20, Color.White.Fade(0.7f));
+        // Both lines are constants, so no text is made per frame.
+        const string first = AdNetworks.FirstName + " · Advertisement", second = AdNetworks.SecondName + " · Advertisement";
+        c.Text(Localization.FromEnglish(ad.Network == AdNetworks.FirstName ? first : second), new Vector2(24, 24), 20, Color.White.Fade(0.7f));
         CloseButton(c, ad);
         if (ad.Kind == FullWindowKind.Video) VideoCountdown(c, ad);
         else InterstitialFooter(c, ad);

@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 namespace Lineforce.Platform.Content;
 
 /// <summary>
-/// A short fingerprint of every content file (names and bytes): two copies of the game whose fighters, weapons
-/// and arenas are tuned alike have the same one. Replays and network peers compare it before trusting each other.
+/// A short fingerprint of the content files that shape play (names and bytes): two copies of the game whose
+/// fighters, weapons and arenas are tuned alike have the same one. Replays and network peers compare it before
+/// trusting each other. Texts, fonts and music only show and sound: a new translation keeps old replays playing.
 /// </summary>
 public static class ContentHash
 {
@@ -26,6 +27,8 @@ public static class ContentHash
         }
     }
 
+    static readonly string[] Presentation = ["texts/", "fonts/", "music/"];
+
     /// <summary>16 hex digits over the files' relative paths (with '/') and contents, in ordinal order.</summary>
     public static string Of(string root)
     {
@@ -34,6 +37,7 @@ public static class ContentHash
         {
             var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
                 .Select(f => (full: f, rel: Path.GetRelativePath(root, f).Replace('\\', '/')))
+                .Where(f => !Presentation.Any(p => f.rel.StartsWith(p, StringComparison.Ordinal)))
                 .OrderBy(f => f.rel, StringComparer.Ordinal);
             foreach (var (full, rel) in files)
             {

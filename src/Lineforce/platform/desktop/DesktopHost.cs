@@ -102,7 +102,14 @@ public static class DesktopHost
                     render.RequestCapture(path, _ => { shotSaved = true; Log.Info($"screenshot of frame {shotFrame} saved to {path}"); });
                 }
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                engine.Frame(dt);
+                // Game time moves in whole frames, as headless: the same match plays the same, recorded or replayed.
+                // Uncapped runs measure drawing and keep the measured time.
+                var pacer = engine.Local<FramePacer>();
+                pacer.Frame = 1f / Math.Max(1, engine.Clock.TargetFrameRate);
+                int gameFrames = options.Uncapped ? -1 : pacer.Frames(dt);
+                if (gameFrames < 0) engine.Frame(dt);
+                else if (gameFrames == 0) engine.Frame(0f);
+                else for (int i = 0; i < gameFrames; i++) engine.Frame(pacer.Frame, draw: i == gameFrames - 1);
                 render.Present();
                 frameTimes.Add(started, engine.ThingsMade);
                 if (run == 0) Log.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart:0} ms after the process started");

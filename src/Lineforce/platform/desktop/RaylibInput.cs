@@ -21,7 +21,7 @@ static class RaylibInput
         var map = new List<(Key, KeyboardKey)>();
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
-        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 11; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i)); // F12 is read apart, see HideCaptureKey
         map.AddRange([
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
@@ -77,10 +77,27 @@ static class RaylibInput
         Mouse(2, MouseButton.Middle);
         Input.SetMouseWheel(Raylib.GetMouseWheelMove());
 
+        // F12 only from the presses queued: its held state is the one HideCaptureKey sets.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k == (int)KeyboardKey.F12) Input.TapKey(Key.F12);
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) Input.AddTypedChar((char)c);
 
         for (int p = 0; p < Input.MaxPads; p++) PollPad(p);
+    }
+
+    /// <summary>
+    /// Called just before each end of a frame. Raylib takes its own screenshot into the working folder when it sees F12
+    /// go down there, on top of the game's own capture; it sees that only when the key was up at the previous frame.
+    /// Setting it down each frame (Raylib's own way of replaying input) keeps that from ever happening, while the
+    /// presses the system reports are still queued, and the game reads F12 from that queue.
+    /// </summary>
+    public static unsafe void HideCaptureKey()
+    {
+        var down = new AutomationEvent { Type = 2 /* INPUT_KEY_DOWN */ };
+        down.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(down);
     }
 
     static void PollPad(int index)

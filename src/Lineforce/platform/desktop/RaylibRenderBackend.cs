@@ -63,6 +63,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void BeginFrame()
     {
         Raylib.BeginDrawing();
+        UseShapesTexture(true);
         // Mirrored transforms flip the winding of shapes; none of our 2D drawing wants culling.
         Rlgl.DisableBackfaceCulling();
     }
@@ -177,6 +178,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.DisableColorBlend();
         else Rlgl.EnableColorBlend();
+        // Opaque work is the large areas (the sky), where a 1 × 1 texture samples cheaper than the filtered atlas.
+        UseShapesTexture(!opaque);
     }
 
     // Enough segments that the outline strays under 0.4 px from the true circle (the count grows with the square
@@ -204,12 +207,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         d /= len;
         var n = new Vector2(-d.Y, d.X);
-        BeginQuads();
-        Vertex(a + n * (widthA / 2f), colorA);
-        Vertex(a - n * (widthA / 2f), colorA);
-        Vertex(b - n * (widthB / 2f), colorB);
-        Vertex(b + n * (widthB / 2f), colorB);
-        Rlgl.End();
+        Quad(a, b, n, widthA, widthB, colorA, colorB);
         if (!roundCaps) return;
         if (FullCaps)
         {
@@ -262,8 +260,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var d = b - a;
         float len = d.Length();
-        if (len <= 1e-4f) return;
-        var n = new Vector2(-d.Y, d.X) / len;
+        if (len > 1e-4f) Quad(a, b, new Vector2(-d.Y, d.X) / len, widthA, widthB, colorA, colorB);
+    }
+
+    static void Quad(Vector2 a, Vector2 b, Vector2 n, float widthA, float widthB, Color colorA, Color colorB)
+    {
         BeginQuads();
         Vertex(a + n * (widthA / 2f), colorA);
         Vertex(a - n * (widthA / 2f), colorA);
@@ -345,6 +346,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (fontLoaded) Raylib.UnloadFont(font);
         font = loaded;
         fontLoaded = true;
+        fontWhite = WhiteTexel(loaded.Texture);
+    }
+
+    // Shapes are drawn on one white texel of a texture; when that texel is in the font's own atlas, shapes and text
+    // go out in one draw call instead of a call for every change between them (the interface changes at every label).
+    // The texel must be white with a white ring, so that filtering at its edges still reads white.
+    Rectangle? fontWhite;
+
+    static Rectangle? WhiteTexel(Texture2D atlas)
+    {
+        var image = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            if (image.Data == null) return null;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var px = new ReadOnlySpan<uint>(image.Data, w * h);
+            for (int y = 1; y + 1 < h; y++)
+                for (int x = 1; x + 1 < w; x++)
+                {
+                    bool white = true;
+                    for (int dy = -1; dy <= 1 && white; dy++)
+                        for (int dx = -1; dx <= 1 && white; dx++)
+                            white = px[(y + dy) * w + x + dx] == uint.MaxValue;
+                    if (white) return new Rectangle(x, y, 1, 1);
+                }
+            return null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>For the bench's before-and-after: shapes on raylib's own white texture, as they were.</summary>
+    internal static bool ShapesApart;
+
+    void UseShapesTexture(bool fontAtlas)
+    {
+        if (fontAtlas && fontWhite is Rectangle white && fontLoaded && !ShapesApart) Raylib.SetShapesTexture(font.Texture, white);
+        else Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
     }
 
     Font CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
@@ -409,7 +451,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        RaylibInput.HideCaptureKey();
+        Raylib.EndDrawing();
+    }
 
     public void Dispose()
     {

@@ -158,9 +158,16 @@ public static class WindowBench
         int windowFrames;
 
         /// <summary>Runs a frame; true when it counted, in which case its time and bytes went to the block.</summary>
+        /// <summary>Game frames in a row that may run uncounted (results, menus, adverts between fights) before the bench gives up.</summary>
+        const int MostUncounted = 30_000;
+        int uncounted;
+
         public bool GameFrame(Block? block)
         {
             bool counted = counts();
+            if (!counted && ++uncounted > MostUncounted)
+                throw new InvalidOperationException($"{MostUncounted} frames in a row were not in the fight: the game is stuck outside it");
+            if (counted) uncounted = 0;
             long made = engine.ThingsMade;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();

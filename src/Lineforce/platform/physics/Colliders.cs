@@ -187,7 +187,21 @@ sealed class ShapeSpares
     }
 
     /// <summary>Takes back a shape no body holds any more (the one inside a placed shape).</summary>
-    public void Keep(RigidBodyShape shape) => waiting.Add(shape is TransformedShape placed ? placed.OriginalShape : shape);
+    public void Keep(RigidBodyShape shape)
+    {
+        if (!Refusing) waiting.Add(shape is TransformedShape placed ? placed.OriginalShape : shape);
+    }
+
+    /// <summary>Keeps nothing more while set (see <see cref="PhysicsWorld.BeginFreshHistory"/>).</summary>
+    public bool Refusing { get; set; }
+
+    public void Clear()
+    {
+        spheres.Clear();
+        capsules.Clear();
+        boxes.Clear();
+        waiting.Clear();
+    }
 
     /// <summary>At the start of a step: what was taken out before it may be handed on.</summary>
     public void StepBegins()

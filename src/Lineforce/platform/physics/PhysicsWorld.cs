@@ -243,8 +243,24 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     readonly ShapeSpares shapes = new();
     const int MostSpareBodies = 128;
 
+    /// <summary>
+    /// A stretch of play that must come out the same whatever ran before it in this world (a recorded match, played
+    /// back in a fresh game): the bodies and shapes kept for reuse go, and what is taken out before the next step is
+    /// not kept either, so everything made from now on takes new ids in the order it is made, as in a fresh world.
+    /// </summary>
+    public void BeginFreshHistory()
+    {
+        while (spareBodies.Count > 0) world.Remove(spareBodies.Pop());
+        shapes.Clear();
+        freshUntilStep = true;
+        shapes.Refusing = true;
+    }
+
+    bool freshUntilStep;
+
     bool Park(JRigidBody b)
     {
+        if (freshUntilStep) return false;
         // Anything still tied to it (a constraint made outside the joints, a contact) and it goes for good.
         if (spareBodies.Count >= MostSpareBodies || b.Shapes.Count > 0 || b.Constraints.Count > 0 || b.Contacts.Count > 0
             || b.Connections.Count > 0 || b.Island.Bodies.Count != 1)
@@ -393,6 +409,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     {
         stepDt = dt;
         shapes.StepBegins();
+        freshUntilStep = shapes.Refusing = false;
         if (pending.Count > 0) RetryJoints();
         if (orderDirty)
         {

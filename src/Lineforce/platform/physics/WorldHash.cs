@@ -3,7 +3,8 @@ namespace Lineforce.Platform.Physics;
 /// <summary>
 /// A fingerprint of the physics world: every body's position, orientation and velocity, in the order the
 /// bodies were made. Two runs that agree on it agree on everything the bodies did; replays and network
-/// peers compare it at checkpoints.
+/// peers compare it at checkpoints. Bodies without a shape touch nothing (the camera's, those kept for reuse)
+/// and are left out: where they stand depends on what ran before, not on the fight.
 /// </summary>
 public static class WorldHash
 {
@@ -13,7 +14,11 @@ public static class WorldHash
         // The engine's own list changes order as islands sleep and wake; the bodies' ids do not.
         Span<ulong> ids = bodies.Count <= 1024 ? stackalloc ulong[bodies.Count] : new ulong[bodies.Count];
         Span<int> order = bodies.Count <= 1024 ? stackalloc int[bodies.Count] : new int[bodies.Count];
-        for (int i = 0; i < bodies.Count; i++) { ids[i] = bodies[i].RigidBodyId; order[i] = i; }
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Shapes.Count > 0) { ids[n] = bodies[i].RigidBodyId; order[n++] = i; }
+        ids = ids[..n];
+        order = order[..n];
         ids.Sort(order);
         ulong h = 14695981039346656037;
         foreach (int i in order)

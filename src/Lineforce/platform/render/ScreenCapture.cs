@@ -50,7 +50,6 @@ public sealed class CapturedFrame
 /// <summary>A minimal PNG writer: 8-bit RGB, one IDAT, no filtering beyond "none".</summary>
 public static class PngEncoder
 {
-    static readonly uint[] CrcTable = MakeCrcTable();
 
     public static byte[] EncodeRgb(int width, int height, ReadOnlySpan<byte> rgb)
     {
@@ -93,21 +92,5 @@ public static class PngEncoder
         s.Write(tail);
     }
 
-    internal static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
+    internal static uint Crc(uint crc, ReadOnlySpan<byte> data) => Crc32.Update(crc, data);
 }

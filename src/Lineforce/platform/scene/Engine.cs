@@ -3,6 +3,8 @@ namespace Lineforce.Platform.Scene;
 /// <summary>A part of the engine that joins the frame at fixed places: physics, plane pinning, drawing.</summary>
 public interface IEngineSystem
 {
+    /// <summary>At the start of a physics step, before its physics-step updates.</summary>
+    void StepBegins() { }
     /// <summary>After the physics-step updates and routines of one step; includes contact callbacks.</summary>
     void PhysicsStep(float dt) { }
     /// <summary>After all late updates of the frame.</summary>
@@ -14,7 +16,7 @@ public interface IEngineSystem
 
 /// <summary>
 /// One game world and its loop. The loop of a frame is:
-/// starts → physics steps (starts → physics-step updates → physics-step routines → systems' step,
+/// starts → physics steps (systems' step begins → starts → physics-step updates → physics-step routines → systems' step,
 /// which reports contacts) → starts → updates → frame routines and delayed calls → late updates →
 /// systems' late frame → draw → end-of-frame routines → deferred destroys → a pending scene load
 /// (and the destroys its Awake calls asked for).
@@ -156,6 +158,7 @@ public sealed class Engine : IDisposable
         Clock.InFixedStep = true;
         try
         {
+            foreach (var s in systems) s.StepBegins();
             RunPendingStarts();
             RunPhase(fixedUpdaters, Phase.Fixed);
             Scheduler.RunPhysicsStepWaits();

@@ -24,14 +24,8 @@ public sealed class DataFolderLock : IDisposable
         {
             Directory.CreateDirectory(folder);
             // Alone: the runtime takes an exclusive advisory lock on the file for this (flock on Unix).
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
-            {
-                file.SetLength(0);
-                file.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
-                file.Flush();
-            }
-            catch (IOException) { } // a full disk: the lock holds all the same
+            // Nothing is written into it: the hold is the lock, and a full disk cannot take it away.
+            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             return new DataFolderLock(file);
         }
         catch (IOException e) when (IsSharingViolation(e))

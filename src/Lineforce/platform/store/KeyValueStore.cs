@@ -23,17 +23,19 @@ public enum StoreProblem
 
 /// <summary>
 /// A flat map from text keys to an int, a float or a text, kept in one SQLite file.
-/// Every call goes to the file at once, and a write that returned is committed (WAL, one transaction per write),
-/// so it survives the process being killed right after, unless another program holds the file locked
-/// (see <see cref="IsWaiting"/>). A key holds one value of one kind: writing it in another kind replaces it;
+/// Every call goes to the file at once, and a write that returned is committed (WAL, one transaction per write,
+/// or one for all the writes of a <see cref="Transaction"/>), so it survives the process being killed right after,
+/// unless another program holds the file locked or the disk is full (see <see cref="IsWaiting"/>). A key holds one value of one kind: writing it in another kind replaces it;
 /// reading it as another kind gives the value when it converts exactly (the text "5000" as the int 5000),
 /// else the caller's default, logged once per key.
 /// </summary>
 /// <remarks>
 /// Opening never fails, and neither do reads and writes: a file that is not a readable store is moved aside and a
-/// fresh one made; a store that cannot be written (read-only file or folder, disk full) is copied into memory so
-/// this run still plays consistently. A lock held by another program is waited for (the busy timeout); past it
-/// the writes wait in memory, a timer tries again every quarter second, and closing tries once more.
+/// fresh one made; a store that cannot be written (read-only file or folder) is copied whole into memory so this run
+/// still plays consistently on the player's progress. A lock held by another program is waited for (the busy
+/// timeout); past it, or on a full disk, the writes wait in memory, a timer tries again every quarter second, and
+/// closing tries once more. A disk already full at opening leaves the store in memory on a copy of the file, and
+/// the file is tried again every two seconds; once it takes every value this run knows, the store is back on it.
 /// The values this run knows are also kept in memory: they answer while the file cannot, and go into the new file
 /// when a damaged one is set aside during a run, so nothing the player had is lost.
 /// Calls are serialised by a lock, so one store can be shared between threads.
@@ -58,8 +60,9 @@ public sealed class KeyValueStore : IDisposable
     // Every value of the store as this run knows it: read at opening, changed by every write.
     readonly Dictionary<string, Cell> known = new(StringComparer.Ordinal);
     // Keys changed while the file was locked or full, still to be saved; waitingClear: a delete-all comes first.
+    // deferred: writes wait in memory (for a lock to go or for room) and a timer retries them.
     readonly HashSet<string> waiting = new(StringComparer.Ordinal);
-    bool waitingClear, locked;
+    bool waitingClear, deferred;
     Timer? retry;
     // A store that fell back to memory for want of room tries the file again now and then (see TryReopen).
     Timer? reopen;
@@ -91,7 +94,7 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>True while writes wait in memory to be saved: for another program to let go of the file, or for room
     /// on a full disk (the store then tries the file again now and then, even one it could not open at start).</summary>
-    public bool IsWaiting { get { lock (gate) return locked || reopen != null; } }
+    public bool IsWaiting { get { lock (gate) return deferred || reopen != null; } }
 
     /// <summary>Changes whenever <see cref="IsPersistent"/>, <see cref="SetAsidePath"/>, <see cref="Problem"/> or
     /// <see cref="IsWaiting"/> may have changed; the retry timer changes it from its own thread.</summary>
@@ -218,7 +221,7 @@ public sealed class KeyValueStore : IDisposable
             if (depth > 0) { body(); return; }
             transactionKeys.Clear();
             transactionClear = false;
-            fileTransaction = !locked && Begin();
+            fileTransaction = !deferred && Begin();
             depth = 1;
             try { body(); }
             finally
@@ -233,13 +236,14 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>Adds <paramref name="delta"/> to the whole number under <paramref name="key"/> in one read-modify-write
     /// (see <see cref="Transaction"/>), so a change made meanwhile by another writer is not lost; the sum saturates at
-    /// the ends of the range and never goes below <paramref name="floor"/>. Returns the new value.</summary>
+    /// the ends of the range and never goes below <paramref name="floor"/> (a stored value below it counts as the
+    /// floor). Returns the new value.</summary>
     public int AddInt(string key, int delta, int defaultValue = 0, int floor = int.MinValue)
     {
         int result = 0;
         Transaction(() =>
         {
-            long sum = (long)GetInt(key, defaultValue) + delta;
+            long sum = (long)Math.Max(GetInt(key, defaultValue), floor) + delta;
             result = (int)Math.Clamp(sum, Math.Max(floor, int.MinValue), int.MaxValue);
             SetInt(key, result);
         });
@@ -308,12 +312,12 @@ public sealed class KeyValueStore : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            if (locked && Problem == StoreProblem.DiskFull)
+            if (deferred && Problem == StoreProblem.DiskFull)
             {
                 int count = WaitingCount;
                 if (!TrySaveWaiting()) Log.Error($"store: the disk holding {Path} is still full; {Changes(count)} of this run could not be saved");
             }
-            else if (locked)
+            else if (deferred)
             {
                 // The last chance for what waits: wait the full timeout for the lock once more.
                 raw.sqlite3_busy_timeout(connection.Handle, busyMs);
@@ -363,7 +367,7 @@ public sealed class KeyValueStore : IDisposable
         try { return Query(key, out cell); }
         catch (SqliteException e)
         {
-            if (IsBusy(e)) BecomeLocked(e.Message, StoreProblem.Locked);
+            if (IsBusy(e)) Defer(e.Message, StoreProblem.Locked);
             else if (IsCorruption(e)) SetAside(e.Message);
             else Log.Error($"store: read failed on {Path}: {e.Message}");
             return known.TryGetValue(key, out cell);
@@ -391,7 +395,7 @@ public sealed class KeyValueStore : IDisposable
             if (key == null) { transactionClear = true; transactionKeys.Clear(); }
             else transactionKeys.Add(key);
         }
-        if (!locked)
+        if (!deferred)
         {
             try
             {
@@ -424,7 +428,7 @@ public sealed class KeyValueStore : IDisposable
         var problem = Classify(e);
         if (problem is StoreProblem.Locked or StoreProblem.DiskFull)
         {
-            BecomeLocked(e.Message, problem);
+            Defer(e.Message, problem);
             if (!nothingToKeep)
             {
                 if (transactionClear) Wait(null);
@@ -450,7 +454,10 @@ public sealed class KeyValueStore : IDisposable
 
     bool TrySaveWaiting()
     {
-        if (!locked) return true;
+        if (!deferred) return true;
+        // On a full disk the store's own log may be what fills it: folded into the file and cut to nothing, it
+        // gives its room back. A checkpoint that cannot finish changes nothing.
+        if (Problem == StoreProblem.DiskFull) raw.sqlite3_exec(connection.Handle, "PRAGMA wal_checkpoint(TRUNCATE)");
         try
         {
             // One transaction: all that waited is saved, or none of it.
@@ -477,7 +484,7 @@ public sealed class KeyValueStore : IDisposable
         bool wasFull = Problem == StoreProblem.DiskFull;
         waiting.Clear();
         waitingClear = false;
-        locked = false;
+        deferred = false;
         Problem = StoreProblem.None;
         raw.sqlite3_busy_timeout(connection.Handle, busyMs);
         StopRetry();
@@ -487,10 +494,10 @@ public sealed class KeyValueStore : IDisposable
         return true;
     }
 
-    void BecomeLocked(string reason, StoreProblem problem)
+    void Defer(string reason, StoreProblem problem)
     {
-        if (locked) return;
-        locked = true;
+        if (deferred) return;
+        deferred = true;
         Problem = problem;
         // Until the lock goes, nothing waits for it again: the game keeps running and the timer retries.
         raw.sqlite3_busy_timeout(connection.Handle, 0);
@@ -859,7 +866,14 @@ public sealed class KeyValueStore : IDisposable
                 Log.Warn($"store: {Path} cannot use write-ahead logging (journal mode {mode}); using a synced rollback journal");
                 Exec(file, "PRAGMA synchronous=FULL");
             }
-            else Exec(file, "PRAGMA synchronous=NORMAL");
+            else
+            {
+                Exec(file, "PRAGMA synchronous=NORMAL");
+                // The log is folded into the file every thousand pages or so and kept to a megabyte after that: a
+                // run writes many small changes, and a log left to grow takes room a nearly full disk lacks.
+                Exec(file, "PRAGMA wal_autocheckpoint=250");
+                Exec(file, "PRAGMA journal_size_limit=1048576");
+            }
             // Only made when missing, so a store opens while another program holds it for writing.
             if (!hasStore) Exec(file, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
             return file;
@@ -916,7 +930,7 @@ public sealed class KeyValueStore : IDisposable
         deleteStmt = Prepare(c, "DELETE FROM kv WHERE key = ?1");
         raw.sqlite3_busy_timeout(c.Handle, busyMs); // the raw statements wait for another process's write like commands do
         waiting.Clear();
-        waitingClear = locked = false;
+        waitingClear = deferred = false;
         Problem = StoreProblem.None;
         StopRetry();
         if (keepKnown)

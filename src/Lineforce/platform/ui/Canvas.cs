@@ -13,6 +13,9 @@ public sealed class Canvas : ScreenRenderer
 {
     readonly UiDrawContext context = new();
 
+    /// <summary>For benches that weigh what each part of the interface costs: objects for which it holds are not drawn, nor anything under them.</summary>
+    internal static Predicate<GameObject>? Omit;
+
     protected override void OnRendererEnabled() => UiSystem.For(Engine).AddCanvas(this);
     protected override void OnRendererDisabled() => Engine.GetSystem<UiSystem>()?.RemoveCanvas(this);
 
@@ -51,7 +54,7 @@ public sealed class Canvas : ScreenRenderer
             var child = t.GetChild(i);
             var cgo = child.GameObject;
             // A canvas further down is a root of its own, drawn and hit in its own order.
-            if (!cgo.ActiveSelf || !cgo.Alive || cgo.GetComponent<Canvas>() != null) continue;
+            if (!cgo.ActiveSelf || !cgo.Alive || cgo.GetComponent<Canvas>() != null || Omit?.Invoke(cgo) == true) continue;
             var cw = cgo.GetComponent<Widget>();
             var cf = frame.Child(child, w, cw);
             if (cf.Alpha <= 0) continue; // nothing under a faded-out object shows
@@ -85,7 +88,7 @@ public sealed class Canvas : ScreenRenderer
             {
                 var child = t.GetChild(i);
                 var cgo = child.GameObject;
-                if (!cgo.ActiveSelf || !cgo.Alive || cgo.GetComponent<Canvas>() != null) continue;
+                if (!cgo.ActiveSelf || !cgo.Alive || cgo.GetComponent<Canvas>() != null || Omit?.Invoke(cgo) == true) continue;
                 var cw = cgo.GetComponent<Widget>();
                 var found = Hit(cgo, cw, frame.Child(child, w, cw), point);
                 if (found != null) return found;

@@ -3,7 +3,7 @@ using Lineforce.Data;
 using Lineforce.Platform.Store;
 using Lineforce.Platform.UI;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Daily;
 
 /// <summary>
 /// One daily-mission slot. Everything but the slot and its kind lives in the store under the slot's keys and is

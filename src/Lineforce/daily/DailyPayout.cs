@@ -4,7 +4,7 @@ using Lineforce.Platform;
 using Lineforce.Platform.Maths;
 using Lineforce.Platform.Store;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Daily;
 
 /// <summary>
 /// Pays a daily collection so that a crash at any moment neither pays it twice nor loses it. Each store write is

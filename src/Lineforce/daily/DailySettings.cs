@@ -1,7 +1,7 @@
 using Lineforce.Platform.Content;
 using Lineforce.Platform.Scene;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Daily;
 
 /// <summary>One kind of daily mission as authored: how its target is drawn, what it pays and how it reads.</summary>
 public sealed class MissionKind

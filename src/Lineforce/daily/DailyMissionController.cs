@@ -6,7 +6,7 @@ using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
 using Lineforce.Platform.UI;
 
-namespace Lineforce.Screens;
+namespace Lineforce.Daily;
 
 /// <summary>
 /// Today's missions: a fresh set of different kinds when the scene starts on a later day than the stored set's,

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Lineforce.Match;
+using Lineforce.Platform.Device;
+using Lineforce.Platform.Render;
+using Lineforce.Platform.Scene;
+using Lineforce.Platform.UI;
+using Lineforce.Replay;
+using Lineforce.Versus;
+
+namespace Lineforce;
+
+/// <summary>
+/// The replays in the data folder, newest first, over the menu (L, or the pad's top button): date, mode, level or
+/// score, length; watch, keep or delete the chosen one with the keys, the pad or the mouse.
+/// </summary>
+public sealed class ReplaysPanel : Component
+{
+    public const int Rows = 10;
+
+    GameObject? root;
+    readonly List<(Image row, Label text)> rows = new();
+    Label? title;
+    IReadOnlyList<ReplayEntry> entries = [];
+    int chosen, first;
+
+    public bool Open => root is { ActiveSelf: true };
+
+    public static bool AtMenu(Engine engine) =>
+        Game.instance is { inGameplay: false } game && game.ingameUI is not { postGame: true }
+        && engine.FindObjectOfType<VersusDirector>() is not { Active: true } && !ReplayWatch.Watching;
+
+    public void Show()
+    {
+        Build();
+        entries = ReplayLibrary.InDataFolder().List();
+        chosen = first = 0;
+        root!.SetActive(true);
+        // Over the whole window: the menu under it hears none of the panel's keys and clicks.
+        Input.Take(this);
+        Refresh();
+    }
+
+    public void Hide()
+    {
+        root?.SetActive(false);
+        Input.Release(this);
+    }
+
+    protected internal override void Update()
+    {
+        if (!Open) return;
+        if (!AtMenu(Engine) || Input.RawKeyDown(Key.Escape) || Input.RawKeyDown(Key.Backspace) || Input.RawPadButtonDown(PadButton.East)) { Hide(); return; }
+        if (Input.RawKeyDown(Key.Down) || Input.RawPadButtonDown(PadButton.DPadDown)) Choose(chosen + 1);
+        if (Input.RawKeyDown(Key.Up) || Input.RawPadButtonDown(PadButton.DPadUp)) Choose(chosen - 1);
+        if (Input.RawKeyDown(Key.Enter) || Input.RawPadButtonDown(PadButton.South)) Watch();
+        if (Input.RawKeyDown(Key.K) || Input.RawPadButtonDown(PadButton.West)) Keep();
+        if (Input.RawKeyDown(Key.Delete)) Delete();
+        if (Input.RawMouseButtonDown(0)) Click(Input.PointerPosition);
+    }
+
+    // The panel holds the input, so it finds what was clicked itself, in the reference screen's units.
+    void Click(Vector2 at)
+    {
+        for (int r = 0; r < Rows; r++)
+            if (Math.Abs(at.X - 640) <= 500 && Math.Abs(at.Y - RowY(r)) <= 20 && first + r < entries.Count)
+            {
+                if (first + r == chosen) Watch();
+                else Choose(first + r);
+                return;
+            }
+        for (int a = 0; a < actions.Length; a++)
+            if (Math.Abs(at.X - ActionX(a)) <= 90 && Math.Abs(at.Y - 630) <= 24) { actions[a].act(); return; }
+    }
+
+    static float RowY(int r) => 130 + r * 46;
+    static float ActionX(int a) => 340 + a * 200;
+
+    (string key, Action act)[] actions = [];
+
+    void Choose(int i)
+    {
+        chosen = Math.Clamp(i, 0, Math.Max(0, entries.Count - 1));
+        if (chosen < first) first = chosen;
+        if (chosen >= first + Rows) first = chosen - Rows + 1;
+        Refresh();
+    }
+
+    void Watch()
+    {
+        if (chosen >= entries.Count) return;
+        var e = entries[chosen];
+        if (e.Error != null) { Toast.Show(e.Error); return; }
+        Hide();
+        ReplayWatch.Begin(Engine, e.Path);
+    }
+
+    void Keep()
+    {
+        if (chosen >= entries.Count) return;
+        ReplayLibrary.SetKept(entries[chosen].Path, !entries[chosen].Kept);
+        Reload();
+    }
+
+    void Delete()
+    {
+        if (chosen >= entries.Count) return;
+        ReplayLibrary.Delete(entries[chosen].Path);
+        Reload();
+    }
+
+    void Reload()
+    {
+        entries = ReplayLibrary.InDataFolder().List();
+        Choose(chosen);
+    }
+
+    public static string Describe(ReplayEntry e)
+    {
+        if (e.Header is not { } h) return $"{Path.GetFileName(e.Path)}   {Localization.Get("replays.unplayable")}";
+        string mode = Localization.Get(h.Mode == ReplayHeader.Versus ? "replays.versus" : "replays.quick");
+        string how = e.Summary is not { } s ? Localization.Get("replays.unfinished")
+            : h.Mode == ReplayHeader.Versus ? s.Score
+            : Localization.Format("replays.level", s.Level + 1, s.Result);
+        int seconds = e.Steps / 60;
+        string kept = e.Kept ? "   " + Localization.Get("replays.kept") : "";
+        return $"{h.Started.ToLocalTime():yyyy-MM-dd HH:mm}   {mode}   {how}   {seconds / 60}:{seconds % 60:00}{kept}";
+    }
+
+    void Refresh()
+    {
+        if (title != null) title.Text = Localization.Format("replays.title", entries.Count);
+        for (int r = 0; r < Rows; r++)
+        {
+            int i = first + r;
+            var (row, text) = rows[r];
+            row.GameObject.SetActive(i < entries.Count || (r == 0 && entries.Count == 0));
+            text.Text = i < entries.Count ? Describe(entries[i]) : Localization.Get("replays.empty");
+            row.Color = i == chosen && i < entries.Count ? new Color(70, 96, 120, 240) : new Color(28, 36, 44, 230);
+        }
+    }
+
+    void Build()
+    {
+        if (root != null) return;
+        var canvas = Ui.Canvas("Replays", order: 45);
+        root = canvas.GameObject;
+        DontDestroyOnLoad(root);
+        Ui.Image(root, "Shade", new Vector2(640, 360), new Vector2(1280, 720), new Color(8, 12, 16, 225));
+        title = Ui.Label(root, "", new Vector2(640, 60), new Vector2(1000, 50), 36);
+        for (int r = 0; r < Rows; r++)
+        {
+            // A click chooses a row; a click on the chosen one watches it.
+            var row = Ui.Image(root, $"Replay {r + 1}", new Vector2(640, RowY(r)), new Vector2(1000, 40), new Color(28, 36, 44, 230));
+            rows.Add((row, Ui.Label(row.GameObject, "", Vector2.Zero, new Vector2(980, 40), 20)));
+        }
+        actions = [("replays.watch", Watch), ("replays.keep", Keep), ("replays.delete", Delete), ("replays.close", Hide)];
+        for (int a = 0; a < actions.Length; a++)
+            Ui.Label(Ui.Image(root, actions[a].key, new Vector2(ActionX(a), 630), new Vector2(180, 48), new Color(54, 70, 86, 240)).GameObject,
+                Localization.Get(actions[a].key), Vector2.Zero, new Vector2(180, 48), 22);
+        Ui.Label(root, Localization.Get("replays.help"), new Vector2(640, 580), new Vector2(1200, 30), 18).Color = new Color(200, 210, 220);
+        root.SetActive(false);
+    }
+}

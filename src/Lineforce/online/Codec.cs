@@ -56,7 +56,7 @@ public static class Codec
             case ResultMsg m: w.U8((int)Msg.Result); w.U8(m.round); w.U32(m.frame); w.U8(m.winner); w.U64(m.hash); break;
             case DesyncMsg m: w.U8((int)Msg.Desync); w.U8(m.round); w.U32(m.frame); break;
             case ByeMsg m: w.U8((int)Msg.Bye); w.U8((int)m.why); break;
-            case SeekMsg m: w.U32(Magic); w.U8((int)Msg.Seek); w.U32(m.nonce); break;
+            case SeekMsg m: w.U32(Magic); w.U8((int)Msg.Seek); w.U32(m.nonce); w.Bytes(stackalloc byte[SeekPadding]); break;
             case HostHereMsg m: w.U32(Magic); w.U8((int)Msg.HostHere); w.U32(m.nonce); w.Text(m.version, MaxText); w.U8(m.players); w.U8(m.seats); w.U8(m.inMatch ? 1 : 0); break;
             default: throw new ArgumentException($"not a message: {message.GetType().Name}", nameof(message));
         }
@@ -88,17 +88,20 @@ public static class Codec
     /// <summary>Discovery datagrams carry the magic first: the port is open to anything on the network.</summary>
     public static object? DecodeStray(ReadOnlySpan<byte> data)
     {
-        if (data.Length is < 5 or > 64) return null;
+        if (data.Length is < 5 or > 64 + SeekPadding) return null;
         var r = new WireReader(data);
         if (r.U32() != Magic) return null;
         object? m = (Msg)r.U8() switch
         {
-            Msg.Seek => new SeekMsg(r.U32()),
+            Msg.Seek => new SeekMsg(r.U32()) { padded = !r.Bytes(SeekPadding).ContainsAnyExcept((byte)0) },
             Msg.HostHere => new HostHereMsg(r.U32(), r.Text(MaxText), r.U8Below(Seats + 1), r.U8Below(Seats + 1), r.U8Below(2) == 1),
             _ => null,
         };
-        return r.Done ? m : null;
+        return r.Done && m is not SeekMsg { padded: false } ? m : null;
     }
+
+    /// <summary>A question for hosts is padded to more than any answer, so answering cannot amplify a flood.</summary>
+    public const int SeekPadding = 48;
 
     // ---- the handshake ----
 

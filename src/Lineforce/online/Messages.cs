@@ -52,7 +52,10 @@ public sealed record HashMsg(byte round, uint frame, ulong hash);
 public sealed record ResultMsg(byte round, uint frame, sbyte winner, ulong hash);
 public sealed record DesyncMsg(byte round, uint frame);
 public sealed record ByeMsg(ByeReason why);
-public sealed record SeekMsg(uint nonce);
+public sealed record SeekMsg(uint nonce)
+{
+    public bool padded { get; init; } = true;
+}
 public sealed record HostHereMsg(uint nonce, string version, byte players, byte seats, bool inMatch);
 
 /// <summary>One settled physics step: the seats players drive in it (a bit each) and their inputs.</summary>

@@ -64,7 +64,6 @@ public sealed class OnlineHost : IDisposable
     /// <summary>Peers dropped for what they sent (malformed, flooding, replayed).</summary>
     public int Dropped { get; private set; }
 
-    public event Action? SeatsChanged;
     /// <summary>A remote player's seat, handed to the computer from the step given.</summary>
     public event Action<int, long>? SeatLost;
     /// <summary>A step whose fight hash differs between the host and a peer: round, step, seat of that peer.</summary>
@@ -115,7 +114,6 @@ public sealed class OnlineHost : IDisposable
     {
         var bytes = Codec.Encode(new LobbyMsg(++lobbySeq, roundsToWin, InMatch, seats));
         foreach (var r in remotes.Values) if (r.welcomed) r.link.Send(bytes, Delivery.Reliable);
-        SeatsChanged?.Invoke();
     }
 
     // ---- the handshake ----
@@ -280,7 +278,7 @@ public sealed class OnlineHost : IDisposable
 
     void OnStray(IPEndPoint from, ReadOnlyMemory<byte> data, bool broadcast)
     {
-        // The answer is no bigger than a question could be, so the port cannot be used to amplify a flood.
+        // The answer is smaller than the (padded) question, so the port cannot be used to amplify a flood.
         if (Codec.DecodeStray(data.Span) is not SeekMsg seek) return;
         int players = seats.Count(s => s.kind is SeatKind.Player or SeatKind.Lost);
         net.SendStray(from, Codec.Encode(new HostHereMsg(seek.nonce, version, (byte)players, (byte)seats.Count(s => s.kind == SeatKind.Off), InMatch)));
@@ -393,7 +391,4 @@ public sealed class OnlineHost : IDisposable
             if (seats[i].kind == SeatKind.Lost) { seats[i] = new Seat(SeatKind.Off, seats[i].outfit, Seat.HostOwner); seatTokens[i] = 0; }
         SendLobby();
     }
-
-    /// <summary>Round trip to the slowest peer, for the lobby's display.</summary>
-    public int WorstRoundTripMs => remotes.Count == 0 ? 0 : remotes.Keys.Max(l => l.RoundTripMs);
 }

@@ -58,7 +58,6 @@ public sealed class OnlineVersus : Component, IVersusGate
     readonly Dictionary<int, ResultMsg> hostResults = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
 
-    public bool IsHost => host != null;
     public long StepsDone => stepsDone;
     public int Desyncs { get; private set; }
 

@@ -100,4 +100,23 @@ public class HandshakeTests
             Assert.DoesNotContain(lines, l => l.Contains(RoomKey.Normalize(code)[..4], StringComparison.OrdinalIgnoreCase) && l.Contains(RoomKey.Normalize(code)[4..], StringComparison.OrdinalIgnoreCase));
         }
     }
+
+    [Fact]
+    public void A_host_answers_who_looks_for_hosts_and_no_one_else()
+    {
+        using var host = NetPump.Host();
+        host.SetSeat(0, SeatKind.Player, 0);
+        // The host polls on its own thread, as it would in its own game, while this one looks.
+        using var stop = new CancellationTokenSource();
+        var polling = Task.Run(() => { while (!stop.IsCancellationRequested) { host.Poll(); Thread.Sleep(2); } });
+        var found = OnlineClient.Discover(host.Port, waitMs: 300);
+        stop.Cancel();
+        polling.Wait(2000);
+        var (at, here) = Assert.Single(found);
+        Assert.Equal(host.Port, at.Port);
+        Assert.Equal((NetPump.Version, (byte)1, (byte)3, false), (here.version, here.players, here.seats, here.inMatch));
+        // Anything else sent to the port outside a connection gets no answer.
+        Assert.Null(Codec.DecodeStray([1, 2, 3, 4, 5]));
+        Assert.Null(Codec.DecodeStray(Codec.Encode(new SeekMsg(7))[..6]));
+    }
 }

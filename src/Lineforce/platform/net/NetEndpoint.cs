@@ -21,10 +21,6 @@ public sealed class NetLink
     public IPEndPoint Address => peer;
     public int RoundTripMs => peer.RoundTripTime;
     public bool Open => peer.ConnectionState == ConnectionState.Connected;
-    /// <summary>Milliseconds since anything came from the peer.</summary>
-    public float SilentMs => peer.TimeSinceLastPacket;
-    /// <summary>The largest message that goes out in one datagram.</summary>
-    public int MaxUnreliable => peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
 
     /// <summary>Whatever the game keeps about this peer.</summary>
     public object? Tag;
@@ -87,7 +83,6 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
     public bool Running => manager.IsRunning;
     public long BytesSent => manager.Statistics.BytesSent;
     public long BytesReceived => manager.Statistics.BytesReceived;
-    public int Links => manager.ConnectedPeersCount;
 
     /// <summary>Listens on the port, 0 for any free one; false when it cannot be bound.</summary>
     public bool Start(int port = 0, bool loopbackOnly = false)

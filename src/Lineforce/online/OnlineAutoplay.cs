@@ -45,6 +45,8 @@ public sealed class OnlineAutoplay : Component
 
     protected internal override void Start()
     {
+        // Headless frames come as fast as they can: a frame that waits for the network lets the machine breathe.
+        Engine.HeldFrame += Breathe;
         var director = Engine.FindObjectOfType<VersusDirector>();
         if (director == null) { Fail("no versus director in the scene"); return; }
         online = GameObject.AddComponent<OnlineVersus>();
@@ -95,8 +97,6 @@ public sealed class OnlineAutoplay : Component
     {
         if (finished || online == null) return;
         if (wall.Elapsed.TotalSeconds > WallLimitSeconds) { Fail($"not done after {WallLimitSeconds} s"); return; }
-        // Headless frames come as fast as they can; a frame that stands waiting for the network lets the machine breathe.
-        if (Engine.Clock.Hold) Thread.Sleep(1);
         if (client != null) { ClientUpdate(); return; }
         var director = online.director;
         if (!started)
@@ -189,8 +189,11 @@ public sealed class OnlineAutoplay : Component
         Application.Quit(1);
     }
 
+    static void Breathe() => Thread.Sleep(1);
+
     protected internal override void OnDestroy()
     {
+        Engine.HeldFrame -= Breathe;
         client?.Dispose();
         host?.Dispose();
     }

@@ -93,6 +93,9 @@ public static class ReplayWatch
         else Game.instance?.BackToMenu();
         Prefs.Use(own);
         own = null;
+        // The menu came up on the replay's store: what it shows of the store is read again from the player's, at once.
+        Game.instance?.shopcoin?.ShowBalanceNow();
+        Game.instance?.ShowMenuLevel();
         scratch.Dispose();
         scratch = null;
         ReplayRecorder.Of(engine).Enabled = true;

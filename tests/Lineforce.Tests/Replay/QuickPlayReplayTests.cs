@@ -109,6 +109,9 @@ public sealed class QuickPlayReplayTests : IDisposable
             f.Frames(1);
         }
         Assert.True(g.ingameUI.postGame, "the match never ended");
+        // Coins of the player's own after the match (a video's, a purchase): the replay's store never had them.
+        Wallet.Pay(500);
+        f.Frames(30);
         var store = Lineforce.Platform.Store.Prefs.Current!;
         var before = store.Snapshot();
 
@@ -118,8 +121,18 @@ public sealed class QuickPlayReplayTests : IDisposable
         Assert.Null(player.Divergence);
         // The replayed match reached its result and paid it, into the replay's own store.
         Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        // The display counts to the replay's balance, which lacks the player's later coins.
+        f.Frames(30);
+        Assert.Equal(PersistenData.Coin, g.shopcoin!.currentCoinShow);
+        int own = store.GetInt(StoreKeys.UserCoin, 0);
+        Assert.NotEqual(own, g.shopcoin.currentCoinShow);
         Lineforce.ReplayWatch.End(f.Engine);
 
+        // Back on the player's store, the balance shows at once, with no count from the replay's.
+        Assert.Equal(own, g.shopcoin.currentCoinShow);
+        Assert.Equal(own.ToString(System.Globalization.CultureInfo.InvariantCulture), g.shopcoin.lbCoin!.Text);
+        f.Frames(2);
+        Assert.Equal(own, g.shopcoin.currentCoinShow);
         Assert.Same(store, Lineforce.Platform.Store.Prefs.Current);
         Assert.Equal(before, store.Snapshot());
         Assert.False(g.inGameplay);

@@ -108,6 +108,9 @@ public sealed class ReplayShortcut : Component
 {
     readonly HashSet<Button> hooked = new();
     ReplaysPanel? panel;
+    // A click arrives while the interface handles the frame's pointers: the replay (which adds systems of its own)
+    // and the list (a canvas of its own) start on the next update.
+    bool watchAsked, listAsked;
 
     protected internal override void Awake() => DontDestroyOnLoad(GameObject);
 
@@ -116,30 +119,23 @@ public sealed class ReplayShortcut : Component
     protected internal override void Update()
     {
         var recorder = ReplayRecorder.Of(Engine);
-        bool ready = !ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording;
+        bool Ready() => !ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording;
+        if (watchAsked && Ready()) ReplayWatch.Begin(Engine, recorder.LastPath!);
+        watchAsked = false;
+        bool ready = Ready();
         Offer(Game.instance?.ingameUI?.watchReplayButton, ready && Game.instance?.ingameUI is { postGame: true });
         var versus = Engine.FindObjectOfType<VersusDirector>();
         Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result });
-        if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = OpenPanel;
-        if (!Panel.Open && Input.GetKeyDown(Key.L)) OpenPanel();
-    }
-
-    void OpenPanel()
-    {
-        if (!Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
+        if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = () => listAsked = true;
+        if ((listAsked || Input.GetKeyDown(Key.L)) && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
+        listAsked = false;
     }
 
     void Offer(Button? button, bool shown)
     {
         if (button == null) return;
-        if (hooked.Add(button)) button.Clicked += _ => Watch();
+        if (hooked.Add(button)) button.Clicked += _ => watchAsked = true;
         if (button.GameObject.ActiveSelf != shown) button.GameObject.SetActive(shown);
-    }
-
-    void Watch()
-    {
-        var recorder = ReplayRecorder.Of(Engine);
-        if (!ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording) ReplayWatch.Begin(Engine, recorder.LastPath);
     }
 }
 

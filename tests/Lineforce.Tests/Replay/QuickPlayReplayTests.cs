@@ -113,9 +113,23 @@ public sealed class QuickPlayReplayTests : IDisposable
         Wallet.Pay(500);
         f.Frames(30);
         var store = Lineforce.Platform.Store.Prefs.Current!;
-        var before = store.Snapshot();
 
-        Lineforce.ReplayWatch.Begin(f.Engine, recorder.LastPath!);
+        // The result's button, clicked as a player would: the replay starts on the next frame.
+        new Lineforce.Platform.Scene.GameObject("Replay keys").AddComponent<Lineforce.ReplayShortcut>();
+        f.Frames(1);
+        var watch = g.ingameUI.watchReplayButton!;
+        Assert.True(watch.GameObject.ActiveInHierarchy);
+        var (topLeft, size) = watch.Widget.ScreenRect;
+        Lineforce.Platform.Device.Input.SetPointer(Lineforce.Platform.Render.Screen.ReferenceToWindow(topLeft + size / 2));
+        Lineforce.Platform.Device.Input.SetMouseButton(0, true);
+        f.Frames(1);
+        Lineforce.Platform.Device.Input.SetMouseButton(0, false);
+        f.Frames(2);
+        Assert.True(Lineforce.ReplayWatch.Watching);
+        Assert.False(watch.GameObject.ActiveInHierarchy);
+        // From here on the player's store is not current: nothing may write to it (the fall of the match just
+        // played still moves a mission's progress until then).
+        var before = store.Snapshot();
         var player = ReplayPlayer.Of(f.Engine);
         Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
         Assert.Null(player.Divergence);

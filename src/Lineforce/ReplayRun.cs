@@ -93,39 +93,49 @@ public static class ReplayWatch
         else Game.instance?.BackToMenu();
         Prefs.Use(own);
         own = null;
+        // The menu came up on the replay's store: what it shows of the store is read again from the player's, at once.
+        Game.instance?.shopcoin?.ShowBalanceNow();
+        Game.instance?.ShowMenuLevel();
         scratch.Dispose();
         scratch = null;
         ReplayRecorder.Of(engine).Enabled = true;
     }
 }
 
-/// <summary>On the quick play's and the versus result: V (pad's top button) watches the match again; on the menu,
-/// L opens the list of replays.</summary>
+/// <summary>On the quick play's and the versus result, the "Watch replay" button (V, the pad's top button) once the
+/// match just played is on disk; on the menu, the Replays button and L open the list of replays.</summary>
 public sealed class ReplayShortcut : Component
 {
-    Label? hint;
+    readonly HashSet<Button> hooked = new();
     ReplaysPanel? panel;
+    // A click arrives while the interface handles the frame's pointers: the replay (which adds systems of its own)
+    // and the list (a canvas of its own) start on the next update.
+    bool watchAsked, listAsked;
 
     protected internal override void Awake() => DontDestroyOnLoad(GameObject);
+
+    public ReplaysPanel Panel => panel ??= GameObject.AddComponent<ReplaysPanel>();
 
     protected internal override void Update()
     {
         var recorder = ReplayRecorder.Of(Engine);
-        bool result = !ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording
-            && (Game.instance?.ingameUI is { postGame: true } || Engine.FindObjectOfType<VersusDirector>() is { phase: VersusPhase.Result });
-        if (result && hint == null)
-        {
-            var canvas = Ui.Canvas("Replay hint", order: 40);
-            DontDestroyOnLoad(canvas.GameObject);
-            hint = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 700), new System.Numerics.Vector2(600, 30), 20);
-            hint.Color = new Color(255, 236, 160);
-            LocalizedText.Bind(hint, "replay.watch");
-        }
-        hint?.GameObject.SetActive(result);
-        if (result && (Input.GetKeyDown(Key.V) || Input.GetPadButtonDown(0, PadButton.North))) ReplayWatch.Begin(Engine, recorder.LastPath!);
-        // On the menu, L opens the list of replays.
-        panel ??= GameObject.AddComponent<ReplaysPanel>();
-        if (!panel.Open && Input.GetKeyDown(Key.L) && ReplaysPanel.AtMenu(Engine)) panel.Show();
+        bool Ready() => !ReplayWatch.Watching && recorder.LastPath != null && !recorder.Recording;
+        if (watchAsked && Ready()) ReplayWatch.Begin(Engine, recorder.LastPath!);
+        watchAsked = false;
+        bool ready = Ready();
+        Offer(Game.instance?.ingameUI?.watchReplayButton, ready && Game.instance?.ingameUI is { postGame: true });
+        var versus = Engine.FindObjectOfType<VersusDirector>();
+        Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result });
+        if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = () => listAsked = true;
+        if ((listAsked || Input.GetKeyDown(Key.L)) && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
+        listAsked = false;
+    }
+
+    void Offer(Button? button, bool shown)
+    {
+        if (button == null) return;
+        if (hooked.Add(button)) button.Clicked += _ => watchAsked = true;
+        if (button.GameObject.ActiveSelf != shown) button.GameObject.SetActive(shown);
     }
 }
 

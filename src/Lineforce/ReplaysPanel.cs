@@ -10,7 +10,7 @@ using Lineforce.Versus;
 namespace Lineforce;
 
 /// <summary>
-/// The replays in the data folder, newest first, over the menu (L, or the pad's top button): date, mode, level or
+/// The replays in the data folder, newest first, over the menu (its Replays button, or L): date, mode, level or
 /// score, length; watch, keep or delete the chosen one with the keys, the pad or the mouse.
 /// </summary>
 public sealed class ReplaysPanel : Component
@@ -18,12 +18,16 @@ public sealed class ReplaysPanel : Component
     public const int Rows = 10;
 
     GameObject? root;
-    readonly List<(Image row, Label text)> rows = new();
+    readonly List<(Image row, Label[] cells)> rows = new();
     Label? title;
     IReadOnlyList<ReplayEntry> entries = [];
     int chosen, first;
+    long shownFrame = -1;
 
     public bool Open => root is { ActiveSelf: true };
+
+    // Where the matches are written to is where they are listed from.
+    ReplayLibrary Library => ReplayRecorder.Of(Engine).Library ?? ReplayLibrary.InDataFolder();
 
     public static bool AtMenu(Engine engine) =>
         Game.instance is { inGameplay: false } game && game.ingameUI is not { postGame: true }
@@ -32,9 +36,10 @@ public sealed class ReplaysPanel : Component
     public void Show()
     {
         Build();
-        entries = ReplayLibrary.InDataFolder().List();
+        entries = Library.List();
         chosen = first = 0;
         root!.SetActive(true);
+        shownFrame = Time.FrameCount;
         // Over the whole window: the menu under it hears none of the panel's keys and clicks.
         Input.Take(this);
         Refresh();
@@ -48,13 +53,14 @@ public sealed class ReplaysPanel : Component
 
     protected internal override void Update()
     {
-        if (!Open) return;
+        // The press that opened the panel is not one of its own.
+        if (!Open || Time.FrameCount == shownFrame) return;
         if (!AtMenu(Engine) || Input.RawKeyDown(Key.Escape) || Input.RawKeyDown(Key.Backspace) || Input.RawPadButtonDown(PadButton.East)) { Hide(); return; }
         if (Input.RawKeyDown(Key.Down) || Input.RawPadButtonDown(PadButton.DPadDown)) Choose(chosen + 1);
         if (Input.RawKeyDown(Key.Up) || Input.RawPadButtonDown(PadButton.DPadUp)) Choose(chosen - 1);
         if (Input.RawKeyDown(Key.Enter) || Input.RawPadButtonDown(PadButton.South)) Watch();
         if (Input.RawKeyDown(Key.K) || Input.RawPadButtonDown(PadButton.West)) Keep();
-        if (Input.RawKeyDown(Key.Delete)) Delete();
+        if (Input.RawKeyDown(Key.Delete) || Input.RawPadButtonDown(PadButton.North)) Delete();
         if (Input.RawMouseButtonDown(0)) Click(Input.PointerPosition);
     }
 
@@ -110,21 +116,29 @@ public sealed class ReplaysPanel : Component
 
     void Reload()
     {
-        entries = ReplayLibrary.InDataFolder().List();
+        entries = Library.List();
         Choose(chosen);
     }
 
-    public static string Describe(ReplayEntry e)
+    /// <summary>A row's columns: date, mode, level and result or score, length, and whether it is kept.</summary>
+    public static string[] Columns(ReplayEntry e)
     {
-        if (e.Header is not { } h) return $"{Path.GetFileName(e.Path)}   {Localization.Get("replays.unplayable")}";
+        if (e.Header is not { } h) return [Path.GetFileName(e.Path), Localization.Get("replays.unplayable")];
         string mode = Localization.Get(h.Mode == ReplayHeader.Versus ? "replays.versus" : "replays.quick");
         string how = e.Summary is not { } s ? Localization.Get("replays.unfinished")
             : h.Mode == ReplayHeader.Versus ? s.Score
-            : Localization.Format("replays.level", s.Level + 1, s.Result);
+            : Localization.Format("replays.level", s.Level + 1, Outcome(s.Result));
         int seconds = e.Steps / 60;
-        string kept = e.Kept ? "   " + Localization.Get("replays.kept") : "";
-        return $"{h.Started.ToLocalTime():yyyy-MM-dd HH:mm}   {mode}   {how}   {seconds / 60}:{seconds % 60:00}{kept}";
+        return [$"{h.Started.ToLocalTime():yyyy-MM-dd HH:mm}", mode, how, $"{seconds / 60}:{seconds % 60:00}", e.Kept ? Localization.Get("replays.kept") : ""];
     }
+
+    public static string Describe(ReplayEntry e) => string.Join("   ", Columns(e).Where(c => c.Length > 0));
+
+    // The quick play's results as the file stores them; anything else (an older file's word) is shown as it is.
+    static string Outcome(string result) => result is "won" or "lost" or "left" ? Localization.Get("replays." + result) : result;
+
+    // Where each column starts in a row, and how wide it is.
+    static readonly (float x, float width)[] ColumnAt = [(-480, 190), (-280, 230), (-40, 330), (300, 80), (390, 100)];
 
     void Refresh()
     {
@@ -132,9 +146,18 @@ public sealed class ReplaysPanel : Component
         for (int r = 0; r < Rows; r++)
         {
             int i = first + r;
-            var (row, text) = rows[r];
+            var (row, cells) = rows[r];
             row.GameObject.SetActive(i < entries.Count || (r == 0 && entries.Count == 0));
-            text.Text = i < entries.Count ? Describe(entries[i]) : Localization.Get("replays.empty");
+            string[] shown = i < entries.Count ? Columns(entries[i]) : [Localization.Get("replays.empty")];
+            bool whole = shown.Length < ColumnAt.Length;
+            for (int c = 0; c < cells.Length; c++)
+            {
+                cells[c].Text = c < shown.Length ? shown[c] : "";
+                // A line of its own (the empty list, an unplayable file's name) runs across the columns.
+                var (x, width) = !whole ? ColumnAt[c] : shown.Length == 1 ? (-480f, 960f) : c == 0 ? (-480f, 560f) : (100f, 390f);
+                cells[c].Widget.Position = new Vector2(x + width / 2, 0);
+                cells[c].Widget.Size = new Vector2(width, 40);
+            }
             row.Color = i == chosen && i < entries.Count ? new Color(70, 96, 120, 240) : new Color(28, 36, 44, 230);
         }
     }
@@ -151,7 +174,13 @@ public sealed class ReplaysPanel : Component
         {
             // A click chooses a row; a click on the chosen one watches it.
             var row = Ui.Image(root, $"Replay {r + 1}", new Vector2(640, RowY(r)), new Vector2(1000, 40), new Color(28, 36, 44, 230));
-            rows.Add((row, Ui.Label(row.GameObject, "", Vector2.Zero, new Vector2(980, 40), 20)));
+            var cells = new Label[ColumnAt.Length];
+            for (int c = 0; c < cells.Length; c++)
+            {
+                cells[c] = Ui.Label(row.GameObject, "", Vector2.Zero, new Vector2(ColumnAt[c].width, 40), 20, TextAlign.Left);
+                cells[c].ShrinkToFit = true;
+            }
+            rows.Add((row, cells));
         }
         actions = [("replays.watch", Watch), ("replays.keep", Keep), ("replays.delete", Delete), ("replays.close", Hide)];
         for (int a = 0; a < actions.Length; a++)

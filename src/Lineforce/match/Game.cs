@@ -148,7 +148,7 @@ public sealed partial class Game : Component
     public void LoadMenu(bool start)
     {
         replay.Ended("left");
-        if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
+        ShowMenuLevel();
         ShowBlur(false);
         SetBackground(MenuBackground);
         inGameplay = false;
@@ -162,6 +162,11 @@ public sealed partial class Game : Component
         if (dailyMission != null) Invoke(dailyMission.CheckMissions, 0.1f);
         if (dailyReward != null) Invoke(dailyReward.CheckOnMenuEntry, DailyRewardUI.MenuCheckDelay);
         showBtnsCoro = StartRoutine(ShowBtns(start));
+    }
+
+    public void ShowMenuLevel()
+    {
+        if (lbLevelOutMenu != null) LocalizedText.Bind(lbLevelOutMenu, "menu.level", gameSession.Level + 1);
     }
 
     public void LoadGameplay(GameplayMode mode, int levelID)

@@ -367,7 +367,8 @@ public static class IngameScreens
 
         var buttons = Ui.Panel(card, "Buttons", new Vector2(0, 240), Vector2.Zero).GameObject;
         var grid = buttons.AddComponent<Grid>();
-        grid.CellSize = new Vector2(240, 80);
+        // Four across the card when the match can be watched again, three otherwise, centred either way.
+        grid.CellSize = new Vector2(184, 80);
         grid.Arrangement = GridArrangement.Rows;
         ui.gridBtn = grid;
         var buttonsFade = buttons.AddComponent<TweenAlpha>();
@@ -382,6 +383,13 @@ public static class IngameScreens
         var replay = ResultButton(buttons, "Replay", new Color(58, 186, 92), "", "Enter");
         Localize(replay.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.replay");
         replay.Clicked += _ => ui.Replay();
+        // Shown, and answered, by the replays: only once the match just played is on disk.
+        var watch = ResultButton(buttons, "Watch replay", new Color(196, 140, 40), "", "V");
+        Localize(watch.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.watchReplay");
+        watch.Keys = [Key.V];
+        watch.PadButtons = [PadButton.North];
+        watch.GameObject.SetActive(false);
+        ui.watchReplayButton = watch;
         var toMenu = ResultButton(buttons, "Menu", new Color(70, 96, 150), "", "Esc");
         Localize(toMenu.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.menu");
         toMenu.Clicked += _ => ui.ToMenu();
@@ -428,12 +436,12 @@ public static class IngameScreens
 
     static Button ResultButton(GameObject parent, string name, Color colour, string caption, string hint)
     {
-        var button = Ui.Button(parent, name, Vector2.Zero, new Vector2(224, 70), colour);
+        var button = Ui.Button(parent, name, Vector2.Zero, new Vector2(176, 70), colour);
         var go = button.GameObject;
         go.GetComponent<Image>()!.CornerRadius = 14;
-        // "Consigue x10 monedas" is half as long again as "Get x10 coins": it draws smaller rather than past the button.
-        Text(go, caption, new Vector2(0, -10), new Vector2(210, 34), 28, Color.White).ShrinkToFit = true;
-        Text(go, hint, new Vector2(0, 20), new Vector2(210, 22), 18, new Color(255, 255, 255, 190)).ShrinkToFit = true;
+        // "Gagnez x10 pièces" is a third longer than "Get x10 coins": it draws smaller rather than past the button.
+        Text(go, caption, new Vector2(0, -10), new Vector2(164, 34), 26, Color.White).ShrinkToFit = true;
+        Text(go, hint, new Vector2(0, 20), new Vector2(164, 22), 18, new Color(255, 255, 255, 190)).ShrinkToFit = true;
         return button;
     }
 }

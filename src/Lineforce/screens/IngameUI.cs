@@ -31,6 +31,8 @@ public sealed class IngameUI : GameUI
     public GameObject? stars, starsFade;
     public GameObject? panelSelectWeapon;
     public GameObject? x2CoinButton;
+    /// <summary>Watches the match just played again; the replays show it when there is one.</summary>
+    public Button? watchReplayButton;
     public Label? lbCLevel;
     public Label? lbTime;
     public List<Transform> guideObjects = new();

@@ -52,11 +52,11 @@ public static class MenuScreens
         ui.outmenu = outmenu.GameObject;
         var o = outmenu.GameObject;
 
-        var backdrop = Ui.Image(o, "Backdrop", new Vector2(ColumnX, 468), new Vector2(400, 440), PanelColour);
+        var backdrop = Ui.Image(o, "Backdrop", new Vector2(ColumnX, 477), new Vector2(400, 458), PanelColour);
         backdrop.CornerRadius = 20;
         var edge = Ui.Image(o, "Backdrop edge", new Vector2(ColumnX, 250), new Vector2(340, 4), Gold.Fade(0.8f));
         edge.CornerRadius = 2;
-        var ring = Ui.Image(o, "Focus", new Vector2(ColumnX, 372), new Vector2(332, 108), new Color(255, 255, 255, 220));
+        var ring = Ui.Image(o, "Focus", new Vector2(ColumnX, 370), new Vector2(332, 108), new Color(255, 255, 255, 220));
         ring.CornerRadius = 18;
         ui.focusRing = ring.Widget;
         ring.GameObject.SetActive(false);
@@ -65,19 +65,20 @@ public static class MenuScreens
         level.Color = Gold;
         game.lbLevelOutMenu = level;
 
-        ui.playButton = MakeButton(o, "Play", new Vector2(ColumnX, 374), new Vector2(320, 96), PlayColour, "menu.play", 54, 16);
+        ui.playButton = MakeButton(o, "Play", new Vector2(ColumnX, 370), new Vector2(320, 88), PlayColour, "menu.play", 54, 16);
         var pop = ui.playButton.GameObject.AddComponent<TweenScale>();
         (pop.From, pop.To, pop.Duration, pop.Ease) = (new Vector2(0.3f), Vector2.One, 0.35f, Ease.BackOut);
         game.PlayButtonTween = pop;
 
         var rises = new List<TweenPosition>();
-        ui.shopButton = MakeButton(o, "Shop", new Vector2(ColumnX, 466), new Vector2(320, 54), MainColour, "menu.shop", 28, 12);
-        ui.missionsButton = MakeButton(o, "Daily missions", new Vector2(ColumnX, 530), new Vector2(320, 54), MainColour, "menu.missions", 28, 12);
-        ui.optionsButton = MakeButton(o, "Options", new Vector2(ColumnX, 594), new Vector2(320, 54), MainColour, "menu.options", 28, 12);
-        foreach (var b in (Button[])[ui.shopButton, ui.missionsButton, ui.optionsButton]) rises.Add(Rise(b.GameObject));
+        ui.shopButton = MakeButton(o, "Shop", new Vector2(ColumnX, 446), new Vector2(320, 50), MainColour, "menu.shop", 28, 12);
+        ui.missionsButton = MakeButton(o, "Daily missions", new Vector2(ColumnX, 502), new Vector2(320, 50), MainColour, "menu.missions", 28, 12);
+        ui.optionsButton = MakeButton(o, "Options", new Vector2(ColumnX, 558), new Vector2(320, 50), MainColour, "menu.options", 28, 12);
+        ui.replaysButton = MakeButton(o, "Replays", new Vector2(ColumnX, 614), new Vector2(320, 50), MainColour, "menu.replays", 28, 12);
+        foreach (var b in (Button[])[ui.shopButton, ui.missionsButton, ui.optionsButton, ui.replaysButton]) rises.Add(Rise(b.GameObject));
 
         // Each as wide as its word needs in the longest language ("Datenschutz", "Bewerten"), the row as wide as the column's back.
-        var row = Ui.Panel(o, "Small buttons", new Vector2(ColumnX, 652), new Vector2(356, 40));
+        var row = Ui.Panel(o, "Small buttons", new Vector2(ColumnX, 666), new Vector2(356, 40));
         ui.rateButton = MakeButton(row.GameObject, "Rate", new Vector2(-138, 0), new Vector2(80, 40), SmallColour, "menu.rate", 18, 10);
         ui.moreGamesButton = MakeButton(row.GameObject, "More games", new Vector2(-64, 0), new Vector2(60, 40), SmallColour, "menu.more", 18, 10);
         ui.privacyButton = MakeButton(row.GameObject, "Privacy", new Vector2(31, 0), new Vector2(122, 40), SmallColour, "menu.privacy", 18, 10);

@@ -32,7 +32,9 @@ public sealed class MenuUI : GameUI
     public DailyMissionUI? achievements;
     /// <summary>The menu's own buttons, hidden while a sub-panel is open.</summary>
     public GameObject? outmenu;
-    public Button? playButton, shopButton, optionsButton, missionsButton, versusButton;
+    public Button? playButton, shopButton, optionsButton, missionsButton, replaysButton, versusButton;
+    /// <summary>Opens the list of replays; the replays set it, and until then the button says it is coming.</summary>
+    public Action? openReplays;
     /// <summary>The small buttons under the main ones: rate, more games, privacy, exit.</summary>
     public Button? rateButton, moreGamesButton, privacyButton, exitButton;
     /// <summary>Drawn around the highlighted button once the keyboard has been used.</summary>
@@ -56,6 +58,7 @@ public sealed class MenuUI : GameUI
         Add(shopButton, OpenShop);
         Add(missionsButton, ShowDailyMission);
         Add(optionsButton, ShowOptions);
+        Add(replaysButton, ShowReplays);
         Add(rateButton, () => smallButtons?.RateUsPanelOpen());
         Add(moreGamesButton, () => smallButtons?.MoreGames());
         Add(privacyButton, () => smallButtons?.PrivacyPanelOpen());
@@ -105,6 +108,12 @@ public sealed class MenuUI : GameUI
         outmenu?.SetActive(false);
         game?.ShowBlur(true);
         achievements.ShowPanel();
+    }
+
+    public void ShowReplays()
+    {
+        if (openReplays == null) Soon();
+        else openReplays();
     }
 
     static void Soon() => Toast.Show(Localization.Get("menu.comingSoon"));

@@ -83,6 +83,15 @@ public sealed class ShopCoinUI : GameUI
         return (int)(step > 0 ? Math.Min(next, coin) : Math.Max(next, coin));
     }
 
+    /// <summary>The balance read again and shown without counting: the store itself changed (a replay's gave way to the player's).</summary>
+    public void ShowBalanceNow()
+    {
+        stale = true;
+        currentCoinShow = Balance();
+        currentAdd = 0;
+        ShowCoin();
+    }
+
     public void ShowCoin()
     {
         string text = currentCoinShow.ToString("0", CultureInfo.InvariantCulture);

@@ -19,6 +19,8 @@ public sealed class AdCaller : Component
     public void AdmobAd()
     {
         videoPlacement = WatchVideo.RewardedPlacement;
+        // A replay's result is the match watched again, not one played: it shows no advert.
+        if (Replay.ReplayPlayer.Playing(Engine) != null) return;
         var networks = AdNetworks.Of(Engine);
         var last = Engine.Local<LastShown>();
         if (networks.Now - last.At < KZAD.TimeShowAd) return;

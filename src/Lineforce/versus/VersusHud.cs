@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
@@ -19,6 +20,8 @@ public sealed class VersusHud : Component
     public readonly GameObject[] chipBacks = new GameObject[VersusLobby.Slots];
     public readonly Label[,] resultCells = new Label[VersusLobby.Slots + 1, 5];
     public Button? rematchButton, menuButton, resumeButton, pauseMenuButton;
+    /// <summary>Watches the match just played again; the replays show it when there is one.</summary>
+    public Button? watchReplayButton;
     public Color[] colours = new Color[VersusLobby.Slots];
 
     public static VersusHud Build(VersusDirector director, Color[] colours)
@@ -69,9 +72,17 @@ public sealed class VersusHud : Component
                 cell.ShrinkToFit = true;
                 hud.resultCells[r, c] = cell;
             }
-        hud.rematchButton = Ui.Button(hud.result, "Rematch", new Vector2(-130, 200), new Vector2(220, 64), new Color(236, 92, 38), "Rematch", fontSize: 30).Keyed("versus.rematch");
-        hud.menuButton = Ui.Button(hud.result, "Menu", new Vector2(130, 200), new Vector2(220, 64), new Color(46, 66, 104), "Menu", fontSize: 30).Keyed("versus.menu");
-        foreach (var b in (Button[])[hud.rematchButton, hud.menuButton]) b.GetComponent<Image>()!.CornerRadius = 14;
+        // A row that stays centred whether the match can be watched again or not.
+        var row = Ui.Panel(hud.result, "Buttons", new Vector2(0, 200), Vector2.Zero).GameObject;
+        var grid = row.AddComponent<Grid>();
+        (grid.CellSize, grid.Arrangement) = (new Vector2(260, 70), GridArrangement.Rows);
+        hud.rematchButton = Ui.Button(row, "Rematch", Vector2.Zero, new Vector2(240, 64), new Color(236, 92, 38), "Rematch", fontSize: 30).Keyed("versus.rematch");
+        hud.watchReplayButton = Ui.Button(row, "Watch replay", Vector2.Zero, new Vector2(240, 64), new Color(196, 140, 40), "Watch replay", fontSize: 26).Keyed("result.watchReplay");
+        hud.menuButton = Ui.Button(row, "Menu", Vector2.Zero, new Vector2(240, 64), new Color(46, 66, 104), "Menu", fontSize: 30).Keyed("versus.menu");
+        foreach (var b in (Button[])[hud.rematchButton, hud.watchReplayButton, hud.menuButton]) b.GetComponent<Image>()!.CornerRadius = 14;
+        hud.watchReplayButton.Keys = [Key.V];
+        hud.watchReplayButton.PadButtons = [PadButton.North];
+        hud.watchReplayButton.GameObject.SetActive(false);
         Ui.Label(hud.result, "", new Vector2(0, 252), new Vector2(600, 30), 18).Keyed("versus.resultKeys").Color = Hint;
         hud.rematchButton.Clicked += _ => director.Rematch();
         hud.menuButton.Clicked += _ => director.ToMenu();

@@ -117,6 +117,31 @@ public class FacadeTests
         Assert.Equal(offered, held!.id);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_result_shows_its_interstitial_unless_it_is_a_replays(bool replay)
+    {
+        using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));
+        f.Seconds(2f);
+        f.DieAndGetOffer();
+        f.Game.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        Assert.NotNull(f.Networks.Showing);
+        f.Seconds(2.1f);
+        f.Networks.CloseShowing();
+        f.Seconds(2.5f); // past the interval again
+        if (replay)
+            Lineforce.Replay.ReplayPlayer.Of(f.Match.Engine).Load(new Lineforce.Replay.ReplayFile("watched.lfr",
+                new Lineforce.Replay.ReplayHeader { GameVersion = "0", ContentHash = "x", Seed = 1, Mode = Lineforce.Replay.ReplayHeader.QuickPlay }, [], 0, [], [], null));
+        // The result comes up again, as a replay's result would.
+        var caller = f.Game.ingameUI!.panelPostGame!.GetComponentInChildren<AdCaller>()!.GameObject;
+        caller.SetActive(false);
+        caller.SetActive(true);
+        f.Frames(2);
+        Assert.Equal(!replay, f.Networks.Showing != null);
+    }
+
     [Fact]
     public void An_interstitial_on_a_result_waits_for_the_interval_and_closes_only_after_its_wait()
     {

@@ -102,7 +102,7 @@ public class HandshakeTests
     }
 
     [Fact]
-    public void A_host_answers_who_looks_for_hosts_and_no_one_else()
+    public async Task A_host_answers_who_looks_for_hosts_and_no_one_else()
     {
         using var host = NetPump.Host();
         host.SetSeat(0, SeatKind.Player, 0);
@@ -111,7 +111,7 @@ public class HandshakeTests
         var polling = Task.Run(() => { while (!stop.IsCancellationRequested) { host.Poll(); Thread.Sleep(2); } });
         var found = OnlineClient.Discover(host.Port, waitMs: 300);
         stop.Cancel();
-        polling.Wait(2000);
+        await polling.WaitAsync(TimeSpan.FromSeconds(2));
         var (at, here) = Assert.Single(found);
         Assert.Equal(host.Port, at.Port);
         Assert.Equal((NetPump.Version, (byte)1, (byte)3, false), (here.version, here.players, here.seats, here.inMatch));

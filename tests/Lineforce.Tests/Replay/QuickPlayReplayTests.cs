@@ -109,17 +109,44 @@ public sealed class QuickPlayReplayTests : IDisposable
             f.Frames(1);
         }
         Assert.True(g.ingameUI.postGame, "the match never ended");
+        // Coins of the player's own after the match (a video's, a purchase): the replay's store never had them.
+        Wallet.Pay(500);
+        f.Frames(30);
         var store = Lineforce.Platform.Store.Prefs.Current!;
-        var before = store.Snapshot();
 
-        Lineforce.ReplayWatch.Begin(f.Engine, recorder.LastPath!);
+        // The result's button, clicked as a player would: the replay starts on the next frame.
+        new Lineforce.Platform.Scene.GameObject("Replay keys").AddComponent<Lineforce.ReplayShortcut>();
+        f.Frames(1);
+        var watch = g.ingameUI.watchReplayButton!;
+        Assert.True(watch.GameObject.ActiveInHierarchy);
+        var (topLeft, size) = watch.Widget.ScreenRect;
+        Lineforce.Platform.Device.Input.SetPointer(Lineforce.Platform.Render.Screen.ReferenceToWindow(topLeft + size / 2));
+        Lineforce.Platform.Device.Input.SetMouseButton(0, true);
+        f.Frames(1);
+        Lineforce.Platform.Device.Input.SetMouseButton(0, false);
+        f.Frames(2);
+        Assert.True(Lineforce.ReplayWatch.Watching);
+        Assert.False(watch.GameObject.ActiveInHierarchy);
+        // From here on the player's store is not current: nothing may write to it (the fall of the match just
+        // played still moves a mission's progress until then).
+        var before = store.Snapshot();
         var player = ReplayPlayer.Of(f.Engine);
         Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
         Assert.Null(player.Divergence);
         // The replayed match reached its result and paid it, into the replay's own store.
         Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        // The display counts to the replay's balance, which lacks the player's later coins.
+        f.Frames(30);
+        Assert.Equal(PersistenData.Coin, g.shopcoin!.currentCoinShow);
+        int own = store.GetInt(StoreKeys.UserCoin, 0);
+        Assert.NotEqual(own, g.shopcoin.currentCoinShow);
         Lineforce.ReplayWatch.End(f.Engine);
 
+        // Back on the player's store, the balance shows at once, with no count from the replay's.
+        Assert.Equal(own, g.shopcoin.currentCoinShow);
+        Assert.Equal(own.ToString(System.Globalization.CultureInfo.InvariantCulture), g.shopcoin.lbCoin!.Text);
+        f.Frames(2);
+        Assert.Equal(own, g.shopcoin.currentCoinShow);
         Assert.Same(store, Lineforce.Platform.Store.Prefs.Current);
         Assert.Equal(before, store.Snapshot());
         Assert.False(g.inGameplay);

@@ -211,11 +211,20 @@ public class EveryScreenTextTests
         var g = f.Game;
         PersistenData.Language = language;
         var check = new Check(language);
+        // Every match of the walk is recorded, so the results offer it again and the menu lists it.
+        string replays = Path.Combine(Path.GetTempPath(), "lineforce-tests", "texts-replays-" + Guid.NewGuid().ToString("N"));
+        var recorder = Lineforce.Replay.ReplayRecorder.Of(f.Match.Engine);
+        (recorder.Enabled, recorder.Library) = (true, new Lineforce.Replay.ReplayLibrary(replays));
+        new GameObject("Replay keys").AddComponent<ReplayShortcut>();
         try
         {
             Walk(f, g, check);
         }
-        finally { PersistenData.Language = 0; }
+        finally
+        {
+            PersistenData.Language = 0;
+            try { Directory.Delete(replays, true); } catch (IOException) { }
+        }
         Assert.True(check.Seen > 300, $"only {check.Seen} texts looked at");
         Assert.True(check.Faults.Count == 0, $"{Table.Names[language]}:\n" + string.Join("\n", check.Faults.Distinct()));
     }
@@ -242,6 +251,7 @@ public class EveryScreenTextTests
 
         // Each panel.
         menu.ShowOptions(); Look("options"); menu.options!.ClickHide();
+        f.Seconds(0.5f); // the menu's buttons rise back in behind the next panel
         var rebind = engine.FindObjectOfType<RebindUI>(includeInactive: true)!;
         rebind.Open(quick: true); Look("controls, quick play"); rebind.ShowPage(false); Look("controls, versus"); rebind.Close();
         menu.ShowDailyMission(); Look("daily missions"); menu.achievements!.HidePanel();
@@ -275,6 +285,7 @@ public class EveryScreenTextTests
         Lineforce.Tests.Versus.VersusKit.Kill(director.fighters[1]!, director.fighters[0]);
         Assert.True(f.RunUntil(() => director.phase == VersusPhase.Result, 10f));
         Look("versus result");
+        Assert.True(director.hud!.watchReplayButton!.GameObject.ActiveInHierarchy, "the versus result offers no replay");
         director.ToMenu();
         f.Frames(3);
 
@@ -301,6 +312,7 @@ public class EveryScreenTextTests
         f.Seconds(2.5f); // an interstitial may wait on its close
         f.Networks.CloseShowing();
         Look("result, lost", 60);
+        Assert.True(g.ingameUI.watchReplayButton!.GameObject.ActiveInHierarchy, "the result offers no replay");
         g.ingameUI.videoRow!.SetActive(true);
         Look("result, lost, video row");
         g.ingameUI.Replay();
@@ -313,6 +325,16 @@ public class EveryScreenTextTests
         f.Seconds(2.5f);
         f.Networks.CloseShowing();
         Look("result, won", 60);
+
+        // The list of the walk's matches, from the menu's button.
+        g.ingameUI.ToMenu();
+        f.Seconds(1.5f);
+        menu.Press(menu.replaysButton!);
+        f.Frames(2);
+        var replays = engine.FindObjectOfType<ReplaysPanel>()!;
+        Assert.True(replays.Open, "the Replays button opened nothing");
+        Look("replays");
+        replays.Hide();
 
         Adverts(f, check);
     }

@@ -89,7 +89,7 @@ public sealed class ReplaysMenuTests : IDisposable
         var menu = f.Game.menuUI!;
         int at = menu.buttons.IndexOf(menu.replaysButton!);
         Assert.Equal(menu.buttons.IndexOf(menu.optionsButton!) + 1, at);
-        if (menu.versusButton != null) Assert.Equal(at + 1, menu.buttons.IndexOf(menu.versusButton));
+        Assert.Equal(at + 1, menu.buttons.IndexOf(menu.versusButton!));
         // The first arrow only shows the highlight on Play; each further one moves it.
         for (int i = 0; i <= at; i++) Tap(f, Key.Down);
         Assert.Equal(at, menu.focus);

@@ -30,14 +30,7 @@ public sealed class VersusReplayTests : IDisposable
         }
     }
 
-    // Islands that fall asleep on the worker threads part ways with the one-thread run about once in a dozen
-    // playbacks of this match (always where a pile of dropped weapons settles): threaded runs here keep every body awake.
-    static void Threads(MatchFixture f, int parallelFrom)
-    {
-        var world = PhysicsWorld.Of(f.Engine);
-        world.ParallelFromBodies = parallelFrom;
-        if (parallelFrom == 0) world.AllowSleep = false;
-    }
+    static void Threads(MatchFixture f, int parallelFrom) => PhysicsWorld.Of(f.Engine).ParallelFromBodies = parallelFrom;
 
     string Record(int frames, int parallelFrom)
     {
@@ -63,6 +56,8 @@ public sealed class VersusReplayTests : IDisposable
     [Theory]
     [InlineData(PhysicsWorld.DefaultParallelFromBodies, PhysicsWorld.DefaultParallelFromBodies)]
     [InlineData(0, 0)]
+    [InlineData(PhysicsWorld.DefaultParallelFromBodies, 0)]
+    [InlineData(0, PhysicsWorld.DefaultParallelFromBodies)]
     public void A_recorded_versus_match_of_two_players_plays_back_with_every_checkpoint_matching(int recordThreads, int playThreads)
     {
         string path = Record(frames: 10800, recordThreads);

@@ -329,6 +329,12 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             b.Position = ct.Position;
             b.Orientation = ct.Rotation;
             b.MotionType = MotionType.Static;
+            // Jitter leaves a new static body awake (for ever when it is a kept body that never slept, and as long
+            // as contacts with it begin or end on every step, as on a floor under a fight), and an
+            // awake static makes the threaded narrow phase write the contacts of the bodies sleeping on it
+            // while other threads move those very contacts in memory to make room for new ones: a threaded
+            // run then parts from the one-thread run. Asleep, it is skipped like any pair of sleepers.
+            world.ForceSleepIsland(b.Island);
             b.Friction = c.Friction;
             b.Restitution = c.Bounciness;
             c.Shape = shape;

@@ -6,6 +6,7 @@ using Lineforce.Platform.UI;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.Store;
 using Lineforce.Replay;
+using Lineforce.Screens;
 using Lineforce.Versus;
 
 namespace Lineforce;

@@ -231,6 +231,6 @@ public class ReplaysListTests
     public void A_row_of_the_list_gives_date_mode_level_or_score_and_length(ReplayEntry entry, string shown)
     {
         using var _ = new Lineforce.Tests.Match.MatchFixture();
-        Assert.Equal(shown, Lineforce.ReplaysPanel.Describe(entry));
+        Assert.Equal(shown, Lineforce.Screens.ReplaysPanel.Describe(entry));
     }
 }

@@ -3,6 +3,7 @@ using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
 using Lineforce.Platform.UI;
 using Lineforce.Replay;
+using Lineforce.Screens;
 using Lineforce.Tests.Match;
 
 namespace Lineforce.Tests.Replay;

@@ -7,7 +7,7 @@ using Lineforce.Platform.UI;
 using Lineforce.Replay;
 using Lineforce.Versus;
 
-namespace Lineforce;
+namespace Lineforce.Screens;
 
 /// <summary>
 /// The replays in the data folder, newest first, over the menu (its Replays button, or L): date, mode, level or

@@ -30,7 +30,7 @@ public sealed class OnlineLobbyUI : Component
     public OnlineHost? host;
     public OnlineClient? client;
     public OnlineVersus? online;
-    /// <summary>Tests host on 127.0.0.1 only.</summary>
+    /// <summary>Hosts on 127.0.0.1 only and looks for no hosts on the network (tests).</summary>
     public bool loopbackOnly;
 
     public GameObject? joinPanel;
@@ -187,8 +187,8 @@ public sealed class OnlineLobbyUI : Component
         if (joinStatus != null) joinStatus.Text = "";
         field = address.Length == 0 ? 0 : 1;
         joinDevice = lobbyUI.lobby.slots.FirstOrDefault(s => s.IsHuman && !s.remote) is { IsHuman: true } first ? first.device : ControlDevice.KeyboardLeft;
-        // Discovery waits half a second for answers: off the frame.
-        seeking ??= Task.Run(() => OnlineClient.Discover(Port));
+        // Discovery waits half a second for answers: off the frame. A loopback-only lobby asks no network.
+        if (!loopbackOnly) seeking ??= Task.Run(() => OnlineClient.Discover(Port));
     }
 
     public void CloseJoin()

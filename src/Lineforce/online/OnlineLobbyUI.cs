@@ -326,15 +326,17 @@ public sealed class OnlineLobbyUI : Component
                 if (answered) { Toast.Show(Localization.Get("online.hostLeft")); lobbyUI.Close(); }
                 else Status(Localization.Get("online.noAnswer"));
                 return;
-            case ClientState.Lobby or ClientState.InMatch when director.phase == VersusPhase.Idle:
+            case ClientState.Lobby or ClientState.InMatch:
                 if (joining)
                 {
+                    // In: the panel gives way to the host's lobby (or to its match, when that began at once).
                     joining = false;
                     joinPanel?.SetActive(false);
                     lobbyUI.following = true;
                     lobbyUI.note = Localization.Get("online.waiting");
-                    if (!lobbyUI.IsOpen) lobbyUI.Open();
+                    if (!lobbyUI.IsOpen && director.phase == VersusPhase.Idle) lobbyUI.Open();
                 }
+                if (director.phase != VersusPhase.Idle) break;
                 FollowHost();
                 if (hostInfo != null) hostInfo.Text = Localization.Format("online.joined", client.MySeat + 1);
                 break;

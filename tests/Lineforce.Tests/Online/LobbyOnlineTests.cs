@@ -15,6 +15,7 @@ public class LobbyOnlineTests
         int port = 0;
         string code = "";
         var hosting = new ManualResetEventSlim();
+        var shown = new ManualResetEventSlim();
         var results = new System.Collections.Concurrent.ConcurrentDictionary<string, RoundRecord>();
         OnlineKit.Together(
             () =>
@@ -34,6 +35,8 @@ public class LobbyOnlineTests
                 // The joined player's outfit shows on the host's slot.
                 Assert.Equal(2, lobby.lobby.slots[1].outfit);
                 Assert.Equal(SeatKind.Computer, ui.host.seats[3].kind);
+                // Started once the client shows this lobby; a host that starts at once is the client's other path.
+                Assert.True(Run(scene, () => shown.IsSet, 20), "the client never showed the host's lobby");
                 Assert.True(lobby.TryStart(), "Enter did not start the online match");
                 Assert.True(Run(scene, () => ui.director.phase == VersusPhase.Result, 90), $"the round never ended: {ui.director.phase}");
                 Run(scene, () => false, 1);
@@ -56,11 +59,13 @@ public class LobbyOnlineTests
                 Assert.True(ui.JoinOpen);
                 TypeIn(ui, $"127.0.0.1:{port}", code.ToLowerInvariant());
                 Assert.True(ui.Join(ui.address, ui.code));
-                Assert.True(Run(scene, () => ui.lobbyUI.following, 10), $"not in the host's lobby: {ui.joinStatus.Text}");
+                Assert.True(Run(scene, () => ui.lobbyUI.following, 10), $"not in the host's lobby: {ui.joinStatus.Text}, {ui.client?.State}");
                 Assert.False(ui.JoinOpen);
                 ui.online!.bots[ui.client!.MySeat] = new InputBot(101);
                 Assert.True(Run(scene, () => ui.lobbyUI.lobby.slots[0] is { IsHuman: true, remote: true }, 10), "the host's own player is not shown");
                 Assert.Equal(SlotKind.Computer, ui.lobbyUI.lobby.slots[3].kind);
+                Assert.False(ui.lobbyUI.TryStart(), "a client started the match");
+                shown.Set();
                 Assert.True(Run(scene, () => ui.director.phase == VersusPhase.Result || ui.client?.State == ClientState.Ended, 90), $"the round never ended here: {ui.director.phase}");
                 Assert.Equal(VersusPhase.Result, ui.director.phase);
                 Assert.False(ui.lobbyUI.IsOpen);

@@ -47,7 +47,8 @@ public sealed record CommandLine
     public int? OnlineMatches { get; init; }
     /// <summary>The host a computer-driven online client joins, as host:port.</summary>
     public System.Net.IPEndPoint? Join { get; init; }
-    public int Port { get; init; }
+    /// <summary>The UDP port to host on; null when not given (the lobby hosts on 47300, the autoplay on any free port).</summary>
+    public int? Port { get; init; }
     /// <summary>Where the online autoplay's clients join instead of the host's own port (a relay in front of it).</summary>
     public System.Net.IPEndPoint? Via { get; init; }
     /// <summary>Online autoplay at the pace of a real game, 60 steps a second, so delays read in real time.</summary>

@@ -79,6 +79,7 @@ public static class GameHost
                 Replay.ReplayRecorder.Of(e).Enabled = true;
                 new GameObject("Replay keys").AddComponent<ReplayShortcut>();
             }
+            Online.OnlineLobbyUI.Port = line.Port ?? Online.OnlineHost.DefaultPort;
             if (line.Autoplay && line.VersusMatches is int versus) Versus.VersusAutoplay.Attach(versus, line.ReportPath, seed);
             if (line.Autoplay && (line.OnlineMatches != null || line.Join != null)) Online.OnlineAutoplay.Attach(line);
         }

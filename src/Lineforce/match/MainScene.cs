@@ -81,7 +81,7 @@ public static class MainScene
         var audio = director.Engine.GetSystem<AudioSystem>();
         OptionsScreens.Build(game, game.menuUI!,
             audio != null && audio.Backend is not NullAudioBackend ? MusicTracks.Synthesise(content.Music) : null);
-        if (content.Versus != null) Versus.VersusScreens.Build(game, content.Versus, camera);
+        if (content.Versus != null) Online.OnlineLobbyUI.Build(Versus.VersusScreens.Build(game, content.Versus, camera));
         return game;
     }
 }

@@ -61,7 +61,7 @@ public sealed class OnlineAutoplay : Component
             return;
         }
         string room = RoomKey.NewCode();
-        try { online.host = host = new OnlineHost(RoomKey.From(room), OnlineIdentity.Version, OnlineIdentity.Content, line.Port, loopbackOnly: true); }
+        try { online.host = host = new OnlineHost(RoomKey.From(room), OnlineIdentity.Version, OnlineIdentity.Content, line.Port ?? 0, loopbackOnly: true); }
         catch (IOException e) { Fail(e.Message); return; }
         host.roundsToWin = (byte)director.settings.roundsToWin;
         host.SetSeat(0, SeatKind.Player, 0);

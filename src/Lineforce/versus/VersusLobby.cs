@@ -41,7 +41,7 @@ public sealed class VersusLobby
 
     public int SlotOf(ControlDevice d)
     {
-        for (int i = 0; i < Slots; i++) if (slots[i].IsHuman && slots[i].device == d) return i;
+        for (int i = 0; i < Slots; i++) if (slots[i].IsHuman && !slots[i].remote && slots[i].device == d) return i;
         return -1;
     }
 

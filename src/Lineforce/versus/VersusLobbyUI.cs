@@ -33,6 +33,17 @@ public sealed class VersusLobbyUI : Component
     /// <summary>The frame the lobby opened: the press that opened it joins nobody.</summary>
     long openedAt = -1;
 
+    /// <summary>The lobby shows another machine's (an online host's): nothing here changes it, Esc leaves.</summary>
+    public bool following;
+    /// <summary>A panel over the lobby takes the keys up to this frame.</summary>
+    public long quietUntil = -1;
+    /// <summary>Shown in place of the reason the match cannot start (an online lobby's state).</summary>
+    public string? note;
+    /// <summary>Starts the match instead of the director (an online host starts it for every peer); null for local play.</summary>
+    public Func<bool>? starter;
+    /// <summary>The lobby was closed (Back or Esc).</summary>
+    public event Action? Closed;
+
     public bool IsOpen => panel != null && panel.ActiveSelf;
 
     public static VersusLobbyUI Build(VersusDirector director, VersusLobby lobby, ControlBindings bindings, Color[] colours)
@@ -102,13 +113,16 @@ public sealed class VersusLobbyUI : Component
     public void Close()
     {
         if (IsOpen) Platform.Log.Info("versus: lobby closed");
+        bool was = IsOpen;
         panel?.SetActive(false);
         rebind?.Close();
         menu?.outmenu?.SetActive(true);
+        if (was) Closed?.Invoke();
     }
 
     public void Toggle(int slot)
     {
+        if (following || lobby.slots[slot].remote) return;
         var was = lobby.slots[slot];
         lobby.Toggle(slot);
         if (was.IsHuman) keyboardOrder.Remove(was.device);
@@ -117,6 +131,7 @@ public sealed class VersusLobbyUI : Component
 
     public void NextOutfit(int slot)
     {
+        if (following || lobby.slots[slot].remote) return;
         lobby.NextOutfit(slot, Storage.instance?.outfits.Count ?? 0);
         Refresh();
     }
@@ -126,7 +141,13 @@ public sealed class VersusLobbyUI : Component
     /// <summary>Starts the match when the lobby allows it; false (and the reason shown) when not.</summary>
     public bool TryStart()
     {
-        if (!lobby.CanStart) { Refresh(); return false; }
+        if (following || !lobby.CanStart) { Refresh(); return false; }
+        if (starter != null)
+        {
+            if (!starter()) { Refresh(); return false; }
+            panel?.SetActive(false);
+            return true;
+        }
         panel?.SetActive(false);
         director.StartMatch(lobby.slots, lobby.roundsToWin);
         return true;
@@ -134,7 +155,13 @@ public sealed class VersusLobbyUI : Component
 
     protected internal override void Update()
     {
-        if (!IsOpen || (rebind != null && rebind.IsOpen) || Time.FrameCount <= openedAt + 1) return;
+        if (!IsOpen || (rebind != null && rebind.IsOpen) || Time.FrameCount <= openedAt + 1 || Time.FrameCount <= quietUntil) return;
+        if (following)
+        {
+            Refresh();
+            if (Input.GetKeyDown(Key.Escape)) Close();
+            return;
+        }
         foreach (var d in ControlDevices.All)
         {
             if (!DeviceReader.Connected(d)) continue;
@@ -148,7 +175,7 @@ public sealed class VersusLobbyUI : Component
         }
         // A gamepad pulled out in the lobby takes its player with it.
         foreach (var s in lobby.slots)
-            if (s.IsHuman && !DeviceReader.Connected(s.device)) lobby.Leave(s.device);
+            if (s.IsHuman && !s.remote && !DeviceReader.Connected(s.device)) lobby.Leave(s.device);
         if (Input.GetKeyDown(Key.Escape))
         {
             if (keyboardOrder.Count > 0)
@@ -178,6 +205,7 @@ public sealed class VersusLobbyUI : Component
             var s = lobby.slots[i];
             slotState[i].Text = s.kind switch
             {
+                SlotKind.Human when s.remote => Localization.Get("online.remote"),
                 SlotKind.Human => s.device.Title(),
                 SlotKind.Computer => Localization.Get("versus.computer"),
                 _ => Localization.Format("versus.off", i + 1),
@@ -188,8 +216,8 @@ public sealed class VersusLobbyUI : Component
             slotOutfit[i].Text = Localization.Format("versus.outfit", Localization.FromEnglish(name));
         }
         if (roundsLabel != null) roundsLabel.Text = Localization.Format("versus.firstTo", lobby.roundsToWin);
-        if (whyNot != null) whyNot.Text = lobby.WhyNot is { } why ? Localization.FromEnglish(why) : "";
-        if (startButton != null) startButton.Interactable = lobby.CanStart;
+        if (whyNot != null) whyNot.Text = note ?? (lobby.WhyNot is { } why ? Localization.FromEnglish(why) : "");
+        if (startButton != null) startButton.Interactable = lobby.CanStart && !following;
         if (joinHint != null)
             joinHint.Text = Localization.Format("versus.join", Keys(ControlDevice.KeyboardLeft), Keys(ControlDevice.KeyboardRight), Keys(ControlDevice.Pad1));
     }

@@ -277,6 +277,17 @@ public class EveryScreenTextTests
         lobby.Open();
         lobby.Toggle(1);
         Look("versus lobby");
+        // Online: the room's line as a host shows it, and the join panel with the longest of its refusals.
+        var online = engine.FindObjectOfType<Lineforce.Online.OnlineLobbyUI>()!;
+        online.hostInfo!.Text = Localization.Format("online.hosting", "192.168.100.200", 47300, "ABCD-EFGH", 3);
+        Look("versus lobby, hosting");
+        online.hostInfo.Text = "";
+        online.loopbackOnly = true;
+        online.OpenJoin();
+        (online.address, online.code) = ("192.168.100.200:47300", "ABCD-EFGH");
+        online.joinStatus!.Text = Lineforce.Online.OnlineLobbyUI.Why(new Lineforce.Online.RefusedMsg(Lineforce.Online.Refusal.Content, "0.1.0", ulong.MaxValue));
+        Look("join panel");
+        online.CloseJoin();
         lobby.Close();
         var director = engine.FindObjectOfType<VersusDirector>()!;
         director.StartMatch([Lineforce.Tests.Versus.VersusKit.Computer(), Lineforce.Tests.Versus.VersusKit.Computer(1)], 1);

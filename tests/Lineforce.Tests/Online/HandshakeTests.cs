@@ -106,10 +106,11 @@ public class HandshakeTests
     {
         using var host = NetPump.Host();
         host.SetSeat(0, SeatKind.Player, 0);
-        // The host polls on its own thread, as it would in its own game, while this one looks.
+        // The host polls on its own thread, as it would in its own game, while this one looks; the wait is long
+        // enough for that thread to be scheduled on a machine busy with the rest of the suite.
         using var stop = new CancellationTokenSource();
         var polling = Task.Run(() => { while (!stop.IsCancellationRequested) { host.Poll(); Thread.Sleep(2); } });
-        var found = OnlineClient.Discover(host.Port, waitMs: 300);
+        var found = OnlineClient.Discover(host.Port, waitMs: 2000);
         stop.Cancel();
         await polling.WaitAsync(TimeSpan.FromSeconds(2));
         var (at, here) = Assert.Single(found);

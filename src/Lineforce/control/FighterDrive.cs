@@ -50,6 +50,18 @@ public static class FighterDrive
         return true;
     }
 
+    /// <summary>One physics step of a human fighter's input, in the order every mode drives it: aim at the nearest
+    /// rival, run, the presses, then the attack.</summary>
+    public static void Apply(in FighterInput input, CharacterInformation info, AimHelper? aim, CharacterRotation? rotation,
+        CharacterStep? step, CharacterMovement? movement, CharacterFighting? fighting, IReadOnlyList<CharacterInformation?> fighters)
+    {
+        if (aim != null) AimAtNearest(info, aim, rotation, fighters);
+        Run(step, movement, input.RunValue);
+        if (input.Has(FighterButtons.Jump)) Jump(info, movement);
+        if (input.Has(FighterButtons.Drop)) fighting?.DropWeapon();
+        if (input.Has(FighterButtons.Attack)) fighting?.Attack();
+    }
+
     /// <summary>Aims at the nearest living rival, or straight ahead when there is none.</summary>
     public static void AimAtNearest(CharacterInformation info, AimHelper aimHelper, CharacterRotation? rotation, IReadOnlyList<CharacterInformation?> fighters)
     {

@@ -183,13 +183,8 @@ public sealed class Fight : Component
     {
         var f = slot >= 0 && slot < fighters.Length ? fighters[slot] : null;
         if (f == null || !f.isAlive || f.freeze || f.waitingForStart) return;
-        var movement = f.characterMovement;
-        var hands = f.GetComponent<CharacterFighting>();
-        if (f.aimHelper != null) FighterDrive.AimAtNearest(f, f.aimHelper, f.GetComponent<CharacterRotation>(), fighters);
-        FighterDrive.Run(f.GetComponent<CharacterStep>(), movement, input.RunValue);
-        if (input.Has(FighterButtons.Jump)) FighterDrive.Jump(f, movement);
-        if (input.Has(FighterButtons.Drop)) hands?.DropWeapon();
-        if (input.Has(FighterButtons.Attack)) hands?.Attack();
+        FighterDrive.Apply(input, f, f.aimHelper, f.GetComponent<CharacterRotation>(), f.GetComponent<CharacterStep>(),
+            f.characterMovement, f.GetComponent<CharacterFighting>(), fighters);
     }
 
     protected internal override void Update()

@@ -65,11 +65,7 @@ public sealed class VersusControl : Component
     public void Apply(FighterInput input)
     {
         if (!Ready) return;
-        if (aim != null) FighterDrive.AimAtNearest(info!, aim, rotation, fighters);
-        FighterDrive.Run(step, movement, input.RunValue);
-        if (input.Has(FighterButtons.Jump)) FighterDrive.Jump(info!, movement);
-        if (input.Has(FighterButtons.Drop)) fighting?.DropWeapon();
-        if (input.Has(FighterButtons.Attack)) fighting?.Attack();
+        FighterDrive.Apply(input, info!, aim, rotation, step, movement, fighting, fighters);
     }
 
     /// <summary>Stops running when control is taken away mid-stride.</summary>

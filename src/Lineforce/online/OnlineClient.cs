@@ -193,7 +193,7 @@ public sealed class OnlineClient : IDisposable
     public void PickOutfit(byte outfit) => link?.Send(Codec.Encode(new OutfitMsg(++outfitSeq, outfit)), Delivery.Reliable);
 
     /// <summary>Hosts on the local network that answer within the time given (bounded: one question, a short wait).</summary>
-    public static List<(IPEndPoint at, HostHereMsg host)> Discover(int port, int waitMs = 500)
+    public static List<(IPEndPoint at, HostHereMsg host)> Discover(int port, int waitMs = 500, bool localNetwork = true)
     {
         var found = new List<(IPEndPoint, HostHereMsg)>();
         using var probe = new NetEndpoint();
@@ -205,7 +205,8 @@ public sealed class OnlineClient : IDisposable
                 found.Add((from, h));
         };
         var seek = Codec.Encode(new SeekMsg(nonce));
-        probe.Broadcast(port, seek);
+        // Tests ask this machine only: nothing of theirs may reach the local network.
+        if (localNetwork) probe.Broadcast(port, seek);
         probe.SendStray(new IPEndPoint(IPAddress.Loopback, port), seek);
         long until = Environment.TickCount64 + waitMs;
         while (Environment.TickCount64 < until)

@@ -110,7 +110,7 @@ public class HandshakeTests
         // enough for that thread to be scheduled on a machine busy with the rest of the suite.
         using var stop = new CancellationTokenSource();
         var polling = Task.Run(() => { while (!stop.IsCancellationRequested) { host.Poll(); Thread.Sleep(2); } });
-        var found = OnlineClient.Discover(host.Port, waitMs: 2000);
+        var found = OnlineClient.Discover(host.Port, waitMs: 2000, localNetwork: false);
         stop.Cancel();
         await polling.WaitAsync(TimeSpan.FromSeconds(2));
         var (at, here) = Assert.Single(found);

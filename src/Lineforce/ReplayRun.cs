@@ -126,7 +126,8 @@ public sealed class ReplayShortcut : Component
         bool ready = Ready();
         Offer(Game.instance?.ingameUI?.watchReplayButton, ready && Game.instance?.ingameUI is { postGame: true });
         var versus = Engine.FindObjectOfType<VersusDirector>();
-        Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result });
+        // Not on an online match's result: the network still drives that director (its replay is in the list).
+        Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result, gate: null });
         if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = () => listAsked = true;
         if ((listAsked || Input.GetKeyDown(Key.L)) && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
         listAsked = false;
@@ -253,11 +254,7 @@ public sealed class ReplayDriver : Component
         }
         player.Load(file!);
         ended = false;
-        if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
-        {
-            var (slots, rounds) = VersusReplay.MatchOf(file.Header);
-            versus.StartMatch(slots, rounds);
-        }
+        if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus) versus.Replay.Start(file);
         else Game.instance?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         Pacer.Extra = toStep;
     }

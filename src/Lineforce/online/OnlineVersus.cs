@@ -89,9 +89,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     protected internal override void OnDestroy()
     {
         Engine.HeldFrame -= Waiting;
-        Engine.Clock.OneStepPerFrame = false;
-        Engine.Clock.Hold = false;
-        Engine.Clock.Still = false;
+        LockstepRounds.Leave(Engine);
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
 
@@ -125,26 +123,23 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         // Drawn from the host's own source, so a seeded host plays the same matches again.
         matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.seed ?? 0;
-        Engine.Random.Reseed(matchSeed);
+        LockstepRounds.MatchStarting(Engine, matchSeed);
         results.Clear();
         hostResults.Clear();
     }
 
     void IVersusGate.RoundStarting(int round)
     {
-        roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
+        roundSeed = host != null ? LockstepRounds.RoundSeed(matchSeed, round) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
         if (host != null) host.BeginRound((byte)round, roundSeed);
         nextRound = null;
         // The round is built from here on the same way everywhere: the same seed, no step taken yet.
-        Engine.Random.Reseed(roundSeed);
+        LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
         Array.Clear(localPending);
         pressedAt.Clear();
         roundClock.Restart();
-        Engine.Clock.OneStepPerFrame = true;
-        Engine.Clock.Still = false;
-        Engine.Clock.Hold = true;
     }
 
     bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
@@ -152,6 +147,10 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     // Not before every peer holds the last round's steps: they may still be playing its end.
     bool IVersusGate.MayRematch => host is { AllCaughtUp: true };
+
+    // A client's seat is the one the host gave it, whether its player has sat down yet or not.
+    Replay.ReplayOnline IVersusGate.Recorded => host != null ? new(Replay.ReplayOnline.Host, [.. localSeats.Keys.Order()])
+        : new(Replay.ReplayOnline.Client, client is { MySeat: >= 0 } ? [client.MySeat] : []);
 
     // ---- every frame ----
 
@@ -175,18 +174,11 @@ public sealed class OnlineVersus : Component, IVersusGate
     protected internal override void LateUpdate()
     {
         // Decided after the frame's routines: a round that ended or began this frame is known.
-        bool fighting = director.phase is VersusPhase.Countdown or VersusPhase.Fight or VersusPhase.RoundEnd;
-        if (inRound && !fighting) inRound = false;
+        if (inRound && !LockstepRounds.Fighting(director.phase)) inRound = false;
         if (inRound) TakeResult();
         if (inRound && stepsDone >= lastHashed + OnlineHost.HashEvery) SendHash();
         bool step = inRound && (host != null ? HostStep() : ClientStep());
-        // Between building the round and its first step the menu's last frame may still have drawn from the
-        // random source, more on one peer than another; the fight's own draws start from here, alike everywhere.
-        if (step && stepsDone == 0) Engine.Random.Reseed(unchecked(roundSeed * 31 + 1));
-        // Between rounds nothing steps, however long each peer waits; out of the match the game keeps its own time.
-        Engine.Clock.OneStepPerFrame = director.phase != VersusPhase.Idle;
-        Engine.Clock.Still = !inRound;
-        Engine.Clock.Hold = inRound && !step;
+        LockstepRounds.FrameEnds(Engine, director.phase, inRound, step, stepsDone, roundSeed);
         host?.Flush();
         client?.Flush();
     }
@@ -247,7 +239,6 @@ public sealed class OnlineVersus : Component, IVersusGate
             var f = director.fighters[s];
             if (!f.IsAlive() || !director.slots[s].IsHuman) continue;
             var control = f.GetComponent<VersusControl>();
-            var brain = f.GetComponent<AIController>();
             if (control == null) continue;
             if (frame.Drives(s))
             {
@@ -257,11 +248,7 @@ public sealed class OnlineVersus : Component, IVersusGate
             }
             if (!control.Enabled) continue;
             // Lost: from this step on the computer plays it, on every peer alike.
-            control.Release();
-            control.Enabled = false;
-            if (brain != null) { brain.Enabled = true; brain.startDelay = 0; }
-            director.slots[s] = director.slots[s] with { kind = SlotKind.Computer };
-            f.GameObject.Name = director.NameOf(s);
+            director.SeatToComputer(s);
         }
     }
 

@@ -198,7 +198,9 @@ public sealed class VersusDirector : Component
     /// <summary>Calls the running round a draw (an online round whose peers went out of step).</summary>
     public void CallRoundOff()
     {
-        if (phase is VersusPhase.Countdown or VersusPhase.Fight) EndRound(new RoundOutcome(true, -1));
+        if (phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        Replay.RoundCalledOff();
+        EndRound(new RoundOutcome(true, -1));
     }
 
     void EndRound(RoundOutcome outcome)
@@ -316,7 +318,8 @@ public sealed class VersusDirector : Component
         Resume();
     }
 
-    internal void HandToComputer(int slot)
+    /// <param name="atOnce">The computer plays from the coming step, without the wait a fighter has at its start.</param>
+    internal void HandToComputer(int slot, bool atOnce = false)
     {
         if ((uint)slot >= (uint)slots.Length) return;
         slots[slot] = slots[slot] with { kind = SlotKind.Computer };
@@ -324,9 +327,41 @@ public sealed class VersusDirector : Component
         {
             var f = fighters[slot]!;
             if (f.GetComponent<VersusControl>() is { } c) { c.Release(); c.Enabled = false; }
-            if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
+            if (f.GetComponent<AIController>() is { } brain)
+            {
+                brain.Enabled = true;
+                if (atOnce) brain.startDelay = 0;
+            }
             f.GameObject.Name = NameOf(slot);
         }
+    }
+
+    /// <summary>An online seat no player drives any more: the computer plays it from the coming step on, on every
+    /// peer alike and in their replays.</summary>
+    public void SeatToComputer(int slot)
+    {
+        HandToComputer(slot, atOnce: true);
+        Replay.SeatHanded(slot, toPlayer: false);
+    }
+
+    /// <summary>The player of an online seat the computer played is back: from the coming step on it is theirs,
+    /// its inputs from wherever the seat's control takes them.</summary>
+    public void SeatToPlayer(int slot)
+    {
+        if ((uint)slot >= (uint)slots.Length || !slots[slot].IsFighter) return;
+        slots[slot] = slots[slot] with { kind = SlotKind.Human };
+        if (fighters[slot].IsAlive())
+        {
+            var f = fighters[slot]!;
+            if (f.GetComponent<AIController>() is { } brain) brain.Enabled = false;
+            if (f.GetComponent<VersusControl>() is { } c)
+            {
+                c.Enabled = true;
+                c.canControl = phase is VersusPhase.Fight or VersusPhase.RoundEnd;
+            }
+            f.GameObject.Name = NameOf(slot);
+        }
+        Replay.SeatHanded(slot, toPlayer: true);
     }
 
     protected internal override void Update()

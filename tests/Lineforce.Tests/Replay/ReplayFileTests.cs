@@ -88,6 +88,38 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_the_first_format_still_reads()
+    {
+        string path = Record(300);
+        byte[] b = File.ReadAllBytes(path);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 1);
+        var file = ReplayReader.Parse(path, b, Here, out var error);
+        Assert.True(error == null, error);
+        Assert.Equal(300, file!.Steps);
+        Assert.Null(file.Header.Online);
+        Assert.Equal([0, 1, -1, -1], Enumerable.Range(0, 4).Select(file.Header.Column));
+    }
+
+    [Fact]
+    public void An_online_match_keeps_every_fighters_inputs_and_which_machines_view_it_is()
+    {
+        // Slot 2 is empty; slot 3 is the computer's now but may be a player's later in the match.
+        var header = Header(humans: 2) with { Online = new ReplayOnline(ReplayOnline.Client, [1]) };
+        header = header with { Fighters = [.. header.Fighters.Select(f => f.Slot == 2 ? f with { Absent = true, Human = false } : f)] };
+        string path = Path.Combine(folder, "online" + ReplayFormat.Extension);
+        using (var w = ReplayWriter.Create(path, header)!)
+            for (int s = 0; s < 200; s++) w.Step([Scripted(s, 0), Scripted(s, 1), s > 100 ? Scripted(s, 2) : FighterInput.None]);
+        var file = ReplayReader.Read(path, Here, out var error);
+        Assert.True(error == null, error);
+        Assert.Equal(3, file!.Header.HumanCount);
+        Assert.Equal([0, 1, -1, 2], Enumerable.Range(0, 4).Select(file.Header.Column));
+        Assert.Equal(ReplayOnline.Client, file.Header.Online!.View);
+        Assert.Equal([1], file.Header.Online.Seats);
+        Assert.Equal(Scripted(150, 2), file.Input(150, 2));
+        Assert.Equal(FighterInput.None, file.Input(50, 2));
+    }
+
+    [Fact]
     public void Two_busy_players_take_well_under_twenty_kilobytes_a_minute()
     {
         // Each changes run, jump or attack about every 0.4 s, and a checkpoint every 2 s.
@@ -101,7 +133,7 @@ public sealed class ReplayFileTests : IDisposable
         { "random bytes", b => new Random(5).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 4000), null, "not a Lineforce replay" },
         { "an empty file", _ => [], null, "not a Lineforce replay" },
         { "a picture renamed", _ => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10], null, "not a Lineforce replay" },
-        { "a later format", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 9); return b; }, null, "replay format 9; this Lineforce plays format 1" },
+        { "a later format", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 9); return b; }, null, "replay format 9; this Lineforce plays formats 1 to 2" },
         { "another game version", b => b, Here with { GameVersion = "0.2.0" }, "recorded by Lineforce 0.1.0; this is 0.2.0" },
         { "other content files", b => b, Here with { ContentHash = "fedcba9876543210" }, "recorded with other content files (theirs 0123456789abcdef, these fedcba9876543210)" },
         { "cut in the middle of a chunk", b => b[..(b.Length - 20)], null, "cut short at byte" },

@@ -245,7 +245,8 @@ public sealed class VersusDirector : Component
     bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
+    // Once is enough: a player (or the autoplay) pressing on while the scoreboard waits for the network adds nothing to the replay.
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && !skipScoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
     internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()

@@ -21,6 +21,10 @@ public sealed record ReplayHeader
     public int RoundsToWin { get; init; }
     /// <summary>Stored values the match read at its start (level, power-ups, loadout), by store key.</summary>
     public Dictionary<string, string> Store { get; init; } = new();
+    /// <summary>The round (from 0) the match was taken up at, and each slot's wins then: an online peer that joined
+    /// a match already running records it from there.</summary>
+    public int FirstRound { get; init; }
+    public int[] Wins { get; init; } = [];
     /// <summary>Set when the match was played online: which machine's view of it this is.</summary>
     public ReplayOnline? Online { get; init; }
 

@@ -46,8 +46,11 @@ public sealed class RecordedRounds : Component, IVersusGate
         if (inRound) stepsDone++;
     }
 
-    // Live, a desync is heard while the network is polled, in the frame's update.
-    protected internal override void Update() => Due(VersusReplay.RoundCalledOffCode);
+    // Live, a desync is heard while the network is polled, in the frame's update; it calls off a round being fought.
+    protected internal override void Update()
+    {
+        if (director.phase is VersusPhase.Countdown or VersusPhase.Fight) Due(VersusReplay.RoundCalledOffCode);
+    }
 
     protected internal override void LateUpdate()
     {
@@ -60,8 +63,9 @@ public sealed class RecordedRounds : Component, IVersusGate
             return;
         }
         if (inRound && !LockstepRounds.Fighting(director.phase)) inRound = false;
-        // Live, a seat changes hands as the coming step's inputs are handed out, at the end of the frame.
-        Due(VersusReplay.SeatToComputerCode, VersusReplay.SeatToPlayerCode);
+        // Live, a seat changes hands as the coming step's inputs are handed out, at the end of a frame that steps
+        // next: at a round's end it is the next round's first step, with that round's fighters.
+        if (inRound) Due(VersusReplay.SeatToComputerCode, VersusReplay.SeatToPlayerCode);
         LockstepRounds.FrameEnds(Engine, director.phase, inRound, step: inRound, stepsDone, roundSeed);
     }
 
@@ -78,7 +82,9 @@ public sealed class RecordedRounds : Component, IVersusGate
             switch (c.Code)
             {
                 case VersusReplay.SeatToComputerCode: director.SeatToComputer(c.Arg); break;
-                case VersusReplay.SeatToPlayerCode: director.SeatToPlayer(c.Arg); break;
+                case VersusReplay.SeatToPlayerCode when (uint)c.Arg < (uint)director.slots.Length:
+                    director.SeatToPlayer(c.Arg, director.slots[c.Arg].device, director.slots[c.Arg].remote);
+                    break;
                 case VersusReplay.RoundCalledOffCode: director.CallRoundOff(); break;
             }
         }

@@ -46,7 +46,7 @@ public sealed class VersusReplay(VersusDirector director)
     {
         if (file.Header.Online != null) RecordedRounds.Follow(director, file);
         var (slots, rounds) = MatchOf(file.Header);
-        director.StartMatch(slots, rounds);
+        director.StartMatch(slots, rounds, file.Header.FirstRound > 0 ? new MatchStanding(file.Header.FirstRound, file.Header.Wins) : null);
     }
 
     /// <summary>Before the match draws anything: its seed (the file's when playing) and where the arena cycle starts.</summary>
@@ -86,6 +86,8 @@ public sealed class VersusReplay(VersusDirector director)
             Fighters = [.. slots.Select((s, i) => new ReplayFighter(i, s.IsFighter ? director.NameOf(i) : "", s.IsHuman, s.outfit, Absent: !s.IsFighter))],
             Store = Prefs.Current?.Snapshot() ?? new(),
             Online = online,
+            FirstRound = director.score.roundsPlayed,
+            Wins = director.score.roundsPlayed > 0 ? [.. director.score.wins] : [],
         };
         if (Recorder.Begin(made, () => director.fighters, Score) != null) header = made;
     }

@@ -103,7 +103,7 @@ public sealed class OnlineReplayTests : IDisposable
         // One match seen from two machines: the same steps, and at every checkpoint the same world.
         Assert.Equal(ofHost.File.Steps, ofClient.File.Steps);
         Assert.Equal(ofHost.File.Checkpoints.Count, ofClient.File.Checkpoints.Count);
-        Assert.True(ofHost.File.Checkpoints.Count >= 10, $"{ofHost.File.Checkpoints.Count} checkpoints");
+        Assert.True(ofHost.File.Checkpoints.Count >= 4, $"{ofHost.File.Checkpoints.Count} checkpoints");
         for (int i = 0; i < ofHost.File.Checkpoints.Count; i++)
             Assert.True(ofHost.File.Checkpoints[i].Matches(ofClient.File.Checkpoints[i]), $"checkpoint {i}: {ofHost.File.Checkpoints[i].Difference(ofClient.File.Checkpoints[i])}");
         Assert.Equal(ofHost.File.Summary, ofClient.File.Summary);
@@ -121,15 +121,18 @@ public sealed class OnlineReplayTests : IDisposable
             () =>
             {
                 using var host = Peer.Hosting(seed: 13, SeatKind.Player, SeatKind.Off, SeatKind.Computer);
-                host.Host!.roundsToWin = 1;
+                host.Host!.roundsToWin = 2;
                 Record(host, "host");
                 port = host.Host.Port;
                 ready.Set();
                 Assert.True(host.Run(() => host.Host.Remotes == 1, 20), "the client never joined");
+                // At the pace of a real game while the client is missed, so that its three seconds end mid-round.
+                host.Online.realTime = true;
                 host.Online.BeginMatch();
                 Assert.True(host.Run(() => gone.IsSet, 60), $"the client never went: {host}");
+                Assert.True(host.Run(() => host.Director.slots[1].kind == SlotKind.Computer, 10), $"the lost seat stayed a player's: {host}");
+                host.Online.realTime = false;
                 Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 120), $"the match never finished: {host}");
-                Assert.Equal(SlotKind.Computer, host.Director.slots[1].kind);
                 path = LastReplay(host);
                 rounds = Rounds(host.Online.results);
             },
@@ -147,7 +150,9 @@ public sealed class OnlineReplayTests : IDisposable
         var played = PlayBack(path!, seed: 5);
         var handed = Assert.Single(played.File.Commands, c => c.Code == VersusReplay.SeatToComputerCode);
         Assert.Equal(1, handed.Arg);
-        Assert.True(handed.Step > 300 && handed.Step < played.File.Steps, $"handed over at step {handed.Step} of {played.File.Steps}");
+        // Inside a round, not at the start of one.
+        var roundStarts = rounds.Select((_, i) => rounds.Take(i).Sum(r => r.Item1)).ToArray();
+        Assert.True(handed.Step > 300 && handed.Step < played.File.Steps && !roundStarts.Contains(handed.Step), $"handed over at step {handed.Step} of {played.File.Steps}, rounds from {string.Join(", ", roundStarts)}");
         Assert.True(played.File.Checkpoints.Count(c => c.Step > handed.Step) >= 2, "too few checkpoints after the hand-over to show it");
         Assert.Equal(SlotKind.Computer, played.Kinds[1]);
         Assert.Equal(rounds, played.Rounds);

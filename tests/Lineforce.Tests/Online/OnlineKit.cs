@@ -27,10 +27,11 @@ sealed class Peer : IDisposable
         return p;
     }
 
-    public static Peer Joining(int seed, int hostPort)
+    /// <param name="token">The seat's token of an earlier join, to take that seat back.</param>
+    public static Peer Joining(int seed, int hostPort, uint token = 0)
     {
         var p = new Peer { Scene = VersusKit.Scene(seed) };
-        p.Client = new OnlineClient(new IPEndPoint(IPAddress.Loopback, hostPort), NetPump.Key, NetPump.Version, NetPump.Content, 1);
+        p.Client = new OnlineClient(new IPEndPoint(IPAddress.Loopback, hostPort), NetPump.Key, NetPump.Version, NetPump.Content, 1, token);
         p.Attach();
         return p;
     }

@@ -157,4 +157,65 @@ public sealed class OnlineReplayTests : IDisposable
         Assert.Equal(SlotKind.Computer, played.Kinds[1]);
         Assert.Equal(rounds, played.Rounds);
     }
+
+    [Fact]
+    public void A_seat_that_goes_to_the_computer_and_back_to_its_player_plays_back_from_the_host_and_from_the_player_who_came_back()
+    {
+        int port = 0;
+        uint token = 0;
+        var ready = new ManualResetEventSlim();
+        var gone = new ManualResetEventSlim();
+        var lost = new ManualResetEventSlim();
+        string? hostPath = null, backPath = null;
+        OnlineKit.Together(
+            () =>
+            {
+                using var host = Peer.Hosting(seed: 15, SeatKind.Player, SeatKind.Off, SeatKind.Computer);
+                host.Host!.roundsToWin = 2;
+                Record(host, "host");
+                port = host.Host.Port;
+                ready.Set();
+                Assert.True(host.Run(() => host.Host.Remotes == 1, 20), "the client never joined");
+                host.Online.realTime = true;
+                host.Online.BeginMatch();
+                Assert.True(host.Run(() => gone.IsSet, 60), $"the client never went: {host}");
+                Assert.True(host.Run(() => host.Director.slots[1].kind == SlotKind.Computer, 10), $"the lost seat stayed a player's: {host}");
+                lost.Set();
+                Assert.True(host.Run(() => host.Director.slots[1].kind == SlotKind.Human, 60), $"the seat never went back to its player: {host}");
+                host.Online.realTime = false;
+                Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 120), $"the match never finished: {host}");
+                host.Run(() => false, 1);
+                hostPath = LastReplay(host);
+            },
+            () =>
+            {
+                Assert.True(ready.Wait(20_000));
+                using (var first = Peer.Joining(16, port))
+                {
+                    Assert.True(first.Run(() => first.Client!.MySeat >= 0, 20), "not welcomed");
+                    first.Play(first.Client!.MySeat);
+                    Assert.True(first.Run(() => first.Director.phase == VersusPhase.Fight && first.Online.StepsDone > 200), $"never got into the fight: {first}");
+                    token = first.Client.Token;
+                    first.Client.Vanish();
+                    gone.Set();
+                }
+                Assert.True(lost.Wait(30_000));
+                // The same player on a fresh game: it takes the match up where it stands and its seat back.
+                using var back = Peer.Joining(17, port, token);
+                Record(back, "back");
+                Assert.True(back.Run(() => back.Client!.MySeat == 1, 20), $"not given its seat back: {back}");
+                back.Play(1);
+                Assert.True(back.Run(() => back.Director.phase == VersusPhase.Result || back.Client.State == ClientState.Ended, 150), $"the match never ended here: {back}");
+                backPath = LastReplay(back);
+            });
+
+        var ofHost = PlayBack(hostPath!, seed: 6);
+        var handovers = ofHost.File.Commands.Where(c => c.Code is VersusReplay.SeatToComputerCode or VersusReplay.SeatToPlayerCode).ToArray();
+        Assert.Equal([VersusReplay.SeatToComputerCode, VersusReplay.SeatToPlayerCode], handovers.Select(c => c.Code));
+        Assert.All(handovers, c => Assert.Equal(1, c.Arg));
+        Assert.Equal(SlotKind.Human, ofHost.Kinds[1]);
+        var ofBack = PlayBack(backPath!, seed: 7);
+        Assert.Equal([1], ofBack.File.Header.Online!.Seats);
+        Assert.Equal(ofHost.File.Summary!.Score, ofBack.File.Summary!.Score);
+    }
 }

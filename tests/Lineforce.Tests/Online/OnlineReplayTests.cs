@@ -205,7 +205,7 @@ public sealed class OnlineReplayTests : IDisposable
                 Record(back, "back");
                 Assert.True(back.Run(() => back.Client!.MySeat == 1, 20), $"not given its seat back: {back}");
                 back.Play(1);
-                Assert.True(back.Run(() => back.Director.phase == VersusPhase.Result || back.Client.State == ClientState.Ended, 150), $"the match never ended here: {back}");
+                Assert.True(back.Run(() => back.Director.phase == VersusPhase.Result || back.Client!.State == ClientState.Ended, 150), $"the match never ended here: {back}");
                 backPath = LastReplay(back);
             });
 

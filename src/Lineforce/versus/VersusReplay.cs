@@ -19,6 +19,9 @@ public sealed class VersusReplay(VersusDirector director)
     /// the frame it came in live, not at the start of the step as the players' commands are.</summary>
     public const int SeatToComputerCode = 3, SeatToPlayerCode = 4, RoundCalledOffCode = 5;
 
+    /// <summary>Held alike by every peer's replay of an online match: what the network decided, not a player here.</summary>
+    public static bool Shared(ReplayCommand c) => c.Code is SeatToComputerCode or SeatToPlayerCode or RoundCalledOffCode;
+
     ReplayPlayer? Player => ReplayPlayer.Playing(director.Engine);
     ReplayRecorder Recorder => ReplayRecorder.Of(director.Engine);
     public bool Playing => Player != null;

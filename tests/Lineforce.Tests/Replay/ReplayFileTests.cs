@@ -119,6 +119,49 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(FighterInput.None, file.Input(50, 2));
     }
 
+    /// <summary>One machine's replay of a match: the same as every other's unless <paramref name="part"/> changes it
+    /// from that step on (an input, a checkpoint's world, a hand-over).</summary>
+    ReplayFile Peer(string name, int steps, int part = -1, string what = "", int seed = 1234)
+    {
+        string path = Path.Combine(folder, name + ReplayFormat.Extension);
+        using (var w = ReplayWriter.Create(path, Header() with { Seed = seed, Online = new ReplayOnline(ReplayOnline.Client, [1]) })!)
+            for (int s = 0; s < steps; s++)
+            {
+                if (s == 700) w.Command(3, what == "hand-over" && part >= 0 ? 2 : 1);
+                // This machine's own player skipped a scoreboard: not the others' business.
+                if (s == 50 && name == "b") w.Command(1, 0);
+                var i = Scripted(s, 1);
+                if (what == "input" && s == part) i = i with { Run = 5 };
+                w.Step([Scripted(s, 0), i, FighterInput.None, FighterInput.None]);
+                if ((s + 1) % 120 == 0) w.Checkpoint(new Checkpoint(s + 1, what == "world" && s + 1 >= part ? 1UL : 2UL, [50f, 50f, 50f, 50f], [0, 0, 0, 0, 0]));
+            }
+        return ReplayReader.Read(path, Here, out _)!;
+    }
+
+    static bool Shared(ReplayCommand c) => c.Code >= 3;
+
+    [Theory]
+    [InlineData("", -1, null)]
+    [InlineData("input", 333, "they part at step 333: the inputs of column 2 differ")]
+    [InlineData("world", 480, "they part at step 480: by this step the bodies are elsewhere")]
+    [InlineData("hand-over", 0, "they part at step 700: the seats or the round changed differently")]
+    public void Two_machines_replays_of_a_match_agree_or_say_the_first_step_where_they_part(string what, int part, string? expected)
+    {
+        var a = Peer("a", 1000);
+        var b = Peer("b", 1000, part, what);
+        string? found = ReplayComparison.FirstDifference(a, b, Shared);
+        if (expected == null) Assert.Null(found);
+        else Assert.StartsWith(expected, found);
+    }
+
+    [Fact]
+    public void Replays_of_different_matches_or_a_shorter_one_are_told_apart_from_a_desync()
+    {
+        Assert.StartsWith("not the same match", ReplayComparison.FirstDifference(Peer("a", 300), Peer("b", 300, seed: 99), Shared));
+        // One machine stopped early (its game closed): the steps both hold agree.
+        Assert.Null(ReplayComparison.FirstDifference(Peer("c", 1000), Peer("d", 400), Shared));
+    }
+
     [Fact]
     public void Two_busy_players_take_well_under_twenty_kilobytes_a_minute()
     {

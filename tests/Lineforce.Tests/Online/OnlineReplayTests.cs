@@ -47,7 +47,7 @@ public sealed class OnlineReplayTests : IDisposable
             if (d.phase == VersusPhase.RoundEnd && was != VersusPhase.RoundEnd) rounds.Add((player.Step - roundBegan, d.lastOutcome.winner));
             was = d.phase;
         }
-        Assert.True(player.Divergence == null, $"{path}: step {player.Divergence?.Step}: {player.Divergence?.What}");
+        Assert.True(player.Divergence == null, $"{path}: step {player.Divergence?.Step}: {player.Divergence?.What}; commands {string.Join(" ", file.Commands)}; rounds {string.Join(" ", rounds)}");
         Assert.True(player.Done, $"{path}: stopped at step {player.Step} of {file.Steps} in {d.phase}");
         Assert.Equal(file.Checkpoints.Count, player.CheckpointsMatched);
         return new Playback(file, player, [.. rounds], [.. d.slots.Select(s => s.kind)]);
@@ -58,6 +58,7 @@ public sealed class OnlineReplayTests : IDisposable
     {
         int port = 0;
         var ready = new ManualResetEventSlim();
+        var seen = new ManualResetEventSlim();
         var live = new System.Collections.Concurrent.ConcurrentDictionary<string, ((int, int)[] rounds, string path)>();
         OnlineKit.Together(
             () =>
@@ -70,7 +71,8 @@ public sealed class OnlineReplayTests : IDisposable
                 Assert.True(host.Run(() => host.Host.Remotes == 1, 20), "the client never joined");
                 host.Online.BeginMatch();
                 Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 150), $"the match never ended: {host}");
-                host.Run(() => false, 1);
+                // Until the client has played to the end too: a loaded machine may be a few seconds behind.
+                Assert.True(host.Run(() => seen.IsSet, 60), $"the client never saw the end: {host}");
                 live["host"] = (Rounds(host.Online.results), LastReplay(host));
             },
             () =>
@@ -84,6 +86,7 @@ public sealed class OnlineReplayTests : IDisposable
                 peer.Scene.Frames(300);
                 Assert.True(peer.Run(() => peer.Director.phase == VersusPhase.Result || peer.Client.State == ClientState.Ended, 150), $"the match never ended here: {peer}");
                 Assert.Equal(VersusPhase.Result, peer.Director.phase);
+                seen.Set();
                 live["client"] = (Rounds(peer.Online.results), LastReplay(peer));
             });
 
@@ -166,6 +169,7 @@ public sealed class OnlineReplayTests : IDisposable
         var ready = new ManualResetEventSlim();
         var gone = new ManualResetEventSlim();
         var lost = new ManualResetEventSlim();
+        var seen = new ManualResetEventSlim();
         string? hostPath = null, backPath = null;
         OnlineKit.Together(
             () =>
@@ -184,7 +188,7 @@ public sealed class OnlineReplayTests : IDisposable
                 Assert.True(host.Run(() => host.Director.slots[1].kind == SlotKind.Human, 60), $"the seat never went back to its player: {host}");
                 host.Online.realTime = false;
                 Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 120), $"the match never finished: {host}");
-                host.Run(() => false, 1);
+                Assert.True(host.Run(() => seen.IsSet, 60), $"the returning player never saw the end: {host}");
                 hostPath = LastReplay(host);
             },
             () =>
@@ -206,6 +210,7 @@ public sealed class OnlineReplayTests : IDisposable
                 Assert.True(back.Run(() => back.Client!.MySeat == 1, 20), $"not given its seat back: {back}");
                 back.Play(1);
                 Assert.True(back.Run(() => back.Director.phase == VersusPhase.Result || back.Client!.State == ClientState.Ended, 150), $"the match never ended here: {back}");
+                seen.Set();
                 backPath = LastReplay(back);
             });
 

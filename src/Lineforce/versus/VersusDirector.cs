@@ -101,6 +101,8 @@ public sealed class VersusDirector : Component
             game.ShowBlur(false);
             game.ClearOlds();
         }
+        // Peers that must build the match alike start the arena cycle alike, whatever each played before.
+        if (gate != null) arenas?.Reset();
         Replay.BeforeStart();
         arenas?.Shuffle();
         // The rounds already played took their arenas from the cycle.

@@ -69,6 +69,8 @@ public sealed class OnlineReplayTests : IDisposable
                 port = host.Host.Port;
                 ready.Set();
                 Assert.True(host.Run(() => host.Host.Remotes == 1, 20), "the client never joined");
+                // A local match played here before moved this machine's arena cycle on: the client's is where it began.
+                host.Director.arenas!.Shuffle();
                 host.Online.BeginMatch();
                 Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 150), $"the match never ended: {host}");
                 // Until the client has played to the end too: a loaded machine may be a few seconds behind.
@@ -109,7 +111,8 @@ public sealed class OnlineReplayTests : IDisposable
         Assert.True(ofHost.File.Checkpoints.Count >= 4, $"{ofHost.File.Checkpoints.Count} checkpoints");
         for (int i = 0; i < ofHost.File.Checkpoints.Count; i++)
             Assert.True(ofHost.File.Checkpoints[i].Matches(ofClient.File.Checkpoints[i]), $"checkpoint {i}: {ofHost.File.Checkpoints[i].Difference(ofClient.File.Checkpoints[i])}");
-        Assert.Equal(ofHost.File.Summary, ofClient.File.Summary);
+        // The winner's name is each machine's own ("P1 (online)" on the others); the score is everyone's.
+        Assert.Equal(ofHost.File.Summary!.Score, ofClient.File.Summary!.Score);
     }
 
     [Fact]

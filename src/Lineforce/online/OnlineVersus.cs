@@ -48,6 +48,8 @@ public sealed class OnlineVersus : Component, IVersusGate
     /// <summary>The match is over for this peer (the host left, or it was put out).</summary>
     public event Action? Ended;
     public event Action<RoundRecord>? RoundDecided;
+    /// <summary>A seat changed hands at the start of the step given, as on every peer: to its player (true) or the computer.</summary>
+    public event Action<int, long, bool>? SeatHanded;
     /// <summary>The host settles no faster than 60 steps a second of real time (a headless host otherwise runs flat out).</summary>
     public bool realTime;
     /// <summary>Milliseconds from a press here to the step that carries it being played here.</summary>
@@ -61,6 +63,8 @@ public sealed class OnlineVersus : Component, IVersusGate
     bool inRound, resultTaken, desyncedThisRound, nextJoinsLate, rejoining;
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
+    /// <summary>Seats handed to the computer in this match, to tell when their player is back.</summary>
+    readonly HashSet<int> lostSeats = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
 
     public long StepsDone => stepsDone;
@@ -128,6 +132,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         LockstepRounds.MatchStarting(Engine, matchSeed);
         results.Clear();
         hostResults.Clear();
+        lostSeats.Clear();
     }
 
     void IVersusGate.RoundStarting(int round)
@@ -135,8 +140,12 @@ public sealed class OnlineVersus : Component, IVersusGate
         roundSeed = host != null ? LockstepRounds.RoundSeed(matchSeed, round) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
         if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
+        // A player who came back between rounds has its fighter from this round's start.
+        var seats = host?.seats ?? nextRound?.seats;
+        for (int s = 0; seats != null && s < seats.Length; s++)
+            if (seats[s].kind == SeatKind.Player && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
         nextRound = null;
-        // The round is built from here on the same way everywhere: the same seed, no step taken yet.
+        // The round is built from here on the same way everywhere: the same seed, fresh bodies, no step taken yet.
         LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
         Array.Clear(localPending);
@@ -278,6 +287,8 @@ public sealed class OnlineVersus : Component, IVersusGate
                 if (!human)
                 {
                     director.SeatToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
+                    SeatHanded?.Invoke(s, stepsDone, true);
+                    lostSeats.Remove(s);
                     Announce(Localization.Format("online.back", s + 1));
                 }
                 if (control.inputSource is not SettledInput settledInput) control.inputSource = settledInput = new SettledInput();
@@ -286,6 +297,8 @@ public sealed class OnlineVersus : Component, IVersusGate
             else if (human)
             {
                 director.SeatToComputer(s);
+                SeatHanded?.Invoke(s, stepsDone, false);
+                lostSeats.Add(s);
                 Announce(Localization.Format("online.lost", s + 1));
             }
         }

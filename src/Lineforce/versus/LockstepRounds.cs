@@ -16,10 +16,12 @@ public static class LockstepRounds
     /// <summary>Before the match draws its arena order.</summary>
     public static void MatchStarting(Engine engine, int matchSeed) => engine.Random.Reseed(matchSeed);
 
-    /// <summary>Before the round is built: from its seed, and no step until the first one is known.</summary>
+    /// <summary>Before the round is built: from its seed, on bodies made anew (never taken from those the rounds
+    /// before left, which a peer that joined late never played), and no step until the first one is known.</summary>
     public static void RoundStarting(Engine engine, int roundSeed)
     {
         engine.Random.Reseed(roundSeed);
+        Platform.Physics.PhysicsWorld.Of(engine).BeginFreshHistory();
         engine.Clock.OneStepPerFrame = true;
         engine.Clock.Still = false;
         engine.Clock.Hold = true;

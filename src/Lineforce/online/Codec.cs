@@ -11,7 +11,7 @@ namespace Lineforce.Online;
 public static class Codec
 {
     public const uint Magic = 0x4E4F464C; // "LFON"
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
     public const int Seats = 4, NonceBytes = 16, ProofBytes = 32, MaxText = 24;
     /// <summary>Inputs or settled frames in one message: a third of a second, more than any loss burst we mend.</summary>
     public const int MaxFrames = 32;
@@ -39,6 +39,8 @@ public static class Codec
             case RoundMsg m:
                 w.U8((int)Msg.Round); w.U32(m.match); w.U8(m.round); w.S32(m.seed); w.U8(m.roundsToWin);
                 foreach (var s in m.seats) WriteSeat(ref w, s);
+                w.S32(m.matchSeed);
+                for (int i = 0; i < Seats; i++) w.U8(i < m.wins.Length ? m.wins[i] : 0);
                 break;
             case InputsMsg m:
                 w.U8((int)Msg.Inputs); w.U8(m.round); w.U32(m.acked); w.U32(m.first); w.U8(m.inputs.Length);
@@ -73,7 +75,7 @@ public static class Codec
             Msg.Welcome => new WelcomeMsg(r.U8Below(Seats), r.U8Below(Seats), r.U32()),
             Msg.Lobby => new LobbyMsg(r.U32(), RoundsToWin(ref r), r.U8Below(2) == 1, ReadSeats(ref r)),
             Msg.Outfit => new OutfitMsg(r.U32(), r.U8()),
-            Msg.Round => new RoundMsg(r.U32(), r.U8(), r.S32(), RoundsToWin(ref r), ReadSeats(ref r)),
+            Msg.Round => ReadRound(ref r),
             Msg.Inputs => ReadInputs(ref r),
             Msg.Frames => ReadFrames(ref r),
             Msg.Hash => new HashMsg(r.U8(), r.U32(), r.U64()),
@@ -186,6 +188,14 @@ public static class Codec
             frames[i] = SettledFrame.Of(players, seat);
         }
         return new FramesMsg(round, first, frames);
+    }
+
+    static RoundMsg ReadRound(ref WireReader r)
+    {
+        var m = new RoundMsg(r.U32(), r.U8(), r.S32(), RoundsToWin(ref r), ReadSeats(ref r), r.S32(), r.Bytes(Seats).ToArray());
+        // A score the match could not have: a seat past the rounds to win, or more won than were played.
+        if (m.wins.Length == Seats && (m.wins.Any(w => w >= m.roundsToWin) || m.wins.Sum(w => w) > m.round)) r.Fail();
+        return m;
     }
 
     static byte RoundsToWin(ref WireReader r)

@@ -30,7 +30,12 @@ public enum Refusal : byte { Version = 1, Content, Code, Full, Malformed, Again,
 public enum SeatKind : byte { Off, Computer, Player, Lost }
 
 /// <summary>Why a match ended early.</summary>
-public enum ByeReason : byte { HostLeft = 1, Kicked, Desync, Quit }
+public enum ByeReason : byte
+{
+    HostLeft = 1, Kicked, Desync, Quit,
+    /// <summary>Never sent: the link went silent and coming back failed.</summary>
+    LinkLost,
+}
 
 public readonly record struct Seat(SeatKind kind, byte outfit, byte owner)
 {
@@ -43,7 +48,9 @@ public sealed record RefusedMsg(Refusal why, string hostVersion, ulong hostConte
 public sealed record WelcomeMsg(byte seat, byte owner, uint token);
 public sealed record LobbyMsg(uint seq, byte roundsToWin, bool inMatch, Seat[] seats);
 public sealed record OutfitMsg(uint seq, byte outfit);
-public sealed record RoundMsg(uint match, byte round, int seed, byte roundsToWin, Seat[] seats);
+/// <summary>A round begins: enough to build it as it stands on the host, for a peer that joins mid-match too:
+/// the match's own seed (its arena order) and the rounds each seat has won so far.</summary>
+public sealed record RoundMsg(uint match, byte round, int seed, byte roundsToWin, Seat[] seats, int matchSeed, byte[] wins);
 /// <summary>A client's own inputs from <paramref name="first"/> on, and the last frame it holds.</summary>
 public sealed record InputsMsg(byte round, uint acked, uint first, FighterInput[] inputs);
 /// <summary>Settled frames: which seats are driven by players, and their inputs, seat by seat.</summary>

@@ -6,22 +6,41 @@ using Lineforce.Platform.Net;
 
 namespace Lineforce.Online;
 
-public enum ClientState { Connecting, Lobby, InMatch, Refused, Ended }
+public enum ClientState
+{
+    Connecting, Lobby, InMatch, Refused, Ended,
+    /// <summary>The link went silent: trying to come back into the same seat with the token, for a while.</summary>
+    Rejoining,
+}
 
 /// <summary>
 /// The joining side of an online match: it sends its own players' inputs for the steps to come and plays the steps
-/// the host settled, in order, as they arrive. Poll it once a frame.
+/// the host settled, in order, as they arrive. Joined mid-match, the host's first round message is the round as it
+/// stands, and its steps follow from the first. A link that goes silent comes back by itself with the seat's
+/// token while it can. Poll it once a frame.
 /// </summary>
 public sealed class OnlineClient : IDisposable
 {
+    /// <summary>How long a client whose link timed out keeps trying to come back, and how often.</summary>
+    public const int RejoinForMs = 15_000, RejoinEveryMs = 500;
+    /// <summary>Steps held past a gap (a datagram lost), waiting for it: a few seconds' worth.</summary>
+    public const int MostAhead = 4096;
+
     readonly NetEndpoint net;
-    readonly NetLink? link;
+    readonly IPEndPoint hostAt;
+    readonly RoomKey key;
+    readonly HelloMsg hello;
+    NetLink? link;
     /// <summary>The settled steps of the round the host plays now, and of the one before while it is still shown here.</summary>
     readonly Dictionary<int, List<SettledFrame>> byRound = new();
     List<SettledFrame> frames = new();
+    readonly Dictionary<long, SettledFrame> ahead = new();
     readonly SortedList<long, FighterInput> mine = new();
     uint outfitSeq;
     long lastSent;
+    long rejoinUntil, nextTry;
+    ClientState beforeRejoin;
+    bool welcomedSinceRound;
 
     public ClientState State { get; private set; } = ClientState.Connecting;
     public Seat[] Seats { get; private set; } = new Seat[Codec.Seats];
@@ -33,6 +52,9 @@ public sealed class OnlineClient : IDisposable
     public RoundMsg? CurrentRound { get; private set; }
     public RefusedMsg? Refusal { get; private set; }
     public ByeReason? EndedBy { get; private set; }
+    /// <summary>The last round message was the first after a welcome: the round as the host plays it now, which a
+    /// peer that joined (or came back) late takes up where it stands.</summary>
+    public bool RoundJoinedLate { get; private set; }
     public int RoundTripMs => link?.RoundTripMs ?? 0;
     public NetEndpoint Endpoint => net;
     /// <summary>Settled steps held of the host's latest round, in order from its first.</summary>
@@ -49,19 +71,37 @@ public sealed class OnlineClient : IDisposable
     public event Action<ResultMsg>? RoundResult;
     public event Action<DesyncMsg>? Desynced;
 
+    /// <summary>Joins the host's room, before its match or during it (into a seat whose player was lost); a token
+    /// from an earlier <see cref="Token"/> asks for that same seat back.</summary>
     public OnlineClient(IPEndPoint host, RoomKey key, string version, ulong content, byte outfit, uint rejoinToken = 0)
     {
+        (hostAt, this.key) = (host, key);
         net = new NetEndpoint();
         net.Connected += _ => { };
         net.Received += OnReceived;
         net.Closed += OnClosed;
         net.Start(0);
-        var hello = new HelloMsg(version, content, RandomNumberGenerator.GetBytes(Codec.NonceBytes), outfit, rejoinToken);
-        link = net.Connect(host, Codec.EncodeHello(hello, key));
+        hello = new HelloMsg(version, content, [], outfit, rejoinToken);
+        link = Knock(rejoinToken);
         if (link == null) End(ByeReason.HostLeft);
     }
 
-    public void Poll() => net.Poll();
+    NetLink? Knock(uint token) =>
+        net.Connect(hostAt, Codec.EncodeHello(hello with { nonce = RandomNumberGenerator.GetBytes(Codec.NonceBytes), rejoinToken = token }, key));
+
+    public void Poll()
+    {
+        net.Poll();
+        if (State != ClientState.Rejoining || link is { Open: true } || Environment.TickCount64 < nextTry) return;
+        if (Environment.TickCount64 > rejoinUntil)
+        {
+            Log.Warn("online: could not get back to the host");
+            End(ByeReason.LinkLost);
+            return;
+        }
+        nextTry = Environment.TickCount64 + RejoinEveryMs;
+        link = Knock(Token);
+    }
 
     public void Dispose()
     {
@@ -73,6 +113,9 @@ public sealed class OnlineClient : IDisposable
     /// <summary>Goes silent without a goodbye (a crash or a pulled cable, for tests and the bench).</summary>
     internal void Vanish() => net.Vanish();
 
+    /// <summary>Hears and sends nothing for a while, as a link that drops out would (tests and the autoplay).</summary>
+    internal void Silence(int ms) => net.Silence(ms);
+
     void End(ByeReason why)
     {
         if (State is ClientState.Ended or ClientState.Refused) return;
@@ -81,9 +124,26 @@ public sealed class OnlineClient : IDisposable
         Changed?.Invoke();
     }
 
-    void OnClosed(NetLink _, LinkClosed why, ReadOnlyMemory<byte> words)
+    void OnClosed(NetLink closed, LinkClosed why, ReadOnlyMemory<byte> words)
     {
+        if (closed != link) return;
         var said = Codec.Decode(words.Span);
+        if (State == ClientState.Rejoining)
+        {
+            // Not back yet (the host may not have seen the old link go): try again until the time is up.
+            Log.Info($"online: not back in yet ({(said is RefusedMsg no ? no.why : why)})");
+            link = null;
+            return;
+        }
+        if (why is LinkClosed.TimedOut or LinkClosed.Unreachable && State is ClientState.Lobby or ClientState.InMatch && Token != 0)
+        {
+            Log.Info($"online: the link to the host went silent ({why}); rejoining");
+            (beforeRejoin, State, link) = (State, ClientState.Rejoining, null);
+            rejoinUntil = Environment.TickCount64 + RejoinForMs;
+            nextTry = 0;
+            Changed?.Invoke();
+            return;
+        }
         if (said is RefusedMsg r)
         {
             Refusal = r;
@@ -103,6 +163,12 @@ public sealed class OnlineClient : IDisposable
             case WelcomeMsg m:
                 (MySeat, Owner, Token) = (m.seat, m.owner, m.token);
                 if (State == ClientState.Connecting) State = ClientState.Lobby;
+                if (State == ClientState.Rejoining)
+                {
+                    State = beforeRejoin;
+                    Log.Info($"online: back in, in seat {MySeat + 1}");
+                }
+                welcomedSinceRound = true;
                 Changed?.Invoke();
                 break;
             case LobbyMsg m:
@@ -111,12 +177,17 @@ public sealed class OnlineClient : IDisposable
                 Changed?.Invoke();
                 break;
             case RoundMsg m:
+                RoundJoinedLate = welcomedSinceRound;
+                welcomedSinceRound = false;
+                // Back into the round being played here: its steps held so far stay, and the rest follow.
+                if (RoundJoinedLate && CurrentRound is { } now && (now.match, now.round, now.seed) == (m.match, m.round, m.seed) && State == ClientState.InMatch) break;
                 CurrentRound = m;
                 Seats = m.seats;
                 // The round before may still be playing out here: its steps stay until the next one comes.
                 Sequence++;
                 byRound.Remove(Sequence - 2);
                 byRound[Sequence] = frames = new List<SettledFrame>();
+                ahead.Clear();
                 mine.Clear();
                 State = ClientState.InMatch;
                 RoundStarted?.Invoke(m);
@@ -132,9 +203,17 @@ public sealed class OnlineClient : IDisposable
     void TakeFrames(FramesMsg m)
     {
         if (CurrentRound == null || m.round != CurrentRound.round) return;
-        // Steps come again and again until acknowledged; only those that extend the run held are new.
+        // Steps come again and again until acknowledged; those past a gap wait for it, the rest are known already.
         for (int i = 0; i < m.frames.Length; i++)
-            if (m.first + i == frames.Count) frames.Add(m.frames[i]);
+        {
+            long at = m.first + i;
+            if (at == frames.Count)
+            {
+                frames.Add(m.frames[i]);
+                while (ahead.Remove(frames.Count, out var next)) frames.Add(next);
+            }
+            else if (at > frames.Count && at - frames.Count < MostAhead) ahead.TryAdd(at, m.frames[i]);
+        }
         while (mine.Count > 0 && mine.Keys[0] < frames.Count) mine.RemoveAt(0);
     }
 

@@ -15,9 +15,16 @@ namespace Lineforce.Online;
 public sealed class OnlineHost : IDisposable
 {
     public const int DefaultPort = 47_300;
-    /// <summary>The host runs at most this many steps ahead of a peer's last acknowledged one, then waits for it.</summary>
+    /// <summary>The host runs at most this many steps ahead of a peer's last acknowledged one, then waits for it
+    /// (unless the peer is silent or catching up: then the others play on).</summary>
     public const int MaxLead = 30;
     public const int HashEvery = 60;
+    /// <summary>A peer not heard from for this long is silent: nobody waits for it.</summary>
+    public const int SilentAfterMs = 250;
+    /// <summary>A peer back from silence has this long to catch up before the host paces itself to it again.</summary>
+    public const int CatchUpMs = 3000;
+    /// <summary>Steps sent on the bulk lane per flush, and at most this far past a peer's acknowledged step.</summary>
+    public const int BulkPerFlush = 4 * Codec.MaxFrames, BulkWindow = 32 * Codec.MaxFrames;
 
     sealed class Remote(NetLink link, byte owner)
     {
@@ -35,6 +42,15 @@ public sealed class OnlineHost : IDisposable
         public bool inRound;
         /// <summary>Told its seat; until then it hears nothing else.</summary>
         public bool welcomed;
+        public long lastHeard = Environment.TickCount64;
+        /// <summary>Since when it has been catching up after a silence (nobody waits for it meanwhile), or −1.</summary>
+        public long behindSince = -1;
+        /// <summary>One past the last step sent on the bulk lane this round.</summary>
+        public long bulkTo;
+
+        public bool Silent => Environment.TickCount64 - lastHeard > SilentAfterMs;
+        /// <summary>Steps it may lag and still count as caught up: its round trip's worth and a few.</summary>
+        public int CaughtUpWithin => (int)Math.Ceiling(link.RoundTripMs / (1000.0 / 60)) + 4;
     }
 
     readonly NetEndpoint net;
@@ -50,6 +66,8 @@ public sealed class OnlineHost : IDisposable
     readonly Dictionary<long, ulong> ownHashes = new();
     uint lobbySeq;
     long lastSent;
+    /// <summary>The running round as it began, for a peer that joins in its middle; null between rounds.</summary>
+    RoundMsg? running;
 
     public readonly Seat[] seats = new Seat[Codec.Seats];
     public byte roundsToWin = 3;
@@ -66,6 +84,8 @@ public sealed class OnlineHost : IDisposable
 
     /// <summary>A remote player's seat, handed to the computer from the step given.</summary>
     public event Action<int, long>? SeatLost;
+    /// <summary>A lost seat's new player has caught up: the seat is a player's again from the step given.</summary>
+    public event Action<int, long>? SeatBack;
     /// <summary>A step whose fight hash differs between the host and a peer: round, step, seat of that peer.</summary>
     public event Action<int, long, int>? Desynced;
 
@@ -149,9 +169,9 @@ public sealed class OnlineHost : IDisposable
         remote.token = rejoin ? hello.rejoinToken : (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue);
         seatTokens[seat] = remote.token;
         remotes[link] = remote;
-        // A rejoining player keeps the computer on its fighter until the next round begins.
-        seats[seat] = new Seat(rejoin && InMatch ? SeatKind.Lost : SeatKind.Player, hello.outfit, owner);
-        Log.Info($"online: player {owner} {(rejoin ? "rejoined" : "joined")} into seat {seat + 1}");
+        // Mid-match the computer keeps the fighter (in the outfit it has) until the new player has caught up.
+        seats[seat] = InMatch ? seats[seat] with { owner = owner } : new Seat(SeatKind.Player, hello.outfit, owner);
+        Log.Info($"online: player {owner} {(rejoin ? "rejoined" : "joined")} into seat {seat + 1}{(InMatch ? " mid-match" : "")}");
     }
 
     byte[] Refuse(Refusal why) => Codec.Encode(new RefusedMsg(why, version, content));
@@ -165,12 +185,17 @@ public sealed class OnlineHost : IDisposable
         return true;
     }
 
+    /// <summary>The seat whose token the hello brings back, else (mid-match) any lost seat nobody has taken again.</summary>
     int SeatFor(HelloMsg hello)
     {
+        bool Open(int i) => seats[i].kind == SeatKind.Lost && !remotes.Values.Any(r => r.seat == i);
         if (hello.rejoinToken != 0)
             for (int i = 0; i < seats.Length; i++)
-                if (seatTokens[i] == hello.rejoinToken && seats[i].kind == SeatKind.Lost) return i;
-        return InMatch ? -1 : FreeSeat();
+                if (seatTokens[i] == hello.rejoinToken && Open(i)) return i;
+        if (!InMatch) return FreeSeat();
+        for (int i = 0; i < seats.Length; i++)
+            if (Open(i)) return i;
+        return -1;
     }
 
     byte NextOwner()
@@ -185,6 +210,12 @@ public sealed class OnlineHost : IDisposable
         if (!remotes.TryGetValue(link, out var r)) { link.Close(); return; }
         link.Send(Codec.Encode(new WelcomeMsg((byte)r.seat, r.owner, r.token)), Delivery.Reliable);
         r.welcomed = true;
+        // Joined mid-round: the round as it began, then all of its steps; the seat comes back once it has caught up.
+        if (InMatch && running != null && seats[r.seat].kind == SeatKind.Lost)
+        {
+            r.inRound = true;
+            link.Send(Codec.Encode(running), Delivery.Reliable);
+        }
         SendLobby();
     }
 
@@ -195,8 +226,9 @@ public sealed class OnlineHost : IDisposable
         if (InMatch)
         {
             // Its fighter plays on as the computer from the next settled step; the seat waits for it to rejoin.
+            bool wasPlaying = seats[r.seat].kind == SeatKind.Player;
             seats[r.seat] = seats[r.seat] with { kind = SeatKind.Lost };
-            SeatLost?.Invoke(r.seat, settled.Count);
+            if (wasPlaying) SeatLost?.Invoke(r.seat, settled.Count);
         }
         else
         {
@@ -222,6 +254,8 @@ public sealed class OnlineHost : IDisposable
     {
         if (!remotes.TryGetValue(link, out var r)) return;
         if (!r.guard.Allow(data.Length)) { Drop(r, "flooding"); return; }
+        if (r.Silent && r.inRound) r.behindSince = Environment.TickCount64; // back: catching up on what it missed
+        r.lastHeard = Environment.TickCount64;
         switch (Codec.Decode(data.Span))
         {
             case InputsMsg m when how == Delivery.Unreliable: TakeInputs(r, m); break;
@@ -295,7 +329,7 @@ public sealed class OnlineHost : IDisposable
     }
 
     /// <summary>Starts a round: every peer builds it from the seed and the seats, and plays the steps settled here.</summary>
-    public RoundMsg BeginRound(byte round, int seed)
+    public RoundMsg BeginRound(byte round, int seed, int matchSeed = 0, IReadOnlyList<int>? wins = null)
     {
         Round = round;
         settled.Clear();
@@ -305,17 +339,33 @@ public sealed class OnlineHost : IDisposable
             if (seats[i].kind == SeatKind.Lost && remotes.Values.Any(r => r.seat == i)) seats[i] = seats[i] with { kind = SeatKind.Player };
         foreach (var r in remotes.Values)
         {
-            r.acked = -1; r.highestInput = -1; r.pending.Clear(); r.held = default;
+            r.acked = -1; r.highestInput = -1; r.pending.Clear(); r.held = default; r.bulkTo = 0; r.behindSince = -1;
             r.inRound = r.welcomed && seats[r.seat].kind == SeatKind.Player;
         }
-        var msg = new RoundMsg(MatchId, round, seed, roundsToWin, (Seat[])seats.Clone());
+        var won = new byte[Codec.Seats];
+        for (int i = 0; i < won.Length && wins != null && i < wins.Count; i++) won[i] = (byte)wins[i];
+        var msg = new RoundMsg(MatchId, round, seed, roundsToWin, (Seat[])seats.Clone(), matchSeed, won);
+        running = msg;
         Broadcast(msg, Delivery.Reliable);
         SendLobby();
         return msg;
     }
 
-    /// <summary>False while a peer is so far behind that settling more would only pile up its late inputs.</summary>
-    public bool MaySettle => remotes.Values.All(r => !r.inRound || settled.Count - r.acked <= MaxLead);
+    /// <summary>
+    /// False while a peer that is heard from lags so far that settling more would only pile up its late inputs. A
+    /// silent peer, one catching up after a silence (for a while), and one catching up to take a lost seat back
+    /// are not waited for: the others play on.
+    /// </summary>
+    public bool MaySettle => remotes.Values.All(r => !WaitsFor(r) || settled.Count - r.acked <= MaxLead);
+
+    bool WaitsFor(Remote r)
+    {
+        if (!r.inRound || seats[r.seat].kind != SeatKind.Player || r.Silent) return false;
+        if (r.behindSince < 0) return true;
+        // Caught up, or given long enough: from now on a lag is a slow peer, and the host keeps to its pace.
+        if (settled.Count - r.acked <= r.CaughtUpWithin || Environment.TickCount64 - r.behindSince > CatchUpMs) r.behindSince = -1;
+        return r.behindSince < 0;
+    }
 
     /// <summary>Every peer of the round holds all of its steps: the next round may begin without stranding one mid-round.</summary>
     public bool AllCaughtUp => remotes.Values.All(r => !r.inRound || r.acked >= settled.Count - 1);
@@ -324,6 +374,8 @@ public sealed class OnlineHost : IDisposable
     public SettledFrame Settle(ReadOnlySpan<FighterInput> local)
     {
         long step = settled.Count;
+        foreach (var r in remotes.Values)
+            if (r.inRound && seats[r.seat].kind == SeatKind.Lost) Reclaim(r, step);
         Span<FighterInput> inputs = stackalloc FighterInput[Codec.Seats];
         byte players = 0;
         for (int s = 0; s < Codec.Seats; s++)
@@ -335,6 +387,20 @@ public sealed class OnlineHost : IDisposable
         var frame = SettledFrame.Of(players, inputs);
         settled.Add(frame);
         return frame;
+    }
+
+    /// <summary>A lost seat's new player: what it sent while the computer played counts for nothing; once it holds
+    /// the steps up to about now, its seat is its own again from this step, on every peer alike.</summary>
+    void Reclaim(Remote r, long step)
+    {
+        while (r.pending.Count > 0 && r.pending.Keys[0] <= step) r.pending.RemoveAt(0);
+        if (r.acked < 0 || step - r.acked > r.CaughtUpWithin || r.Silent) return;
+        seats[r.seat] = seats[r.seat] with { kind = SeatKind.Player };
+        r.held = default;
+        r.behindSince = -1;
+        Log.Info($"online: player {r.owner} has caught up; seat {r.seat + 1} is a player's again from step {step}");
+        SeatBack?.Invoke(r.seat, step);
+        SendLobby();
     }
 
     FighterInput RemoteInput(int seat, long step)
@@ -370,10 +436,21 @@ public sealed class OnlineHost : IDisposable
             long from = Math.Max(r.acked + 1, 0);
             int n = (int)Math.Min(settled.Count - from, Codec.MaxFrames);
             if (n <= 0) continue;
-            var frames = settled.GetRange((int)from, n).ToArray();
-            r.link.Send(Codec.Encode(new FramesMsg(Round, (uint)from, frames)), Delivery.Unreliable);
+            SendFrames(r, from, n, Delivery.Unreliable);
+            // Far behind (a rejoin, a silence): the rest goes on the bulk lane, each step once, in order, and
+            // never too far past what it has acknowledged.
+            long bulk = Math.Max(r.bulkTo, from + n);
+            for (long end = Math.Min(settled.Count, Math.Min(bulk + BulkPerFlush, from + BulkWindow)); bulk < end; bulk += n)
+            {
+                n = (int)Math.Min(end - bulk, Codec.MaxFrames);
+                SendFrames(r, bulk, n, Delivery.Bulk);
+            }
+            r.bulkTo = bulk;
         }
     }
+
+    void SendFrames(Remote r, long from, int n, Delivery how) =>
+        r.link.Send(Codec.Encode(new FramesMsg(Round, (uint)from, settled.GetRange((int)from, n).ToArray())), how);
 
     public void OwnHash(long step, ulong hash)
     {
@@ -381,14 +458,24 @@ public sealed class OnlineHost : IDisposable
         if (ownHashes.Count > 120) ownHashes.Remove(ownHashes.Keys.Min());
     }
 
-    public void RoundOver(long step, int winner, ulong hash) =>
+    public void RoundOver(long step, int winner, ulong hash)
+    {
+        // Who joins from here waits for the next round.
+        running = null;
         Broadcast(new ResultMsg(Round, (uint)step, (sbyte)winner, hash), Delivery.Reliable);
+    }
 
     public void EndMatch()
     {
         InMatch = false;
+        running = null;
         for (int i = 0; i < seats.Length; i++)
-            if (seats[i].kind == SeatKind.Lost) { seats[i] = new Seat(SeatKind.Off, seats[i].outfit, Seat.HostOwner); seatTokens[i] = 0; }
+        {
+            if (seats[i].kind != SeatKind.Lost) continue;
+            // A seat taken again and not yet handed back is that player's in the lobby; one nobody took is free.
+            if (remotes.Values.Any(r => r.seat == i)) seats[i] = seats[i] with { kind = SeatKind.Player };
+            else { seats[i] = new Seat(SeatKind.Off, seats[i].outfit, Seat.HostOwner); seatTokens[i] = 0; }
+        }
         SendLobby();
     }
 }

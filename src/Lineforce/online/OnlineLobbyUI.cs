@@ -411,7 +411,7 @@ public sealed class OnlineLobbyUI : Component
                 // Still in the lobby (a match ends by the OnlineVersus' own way back to the menu).
                 bool answered = !joining;
                 Stop();
-                if (answered) { Toast.Show(Localization.Get("online.hostLeft")); lobbyUI.Close(); }
+                if (answered) { Toast.Show(Localization.Get(client.EndedBy == ByeReason.LinkLost ? "online.rejoinFailed" : "online.hostLeft")); lobbyUI.Close(); }
                 else Status(Localization.Get("online.noAnswer"));
                 return;
             case ClientState.Lobby or ClientState.InMatch:

@@ -36,6 +36,10 @@ public sealed class OnlineVersus : Component, IVersusGate
     public readonly Dictionary<int, ControlDevice> localSeats = new();
     /// <summary>Computer players that play this machine's seats through inputs (autoplay).</summary>
     public readonly Dictionary<int, InputBot> bots = new();
+    /// <summary>The device of a client's own seat when its lobby named none (it joined a match already running).</summary>
+    public ControlDevice ownDevice = ControlDevice.KeyboardLeft;
+    /// <summary>A client this many settled steps behind plays them fast, undrawn, keeping one in hand against jitter.</summary>
+    public const int CatchUpAbove = 2;
 
     public readonly List<RoundRecord> results = new();
     public readonly List<string> notices = new();
@@ -52,8 +56,9 @@ public sealed class OnlineVersus : Component, IVersusGate
     long stepsDone, lastHashed;
     readonly System.Diagnostics.Stopwatch roundClock = new();
     readonly Dictionary<long, long> pressedAt = new();
-    int matchSeed, roundSeed, playingRound, nextSequence;
-    bool inRound, resultTaken, desyncedThisRound;
+    int matchSeed, roundSeed, playingRound, nextSequence, ownSeat = -1;
+    uint playingMatch;
+    bool inRound, resultTaken, desyncedThisRound, nextJoinsLate, rejoining;
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
@@ -65,14 +70,10 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         Engine.HeldFrame += Waiting;
         director.gate = this;
-        if (host != null)
-        {
-            host.SeatLost += (seat, step) => Tell(Localization.Format("online.lost", seat + 1));
-            host.Desynced += (round, step, seat) => Desync(step);
-        }
+        if (host != null) host.Desynced += (round, step, seat) => Desync(step);
         if (client != null)
         {
-            client.RoundStarted += m => (nextRound, nextSequence) = (m, client.Sequence);
+            client.RoundStarted += m => (nextRound, nextSequence, nextJoinsLate) = (m, client.Sequence, client.RoundJoinedLate);
             client.RoundResult += m => { hostResults[m.round] = m; Compare(m.round); };
             client.Desynced += m => Desync(m.frame);
             client.Changed += OnClientChanged;
@@ -124,7 +125,8 @@ public sealed class OnlineVersus : Component, IVersusGate
     void IVersusGate.MatchStarting()
     {
         // Drawn from the host's own source, so a seeded host plays the same matches again.
-        matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.seed ?? 0;
+        matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.matchSeed ?? 0;
+        playingMatch = nextRound?.match ?? 0;
         Engine.Random.Reseed(matchSeed);
         results.Clear();
         hostResults.Clear();
@@ -134,7 +136,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
-        if (host != null) host.BeginRound((byte)round, roundSeed);
+        if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
         nextRound = null;
         // The round is built from here on the same way everywhere: the same seed, no step taken yet.
         Engine.Random.Reseed(roundSeed);
@@ -164,12 +166,27 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         host?.Poll();
         client?.Poll();
-        // A client's match (and its rematches) starts when the host's first round arrives.
-        if (client != null && nextRound is { round: 0 } first && director.phase is VersusPhase.Idle or VersusPhase.Result)
+        if (client != null && nextRound is { } m && StartsMatch(m))
         {
-            var seats = first.seats;
-            director.StartMatch(Slots(seats), first.roundsToWin);
+            if (client.MySeat >= 0) localSeats.TryAdd(client.MySeat, ownDevice);
+            if (m.round > 0) Log.Info($"online: taking up the match at round {m.round + 1}");
+            director.StartMatch(Slots(m.seats), m.roundsToWin, m.round > 0 ? new MatchStanding(m.round, m.wins.Select(w => (int)w).ToArray()) : null);
         }
+    }
+
+    /// <summary>
+    /// A client's match (and its rematches) starts when the host's first round arrives. A round met on joining late
+    /// (or coming back) that this peer cannot reach by playing on is taken up where it stands: the match is built at
+    /// that round with that score, and its steps play fast from the first.
+    /// </summary>
+    bool StartsMatch(RoundMsg m)
+    {
+        var phase = director.phase;
+        if (phase == VersusPhase.Idle) return true;
+        if (phase == VersusPhase.Result && m.round == 0) return true;
+        if (!nextJoinsLate) return false;
+        bool nextHere = phase == VersusPhase.Scoreboard && m.match == playingMatch && m.round == director.score.roundsPlayed;
+        return !nextHere;
     }
 
     protected internal override void LateUpdate()
@@ -189,6 +206,21 @@ public sealed class OnlineVersus : Component, IVersusGate
         Engine.Clock.Hold = inRound && !step;
         host?.Flush();
         client?.Flush();
+        if (client != null) CatchUp();
+    }
+
+    /// <summary>Settled steps held here and not yet played.</summary>
+    long Behind => client != null && inRound ? client.AvailableOf(playingRound) - stepsDone : 0;
+
+    /// <summary>
+    /// Steps held and not yet played (a rejoin, a silence, a long frame) run as extra undrawn frames of the next
+    /// screen frame, so the others' moves are never seen later than they must. The last frame of a screen frame
+    /// sets it; headless, the loop runs flat out anyway.
+    /// </summary>
+    void CatchUp()
+    {
+        long behind = Behind;
+        Engine.Local<FramePacer>().Extra = behind > CatchUpAbove ? (int)Math.Min(behind - 1, FramePacer.MostExtraFrames) : 0;
     }
 
     bool HostStep()
@@ -239,30 +271,39 @@ public sealed class OnlineVersus : Component, IVersusGate
         localPending[seat] = now with { Buttons = now.Buttons | (before.Buttons & ~FighterButtons.Attack) };
     }
 
-    /// <summary>The coming step's inputs go to the fighters; a seat no player drives any more goes to the computer.</summary>
+    /// <summary>The coming step's inputs go to the fighters. The seats players drive change at the steps the host
+    /// names, on every peer alike: a seat no player drives any more goes to the computer, one driven again goes
+    /// back to its player.</summary>
     void Apply(SettledFrame frame)
     {
         for (int s = 0; s < Codec.Seats; s++)
         {
             var f = director.fighters[s];
-            if (!f.IsAlive() || !director.slots[s].IsHuman) continue;
-            var control = f.GetComponent<VersusControl>();
-            var brain = f.GetComponent<AIController>();
-            if (control == null) continue;
+            if (!f.IsAlive() || f.GetComponent<VersusControl>() is not { } control) continue;
+            bool human = director.slots[s].IsHuman;
             if (frame.Drives(s))
             {
+                if (!human)
+                {
+                    director.HandToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
+                    Announce(Localization.Format("online.back", s + 1));
+                }
                 if (control.inputSource is not SettledInput settledInput) control.inputSource = settledInput = new SettledInput();
                 settledInput.next = frame[s];
-                continue;
             }
-            if (!control.Enabled) continue;
-            // Lost: from this step on the computer plays it, on every peer alike.
-            control.Release();
-            control.Enabled = false;
-            if (brain != null) { brain.Enabled = true; brain.startDelay = 0; }
-            director.slots[s] = director.slots[s] with { kind = SlotKind.Computer };
-            f.GameObject.Name = director.NameOf(s);
+            else if (human)
+            {
+                director.HandToComputer(s);
+                if (f.GetComponent<AIController>() is { } brain) brain.startDelay = 0;
+                Announce(Localization.Format("online.lost", s + 1));
+            }
         }
+    }
+
+    /// <summary>What happened in the steps being caught up on is long past: only what happens now is told.</summary>
+    void Announce(string text)
+    {
+        if (Behind <= OnlineHost.HashEvery) Tell(text);
     }
 
     /// <summary>The input the host settled for a fighter's coming step.</summary>
@@ -286,6 +327,9 @@ public sealed class OnlineVersus : Component, IVersusGate
     void SendHash()
     {
         lastHashed = stepsDone;
+        // Catching up, a client would send a second's hashes every few frames: the first once it has caught up
+        // shows any difference as well.
+        if (Behind > OnlineHost.HashEvery) return;
         ulong h = FightHash();
         host?.OwnHash(stepsDone, h);
         client?.SendHash(stepsDone, h);
@@ -328,8 +372,23 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     void OnClientChanged()
     {
-        if (client is not { State: ClientState.Ended }) return;
-        Tell(Localization.Get(client.EndedBy == ByeReason.Kicked ? "online.kicked" : "online.hostLeft"));
+        if (client == null) return;
+        if (client.MySeat != ownSeat)
+        {
+            // Back in another seat than before: this machine's player plays that one now.
+            if (ownSeat >= 0 && localSeats.Remove(ownSeat, out var device)) localSeats[client.MySeat] = device;
+            if (ownSeat >= 0 && bots.Remove(ownSeat, out var bot)) bots[client.MySeat] = bot;
+            ownSeat = client.MySeat;
+        }
+        if (client.State == ClientState.Rejoining && !rejoining) Tell(Localization.Get("online.rejoining"));
+        rejoining = client.State == ClientState.Rejoining;
+        if (client.State != ClientState.Ended) return;
+        Tell(Localization.Get(client.EndedBy switch
+        {
+            ByeReason.Kicked => "online.kicked",
+            ByeReason.LinkLost => "online.rejoinFailed",
+            _ => "online.hostLeft",
+        }));
         inRound = false;
         director.ToMenu();
         Ended?.Invoke();

@@ -46,6 +46,12 @@ public sealed class VersusArenas
         next = 0;
     }
 
+    /// <summary>Moves the cycle on by the rounds given, as their arenas would have.</summary>
+    public void Skip(int rounds)
+    {
+        if (groups.Count > 0) next = (next + Math.Max(0, rounds)) % groups.Count;
+    }
+
     /// <summary>The id of the next round's arena, or −1 without arenas.</summary>
     public int Next()
     {

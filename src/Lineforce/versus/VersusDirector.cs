@@ -74,10 +74,21 @@ public sealed class VersusDirector : Component
         _ => Localization.Format("versus.cpu", slot + 1),
     };
 
-    public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin)
+    public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin) => StartMatch(who, roundsToWin, null);
+
+    /// <summary>Starts a match; with a standing, picks it up at that round and score as the others play it (an online
+    /// peer that joins mid-match), dropping whatever round was running here.</summary>
+    public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin, MatchStanding? from)
     {
+        if (phase is not (VersusPhase.Idle or VersusPhase.Result))
+        {
+            StopRoutine(flow);
+            Time.TimeScale = 1f;
+            Time.FixedDeltaTime = Game.NormalStep;
+        }
         for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
         score = new VersusScore(slots.Length, roundsToWin);
+        if (from is { } f) score.Resume(f.round, f.wins);
         for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
         gate?.MatchStarting();
         if (game != null)
@@ -92,6 +103,8 @@ public sealed class VersusDirector : Component
         }
         Replay.BeforeStart();
         arenas?.Shuffle();
+        // The rounds already played took their arenas from the cycle.
+        if (from is { } standing) arenas?.Skip(standing.round);
         Log.Info($"versus: a match of {slots.Count(s => s.IsFighter)} fighters ({slots.Count(s => s.IsHuman)} players), first to {roundsToWin}");
         StartRound();
     }
@@ -327,6 +340,24 @@ public sealed class VersusDirector : Component
             if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
             f.GameObject.Name = NameOf(slot);
         }
+    }
+
+    /// <summary>A slot the computer played goes back to its player (an online player who came back), from the next step.</summary>
+    public void HandToPlayer(int slot, ControlDevice device, bool remote)
+    {
+        if ((uint)slot >= (uint)slots.Length) return;
+        slots[slot] = slots[slot] with { kind = SlotKind.Human, device = device, remote = remote };
+        if (!fighters[slot].IsAlive()) return;
+        var f = fighters[slot]!;
+        if (f.GetComponent<AIController>() is { } brain) brain.Enabled = false;
+        if (f.GetComponent<VersusControl>() is { } c)
+        {
+            c.device = device;
+            c.Enabled = true;
+            // The players have control from "Fight!" until the round's slow motion is over.
+            c.canControl = phase is VersusPhase.Fight or VersusPhase.RoundEnd;
+        }
+        f.GameObject.Name = NameOf(slot);
     }
 
     protected internal override void Update()

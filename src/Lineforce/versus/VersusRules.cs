@@ -7,6 +7,9 @@ public readonly record struct RoundOutcome(bool over, int winner)
     public bool IsDraw => over && winner < 0;
 }
 
+/// <summary>Where a match stands: the round being played (from 0) and each slot's wins so far.</summary>
+public readonly record struct MatchStanding(int round, IReadOnlyList<int> wins);
+
 /// <summary>
 /// The score of a versus match: a round ends when one fighter or none is standing; the last one standing takes
 /// the round, nobody does on a double knock-out; the first to the rounds to win takes the match.
@@ -29,6 +32,14 @@ public sealed class VersusScore(int slots, int roundsToWin)
             1 => new RoundOutcome(true, last),
             _ => RoundOutcome.Running,
         };
+    }
+
+    /// <summary>Takes up a match elsewhere at the round given (from 0) with each slot's wins; the rest were draws.</summary>
+    public void Resume(int round, IReadOnlyList<int> won)
+    {
+        for (int i = 0; i < wins.Length; i++) wins[i] = i < won.Count ? won[i] : 0;
+        roundsPlayed = round;
+        draws = Math.Max(0, round - wins.Sum());
     }
 
     public void Record(RoundOutcome o)

@@ -1,11 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Lineforce.Platform.Net;
 
-/// <summary>How a message travels: resent until it arrives in order, or sent once and maybe lost.</summary>
-public enum Delivery { Reliable, Unreliable }
+/// <summary>How a message travels: resent until it arrives in order, sent once and maybe lost, or resent until
+/// it arrives in order on a lane of its own, so a long run of it never holds up the reliable messages.</summary>
+public enum Delivery { Reliable, Unreliable, Bulk }
 
 /// <summary>Why a link closed.</summary>
 public enum LinkClosed { Refused, Unreachable, TimedOut, ClosedByRemote, ClosedHere, Other }
@@ -27,7 +29,9 @@ public sealed class NetLink
 
     public void Send(ReadOnlySpan<byte> message, Delivery how)
     {
-        if (Open) peer.Send(message, how == Delivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!Open) return;
+        if (how == Delivery.Bulk) peer.Send(message, NetEndpoint.BulkChannel, DeliveryMethod.ReliableOrdered);
+        else peer.Send(message, how == Delivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     /// <summary>Closes the link; the last words reach the peer as the reason when they fit one datagram.</summary>
@@ -55,7 +59,10 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
     /// <summary>A datagram of the library's own that asks for no more than this is read; larger ones are dropped by it.</summary>
     public const int MaxMessage = 4096;
 
+    internal const byte BulkChannel = 1;
+
     readonly NetManager manager;
+    readonly Cable cable = new();
 
     public event Action<NetAsk>? Asked;
     public event Action<NetLink>? Connected;
@@ -66,8 +73,9 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
 
     public NetEndpoint(int silentTimeoutMs = 3000)
     {
-        manager = new NetManager(this)
+        manager = new NetManager(this, cable)
         {
+            ChannelsCount = BulkChannel + 1,
             DisconnectTimeout = silentTimeoutMs,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
@@ -122,6 +130,9 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
     /// <summary>Stops without a word to anyone, as a machine that died would: the peers find out by the silence.</summary>
     public void Vanish() => manager.Stop(false);
 
+    /// <summary>Drops every datagram in and out for the time given, as a pulled cable would (tests and the autoplay).</summary>
+    public void Silence(int ms) => cable.CutFor(ms);
+
     internal static NetLink LinkOf(NetPeer peer) => peer.Tag as NetLink ?? (NetLink)(peer.Tag = new NetLink(peer));
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
@@ -150,7 +161,8 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (reader.AvailableBytes > MaxMessage) return;
-        var how = method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Delivery.Unreliable : Delivery.Reliable;
+        var how = method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced ? Delivery.Unreliable
+            : channel == BulkChannel ? Delivery.Bulk : Delivery.Reliable;
         Received?.Invoke(LinkOf(peer), reader.GetRemainingBytes(), how);
     }
 
@@ -164,4 +176,25 @@ public sealed class NetEndpoint : IDisposable, INetEventListener
         Log.Debug($"net: socket error {socketError} with {endPoint}");
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+}
+
+/// <summary>Every datagram passes through unchanged, except while the cable is cut: then none goes either way.</summary>
+sealed class Cable() : PacketLayerBase(0)
+{
+    long cutUntil;
+
+    public void CutFor(int ms) => Interlocked.Exchange(ref cutUntil, Environment.TickCount64 + Math.Max(0, ms));
+
+    bool Cut => Environment.TickCount64 < Interlocked.Read(ref cutUntil);
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        if (Cut) length = 0;
+    }
+
+    // An empty datagram is all that leaves, and the other end drops it unread.
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        if (Cut) length = 0;
+    }
 }

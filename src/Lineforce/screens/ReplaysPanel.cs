@@ -17,7 +17,7 @@ public sealed class ReplaysPanel : Component
 {
     public const int Rows = 10;
 
-    GameObject? root;
+    GameObject? root, menuButtons;
     readonly List<(Image row, Label[] cells)> rows = new();
     Label? title;
     IReadOnlyList<ReplayEntry> entries = [];
@@ -39,6 +39,10 @@ public sealed class ReplaysPanel : Component
         entries = Library.List();
         chosen = first = 0;
         root!.SetActive(true);
+        // Like every panel over the menu, it sets the menu's buttons aside: the banner, the day's calendar and the
+        // menu's own keys wait for it.
+        menuButtons = Game.instance?.menuUI?.outmenu;
+        menuButtons?.SetActive(false);
         shownFrame = Time.FrameCount;
         // Over the whole window: the menu under it hears none of the panel's keys and clicks.
         Input.Take(this);
@@ -49,6 +53,9 @@ public sealed class ReplaysPanel : Component
     {
         root?.SetActive(false);
         Input.Release(this);
+        // Back in their place even when a match takes over: they are there when the menu comes back.
+        menuButtons?.SetActive(true);
+        menuButtons = null;
     }
 
     protected internal override void Update()

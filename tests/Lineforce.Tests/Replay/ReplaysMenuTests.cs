@@ -132,6 +132,29 @@ public sealed class ReplaysMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_list_speaks_the_language_chosen_after_it_was_first_opened_and_names_the_pad_s_buttons()
+    {
+        using var f = Scene(out var panel);
+        try
+        {
+            panel.Show();
+            f.Frames(1);
+            string[] Shown() => [.. f.Engine.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text)];
+            Assert.Contains(Shown(), t => t.Contains("top delete"));
+            panel.Hide();
+            Lineforce.Data.PersistenData.Language = 3;
+            panel.Show();
+            f.Frames(1);
+            var german = Shown();
+            Assert.Contains("Ansehen", german);
+            Assert.Contains("Schließen", german);
+            Assert.Contains(german, t => t.Contains("oberer löschen"));
+            Assert.DoesNotContain("Watch", german);
+        }
+        finally { Lineforce.Data.PersistenData.Language = 0; }
+    }
+
+    [Fact]
     public void The_pad_reaches_the_list_keeps_deletes_and_closes_it()
     {
         using var f = Scene(out var panel);

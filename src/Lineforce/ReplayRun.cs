@@ -104,7 +104,7 @@ public static class ReplayWatch
 }
 
 /// <summary>On the quick play's and the versus result, the "Watch replay" button (V, the pad's top button) once the
-/// match just played is on disk; on the menu, the Replays button and L open the list of replays.</summary>
+/// match just played is on disk; on the menu, the Replays button (and L, which the menu reads as it) opens the list of replays.</summary>
 public sealed class ReplayShortcut : Component
 {
     readonly HashSet<Button> hooked = new();
@@ -128,7 +128,7 @@ public sealed class ReplayShortcut : Component
         var versus = Engine.FindObjectOfType<VersusDirector>();
         Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result });
         if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = () => listAsked = true;
-        if ((listAsked || Input.GetKeyDown(Key.L)) && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
+        if (listAsked && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
         listAsked = false;
     }
 

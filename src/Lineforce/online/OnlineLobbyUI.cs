@@ -250,7 +250,7 @@ public sealed class OnlineLobbyUI : Component
         client = new OnlineClient(to, RoomKey.From(room), OnlineIdentity.Version, OnlineIdentity.Content, outfit, token);
         (joinedTo, pickedOutfit) = (to, null);
         Attach();
-        online!.client = client;
+        (online!.client, online.ownDevice) = (client, joinDevice);
         joining = true;
         Status(Localization.Format("online.joining", to));
         Log.Info($"online: joining {to} from the lobby{(token != 0 ? ", asking for its seat back" : "")}");
@@ -329,8 +329,8 @@ public sealed class OnlineLobbyUI : Component
     void OnDeviceChosen(ControlDevice d)
     {
         if (client == null || !lobbyUI.following) return;
-        joinDevice = d;
-        if (client.MySeat >= 0) online!.localSeats[client.MySeat] = d;
+        (joinDevice, online!.ownDevice) = (d, d);
+        if (client.MySeat >= 0) online.localSeats[client.MySeat] = d;
     }
 
     // ---- both ----
@@ -409,9 +409,9 @@ public sealed class OnlineLobbyUI : Component
                 return;
             case ClientState.Ended when director.phase == VersusPhase.Idle:
                 // Still in the lobby (a match ends by the OnlineVersus' own way back to the menu).
-                bool answered = !joining;
+                (bool answered, var endedBy) = (!joining, client.EndedBy);
                 Stop();
-                if (answered) { Toast.Show(Localization.Get(client.EndedBy == ByeReason.LinkLost ? "online.rejoinFailed" : "online.hostLeft")); lobbyUI.Close(); }
+                if (answered) { Toast.Show(Localization.Get(endedBy == ByeReason.LinkLost ? "online.rejoinFailed" : "online.hostLeft")); lobbyUI.Close(); }
                 else Status(Localization.Get("online.noAnswer"));
                 return;
             case ClientState.Lobby or ClientState.InMatch:

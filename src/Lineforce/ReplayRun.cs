@@ -278,6 +278,7 @@ public sealed class ReplayDriver : Component
         }
         player.Load(file!);
         ended = held = false;
+        PlaceCaption(CaptionInPlay);
         if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
         {
             var (slots, rounds) = VersusReplay.MatchOf(file.Header);
@@ -358,10 +359,17 @@ public sealed class ReplayDriver : Component
         return $"{s / 60:00}:{s % 60:00}";
     }
 
+    const float CaptionInPlay = 104, CaptionOverResult = 40;
+
+    void PlaceCaption(float y)
+    {
+        if (caption != null) caption.Widget.Position = new System.Numerics.Vector2(640, y);
+    }
+
     Label MakeCaption()
     {
         var canvas = Ui.Canvas("Replay", order: 50);
-        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 104), new System.Numerics.Vector2(1200, 36), 22);
+        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, CaptionInPlay), new System.Numerics.Vector2(1200, 36), 22);
         label.Color = new Color(255, 236, 160);
         return label;
     }
@@ -393,5 +401,7 @@ public sealed class ReplayDriver : Component
         held = code != 0 || file!.Summary is null or { Result: "left" };
         if (held) Pacer.Speed = 0f;
         if (caption != null) caption.Text = shown;
+        // Over the result, whose title stands where the caption does in a fight (under the fighters' cards, gone by then).
+        if (!held) PlaceCaption(CaptionOverResult);
     }
 }

@@ -61,6 +61,22 @@ public class JoinPanelKeysTests
         Assert.Null(ui.client);
     }
 
+    [Fact]
+    public void A_host_that_answers_on_several_ways_in_is_one_row_that_can_be_joined()
+    {
+        var here = new HostHereMsg(1, "0.1.0", 1, 2, false);
+        var other = new HostHereMsg(1, "0.1.0", 2, 1, true);
+        (IPEndPoint, HostHereMsg) At(string address, int port, HostHereMsg h) => (new IPEndPoint(IPAddress.Parse(address), port), h);
+        var rows = OnlineLobbyUI.Distinct([
+            At("127.0.0.1", 47300, here), At("fe80::fc:ff:fe00:1%4", 47300, here), At("192.168.1.20", 47300, here),
+            At("fd00::20", 47301, other), At("127.0.0.1", 47301, other), At("192.168.1.30", 47300, other)]);
+        Assert.Equal(["192.168.1.20:47300", "192.168.1.30:47300", "[fd00::20]:47301"], rows.Select(r => r.at.ToString()));
+        // Every row's address reads back as what the join takes.
+        Assert.All(rows, r => Assert.NotNull(HostAddress.Parse(r.at.ToString(), 47300)));
+        // This machine's own host, heard on the loopback only, stays.
+        Assert.Single(OnlineLobbyUI.Distinct([At("127.0.0.1", 47300, here)]));
+    }
+
     static void Press(MatchFixture f, Key key, char typed = '\0')
     {
         f.Frames(1);

@@ -487,7 +487,7 @@ public sealed class OnlineLobbyUI : Component
     public void ShowFound(List<(IPEndPoint at, HostHereMsg host)> answered)
     {
         found.Clear();
-        found.AddRange(answered.Take(foundButtons.Count));
+        found.AddRange(Distinct(answered).Take(foundButtons.Count));
         for (int i = 0; i < foundButtons.Count; i++)
         {
             var b = foundButtons[i];
@@ -497,6 +497,21 @@ public sealed class OnlineLobbyUI : Component
             if (b.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
                 caption.Text = h.inMatch ? Localization.Format("online.foundInMatch", at) : Localization.Format("online.found", at, h.players);
         }
+    }
+
+    /// <summary>
+    /// One row a host: a host answers on each of its ways in (the network's broadcast, IPv6, this machine's loopback),
+    /// so its link-local IPv6 answers (which need an interface to be reached) go, and a loopback answer goes when the
+    /// same answer came from the network too. Network addresses first, IPv4 before IPv6.
+    /// </summary>
+    public static List<(IPEndPoint at, HostHereMsg host)> Distinct(IEnumerable<(IPEndPoint at, HostHereMsg host)> answered)
+    {
+        var usable = answered.Where(a => a.at.AddressFamily != AddressFamily.InterNetworkV6 || (!a.at.Address.IsIPv6LinkLocal && a.at.Address.ScopeId == 0)).ToList();
+        bool Same(HostHereMsg x, HostHereMsg y) => (x.version, x.players, x.seats, x.inMatch) == (y.version, y.players, y.seats, y.inMatch);
+        return usable
+            .Where(a => !IPAddress.IsLoopback(a.at.Address) || !usable.Any(b => !IPAddress.IsLoopback(b.at.Address) && b.at.Port == a.at.Port && Same(a.host, b.host)))
+            .OrderBy(a => IPAddress.IsLoopback(a.at.Address)).ThenBy(a => a.at.AddressFamily != AddressFamily.InterNetwork)
+            .ToList();
     }
 
     /// <summary>A host found: its address goes in; with a code typed already, this joins it (a match under way: a lost player's seat).</summary>

@@ -89,6 +89,7 @@ public sealed class VersusLobbyUI : Component
         ui.roundsLabel.Color = Gold;
         ui.roundsLabel.ShrinkToFit = true;
         var plus = Ui.Button(go, "More rounds", new Vector2(810, 510), new Vector2(56, 56), new Color(46, 66, 104), "+", fontSize: 36);
+        (ui.fewerRounds, ui.moreRounds) = (minus, plus);
         minus.Clicked += _ => lobby.ChangeRounds(-1);
         plus.Clicked += _ => lobby.ChangeRounds(1);
         ui.whyNot = Ui.Label(go, "", new Vector2(640, 566), new Vector2(1100, 34), 20);
@@ -101,12 +102,16 @@ public sealed class VersusLobbyUI : Component
         ui.backButton.Clicked += _ => ui.Close();
         ui.controlsButton.Clicked += _ => ui.OpenControls();
         ui.startButton.Clicked += _ => ui.TryStart();
-        Ui.Label(go, "", new Vector2(640, 695), new Vector2(1100, 28), 18).Keyed("versus.lobbyKeys").Color = Hint;
+        ui.keysHint = Ui.Label(go, "", new Vector2(640, 695), new Vector2(1100, 28), 18).Keyed(ui.keysKey);
+        ui.keysHint.Color = Hint;
         go.SetActive(false);
         return ui;
     }
 
-    Label? joinHint;
+    Label? joinHint, keysHint;
+    Button? fewerRounds, moreRounds;
+    /// <summary>The key of the keys line shown: the lobby's own, or a followed lobby's.</summary>
+    string keysKey = "versus.lobbyKeys";
 
     public void Open()
     {
@@ -244,6 +249,7 @@ public sealed class VersusLobbyUI : Component
                 SlotKind.Human when s.remote => Localization.Get("online.remote"),
                 SlotKind.Human => s.device.Title(),
                 SlotKind.Computer => Localization.Get("versus.computer"),
+                _ when following => Localization.Get("online.free"),
                 _ => Localization.Format("versus.off", i + 1),
             };
             slotState[i].Color = s.kind == SlotKind.Off ? Hint : Color.White;
@@ -256,7 +262,11 @@ public sealed class VersusLobbyUI : Component
         if (whyNot != null) whyNot.Text = note ?? (lobby.WhyNot is { } why ? Localization.FromEnglish(why) : "");
         if (startButton != null) startButton.Interactable = lobby.CanStart && !following;
         if (joinHint != null)
-            joinHint.Text = Localization.Format("versus.join", Keys(ControlDevice.KeyboardLeft), Keys(ControlDevice.KeyboardRight), Keys(ControlDevice.Pad1));
+            joinHint.Text = Localization.Format(following ? "online.yourKeys" : "versus.join", Keys(ControlDevice.KeyboardLeft), Keys(ControlDevice.KeyboardRight), Keys(ControlDevice.Pad1));
+        // Another machine's lobby: the rounds are the host's, and its keys are this player's own.
+        foreach (var b in (Button?[])[fewerRounds, moreRounds]) if (b != null) b.Interactable = !following;
+        string keys = following ? "online.followKeys" : "versus.lobbyKeys";
+        if (keysHint != null && keys != keysKey) keysHint.Keyed(keysKey = keys);
     }
 
     string Keys(ControlDevice d) => Localization.Format("versus.either", bindings.NameOf(d, ControlAction.Attack), bindings.NameOf(d, ControlAction.Jump));

@@ -250,6 +250,8 @@ public sealed class ReplayDriver : Component
         }
         if (exportPath != null) Picture(player);
         else if (!verify) Controls(player);
+        // The viewer has just left.
+        if (file == null) return;
         if (player.Divergence is { } d)
         {
             Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");

@@ -382,6 +382,9 @@ public sealed class IngameUI : GameUI
     public override void Hide()
     {
         ClearList();
+        // Left for the menu from the result, the result goes too: shown again with the next match, it would bring
+        // its interstitial up over that match's start.
+        panelPostGame?.SetActive(false);
         base.Hide();
     }
 

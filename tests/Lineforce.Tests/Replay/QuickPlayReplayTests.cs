@@ -168,6 +168,22 @@ public sealed class QuickPlayReplayTests : IDisposable
     }
 
     [Fact]
+    public void Backspace_leaves_a_watched_replay_for_the_menu_without_an_error()
+    {
+        string path = Record(seed: 5, frames: 600, PhysicsWorld.DefaultParallelFromBodies);
+        using var f = new MatchFixture(8);
+        Lineforce.ReplayWatch.Begin(f.Engine, path);
+        Assert.True(f.RunUntil(() => f.Game.inGameplay, 2f));
+        f.Frames(60);
+        int errors = f.Engine.ErrorCount;
+        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Backspace);
+        f.Frames(2);
+        Assert.False(Lineforce.ReplayWatch.Watching);
+        Assert.False(f.Game.inGameplay);
+        Assert.Equal(errors, f.Engine.ErrorCount);
+    }
+
+    [Fact]
     public void A_changed_input_is_caught_at_the_next_checkpoint()
     {
         string path = Record(seed: 11, frames: 1500, PhysicsWorld.DefaultParallelFromBodies);

@@ -43,7 +43,7 @@ public static class Codec
                 for (int i = 0; i < Seats; i++) w.U8(i < m.wins.Length ? m.wins[i] : 0);
                 break;
             case InputsMsg m:
-                w.U8((int)Msg.Inputs); w.U8(m.round); w.U32(m.acked); w.U32(m.first); w.U8(m.inputs.Length);
+                w.U8((int)Msg.Inputs); w.U8(m.round); w.U32(m.acked); w.U32(m.first); w.U32(m.shown); w.U8(m.inputs.Length);
                 foreach (var i in m.inputs) WriteInput(ref w, i);
                 break;
             case FramesMsg m:
@@ -164,12 +164,12 @@ public static class Codec
     static InputsMsg? ReadInputs(ref WireReader r)
     {
         byte round = r.U8();
-        uint acked = r.U32(), first = r.U32();
+        uint acked = r.U32(), first = r.U32(), shown = r.U32();
         int n = r.U8();
         if (n > MaxFrames) { r.Fail(); return null; }
         var inputs = new FighterInput[n];
         for (int i = 0; i < n && !r.Bad; i++) inputs[i] = ReadInput(ref r);
-        return new InputsMsg(round, acked, first, inputs);
+        return new InputsMsg(round, acked, first, shown, inputs);
     }
 
     static FramesMsg? ReadFrames(ref WireReader r)

@@ -51,8 +51,8 @@ public sealed record OutfitMsg(uint seq, byte outfit);
 /// <summary>A round begins: enough to build it as it stands on the host, for a peer that joins mid-match too:
 /// the match's own seed (its arena order) and the rounds each seat has won so far.</summary>
 public sealed record RoundMsg(uint match, byte round, int seed, byte roundsToWin, Seat[] seats, int matchSeed, byte[] wins);
-/// <summary>A client's own inputs from <paramref name="first"/> on, and the last frame it holds.</summary>
-public sealed record InputsMsg(byte round, uint acked, uint first, FighterInput[] inputs);
+/// <summary>A client's own inputs from <paramref name="first"/> on, the last frame it holds and the steps it has played.</summary>
+public sealed record InputsMsg(byte round, uint acked, uint first, uint shown, FighterInput[] inputs);
 /// <summary>Settled frames: which seats are driven by players, and their inputs, seat by seat.</summary>
 public sealed record FramesMsg(byte round, uint first, SettledFrame[] frames);
 public sealed record HashMsg(byte round, uint frame, ulong hash);

@@ -38,7 +38,7 @@ public sealed class OnlineClient : IDisposable
     readonly SortedList<long, FighterInput> mine = new();
     uint outfitSeq;
     long lastSent;
-    long rejoinUntil, nextTry;
+    long rejoinUntil, nextTry, shown;
     ClientState beforeRejoin;
     bool welcomedSinceRound;
 
@@ -189,6 +189,7 @@ public sealed class OnlineClient : IDisposable
                 byRound[Sequence] = frames = new List<SettledFrame>();
                 ahead.Clear();
                 mine.Clear();
+                shown = 0;
                 State = ClientState.InMatch;
                 RoundStarted?.Invoke(m);
                 break;
@@ -227,6 +228,7 @@ public sealed class OnlineClient : IDisposable
     /// </summary>
     public long Local(long shownStep, FighterInput input)
     {
+        shown = shownStep;
         long at = Math.Max(shownStep + LeadSteps, frames.Count);
         // A frame that took no step: its presses join the input already waiting, not a new later one.
         if (mine.Count > 0 && mine.Keys[^1] >= at)
@@ -261,7 +263,7 @@ public sealed class OnlineClient : IDisposable
             inputs.Add(last);
         }
         uint acked = frames.Count == 0 ? uint.MaxValue : (uint)(frames.Count - 1);
-        link.Send(Codec.Encode(new InputsMsg(CurrentRound.round, acked, (uint)first, inputs.ToArray())), Delivery.Unreliable);
+        link.Send(Codec.Encode(new InputsMsg(CurrentRound.round, acked, (uint)first, (uint)Math.Min(shown, frames.Count), inputs.ToArray())), Delivery.Unreliable);
     }
 
     public void SendHash(long step, ulong hash)

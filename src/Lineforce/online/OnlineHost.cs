@@ -35,6 +35,8 @@ public sealed class OnlineHost : IDisposable
         public uint token;
         public uint lastOutfitSeq;
         public long acked = -1;
+        /// <summary>Steps it has played of the round (it may hold many more while it catches up).</summary>
+        public long shown;
         /// <summary>Inputs received and not yet settled, by the step they are for.</summary>
         public readonly SortedList<long, FighterInput> pending = new();
         public long highestInput = -1;
@@ -279,6 +281,7 @@ public sealed class OnlineHost : IDisposable
         // Acknowledged steps only ever grow and never pass what was settled; a peer claiming otherwise is replaying or lying.
         if (m.acked != uint.MaxValue && m.acked >= settled.Count + (long)Codec.MaxFrames) { Drop(r, "an acknowledgement of steps never sent"); return; }
         if (m.acked != uint.MaxValue) r.acked = Math.Max(r.acked, m.acked);
+        r.shown = Math.Max(r.shown, Math.Min(m.shown, r.acked + 1));
         long first = m.first;
         if (first > settled.Count + 10L * 60) { Drop(r, "inputs for steps far ahead"); return; }
         for (int i = 0; i < m.inputs.Length; i++)
@@ -339,7 +342,7 @@ public sealed class OnlineHost : IDisposable
             if (seats[i].kind == SeatKind.Lost && remotes.Values.Any(r => r.seat == i)) seats[i] = seats[i] with { kind = SeatKind.Player };
         foreach (var r in remotes.Values)
         {
-            r.acked = -1; r.highestInput = -1; r.pending.Clear(); r.held = default; r.bulkTo = 0; r.behindSince = -1;
+            r.acked = -1; r.shown = 0; r.highestInput = -1; r.pending.Clear(); r.held = default; r.bulkTo = 0; r.behindSince = -1;
             r.inRound = r.welcomed && seats[r.seat].kind == SeatKind.Player;
         }
         var won = new byte[Codec.Seats];
@@ -389,12 +392,12 @@ public sealed class OnlineHost : IDisposable
         return frame;
     }
 
-    /// <summary>A lost seat's new player: what it sent while the computer played counts for nothing; once it holds
-    /// the steps up to about now, its seat is its own again from this step, on every peer alike.</summary>
+    /// <summary>A lost seat's new player: what it sent while the computer played counts for nothing; once it has
+    /// played the steps up to about now, its seat is its own again from this step, on every peer alike.</summary>
     void Reclaim(Remote r, long step)
     {
         while (r.pending.Count > 0 && r.pending.Keys[0] <= step) r.pending.RemoveAt(0);
-        if (r.acked < 0 || step - r.acked > r.CaughtUpWithin || r.Silent) return;
+        if (r.acked < 0 || step - r.shown > r.CaughtUpWithin || r.Silent) return;
         seats[r.seat] = seats[r.seat] with { kind = SeatKind.Player };
         r.held = default;
         r.behindSince = -1;

@@ -48,6 +48,8 @@ public sealed class OnlineVersus : Component, IVersusGate
     /// <summary>The match is over for this peer (the host left, or it was put out).</summary>
     public event Action? Ended;
     public event Action<RoundRecord>? RoundDecided;
+    /// <summary>A seat changed hands at the start of the step given, as on every peer: to its player (true) or the computer.</summary>
+    public event Action<int, long, bool>? SeatHanded;
     /// <summary>The host settles no faster than 60 steps a second of real time (a headless host otherwise runs flat out).</summary>
     public bool realTime;
     /// <summary>Milliseconds from a press here to the step that carries it being played here.</summary>
@@ -61,6 +63,8 @@ public sealed class OnlineVersus : Component, IVersusGate
     bool inRound, resultTaken, desyncedThisRound, nextJoinsLate, rejoining;
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
+    /// <summary>Seats handed to the computer in this match, to tell when their player is back.</summary>
+    readonly HashSet<int> lostSeats = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
 
     public long StepsDone => stepsDone;
@@ -130,6 +134,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         Engine.Random.Reseed(matchSeed);
         results.Clear();
         hostResults.Clear();
+        lostSeats.Clear();
     }
 
     void IVersusGate.RoundStarting(int round)
@@ -137,9 +142,15 @@ public sealed class OnlineVersus : Component, IVersusGate
         roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
         if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
+        // A player who came back between rounds has its fighter from this round's start.
+        var seats = host?.seats ?? nextRound?.seats;
+        for (int s = 0; seats != null && s < seats.Length; s++)
+            if (seats[s].kind == SeatKind.Player && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
         nextRound = null;
-        // The round is built from here on the same way everywhere: the same seed, no step taken yet.
+        // The round is built from here on the same way everywhere: the same seed, no step taken yet, and bodies
+        // made anew, never taken from those the rounds before left, which a peer that joined late never played.
         Engine.Random.Reseed(roundSeed);
+        PhysicsWorld.Of(Engine).BeginFreshHistory();
         (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
         Array.Clear(localPending);
         pressedAt.Clear();
@@ -286,6 +297,8 @@ public sealed class OnlineVersus : Component, IVersusGate
                 if (!human)
                 {
                     director.HandToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
+                    SeatHanded?.Invoke(s, stepsDone, true);
+                    lostSeats.Remove(s);
                     Announce(Localization.Format("online.back", s + 1));
                 }
                 if (control.inputSource is not SettledInput settledInput) control.inputSource = settledInput = new SettledInput();
@@ -295,6 +308,8 @@ public sealed class OnlineVersus : Component, IVersusGate
             {
                 director.HandToComputer(s);
                 if (f.GetComponent<AIController>() is { } brain) brain.startDelay = 0;
+                SeatHanded?.Invoke(s, stepsDone, false);
+                lostSeats.Add(s);
                 Announce(Localization.Format("online.lost", s + 1));
             }
         }

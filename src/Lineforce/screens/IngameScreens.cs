@@ -383,6 +383,7 @@ public static class IngameScreens
         var replay = ResultButton(buttons, "Replay", new Color(58, 186, 92), "", "Enter");
         Localize(replay.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.replay");
         replay.Clicked += _ => ui.Replay();
+        ui.playAgainButton = replay.GameObject;
         // Shown, and answered, by the replays: only once the match just played is on disk.
         var watch = ResultButton(buttons, "Watch replay", new Color(196, 140, 40), "", "V");
         Localize(watch.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.watchReplay");

@@ -30,8 +30,8 @@ public class HostAbuseTests
         { "random bytes", [[0xFF, 0x13, 0x37]] },
         { "a truncated message", [Codec.Encode(new HashMsg(0, 5, 7))[..6]] },
         { "bytes after a message", [[.. Codec.Encode(new HashMsg(0, 5, 7)), 0]] },
-        { "a count past its bound", [[(byte)Msg.Inputs, 0, 0, 0, 0, 0, 0, 0, 0, 0, 200]] },
-        { "an unknown button", [Codec.Encode(new OutfitMsg(1, 0)), [(byte)Msg.Inputs, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0x80, 0]] },
+        { "a count past its bound", [[(byte)Msg.Inputs, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 200]] },
+        { "an unknown button", [Codec.Encode(new OutfitMsg(1, 0)), [(byte)Msg.Inputs, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0x80, 0]] },
         { "a message only the host sends", [Codec.Encode(new RoundMsg(1, 0, 5, 3, new Seat[4], 5, new byte[4]))] },
         { "a replayed message", [Codec.Encode(new OutfitMsg(7, 1)), Codec.Encode(new OutfitMsg(7, 1))] },
     };

@@ -54,18 +54,25 @@ sealed class Peer : IDisposable
         Online.bots[seat] = new InputBot(seat + 100);
     }
 
-    /// <summary>Runs frames until the condition holds, at most the wall-clock seconds given.</summary>
-    public bool Run(Func<bool> done, float wallSeconds = 90)
+    /// <summary>Runs frames until the condition holds, at most the wall-clock seconds given; a frame every
+    /// <paramref name="frameMs"/> at most (a host slowed so a round outlasts a peer's silence).</summary>
+    public bool Run(Func<bool> done, float wallSeconds = 90, int frameMs = 0)
     {
         long until = Environment.TickCount64 + (long)(wallSeconds * 1000);
         while (!done() && Environment.TickCount64 < until)
         {
             Scene.Frames(1);
-            if (Online.StepsDone % 8 == 0) Thread.Sleep(0);
+            if (frameMs > 0) Thread.Sleep(frameMs);
+            else if (Online.StepsDone % 8 == 0) Thread.Sleep(0);
             if (Scene.Engine.Clock.Hold) Thread.Sleep(1);
         }
         return done();
     }
+
+    /// <summary>Every change of hands seen here: seat, step, to its player.</summary>
+    public readonly List<(int seat, long step, bool player)> handovers = new();
+
+    public void WatchHandovers() => Online.SeatHanded += (seat, step, player) => handovers.Add((seat, step, player));
 
     /// <summary>Where this peer stands, for a failure's message.</summary>
     public override string ToString() =>

@@ -191,6 +191,10 @@ public class EveryScreenTextTests
                 float w = Font.MeasureText(text, size).X;
                 if (topLeft.X < 0 || topLeft.X + w > PScreen.ReferenceWidth || topLeft.Y < 0 || topLeft.Y + size > PScreen.ReferenceHeight)
                     Fault(where, $"{at}: off the screen");
+                // The interstitial's Continue stays within its button.
+                var (button, extent) = (AdNetworks.ContinueAt, AdNetworks.ContinueSize);
+                if (text == Localization.Get("ads.continueEnter") && (topLeft.X < button.X || topLeft.X + w > button.X + extent.X))
+                    Fault(where, $"{at}: wider than its button");
             }
         }
     }

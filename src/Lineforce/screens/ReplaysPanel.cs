@@ -29,10 +29,8 @@ public sealed class ReplaysPanel : Component
     // Where the matches are written to is where they are listed from.
     ReplayLibrary Library => ReplayRecorder.Of(Engine).Library ?? ReplayLibrary.InDataFolder();
 
-    /// <summary>On the menu itself: not in a match, a result, a replay, nor a panel over the menu (its buttons hidden,
-    /// as the versus lobby, the shop and the options do, whose keys and typing are their own).</summary>
     public static bool AtMenu(Engine engine) =>
-        Game.instance is { inGameplay: false } game && game.ingameUI is not { postGame: true } && game.menuUI?.outmenu is not { ActiveInHierarchy: false }
+        Game.instance is { inGameplay: false } game && game.ingameUI is not { postGame: true }
         && engine.FindObjectOfType<VersusDirector>() is not { Active: true } && !ReplayWatch.Watching;
 
     public void Show()

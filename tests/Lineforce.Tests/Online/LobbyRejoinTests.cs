@@ -2,7 +2,6 @@ using System.Net;
 using Lineforce.Online;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.UI;
-using Lineforce.Tests.Match;
 using Lineforce.Tests.Versus;
 using Lineforce.Versus;
 
@@ -68,31 +67,20 @@ public class LobbyRejoinTests
                 // Nobody has dropped out yet: refused, and the panel says so.
                 ui.code = Code.ToLowerInvariant();
                 ui.Pick(0);
-                Assert.True(Run(scene, () => ui.client == null && !ui.LookingUp, 20), "never answered");
+                Assert.True(LobbyOnlineTests.Run(scene, () => ui.client == null && !ui.LookingUp, 20), "never answered");
                 Assert.Equal(Localization.Get("online.refused.full"), ui.joinStatus!.Text);
                 refused.Set();
                 Assert.True(lost.Wait(60_000), "the first player was never lost");
                 // What was typed is still there: Enter on the found host joins again, into the lost seat, straight into the match.
                 ui.field = 2;
                 ui.Pick(0);
-                Assert.True(Run(scene, () => ui.director.phase == VersusPhase.Fight, 60), $"never got into the match: {ui.client?.State}, {ui.joinStatus.Text}");
+                Assert.True(LobbyOnlineTests.Run(scene, () => ui.director.phase == VersusPhase.Fight, 60), $"never got into the match: {ui.client?.State}, {ui.joinStatus.Text}");
                 Assert.Equal(1, ui.client!.MySeat);
                 Assert.False(ui.JoinOpen);
                 Assert.False(ui.lobbyUI.IsOpen);
                 Assert.Equal(ControlDevice.KeyboardRight, ui.online!.localSeats.GetValueOrDefault(1, ControlDevice.Pad4));
                 ui.online.bots[1] = new InputBot(124);
-                Assert.True(Run(scene, () => taken.IsSet, 60), "the host never gave the fighter back");
+                Assert.True(LobbyOnlineTests.Run(scene, () => taken.IsSet, 60), "the host never gave the fighter back");
             });
-    }
-
-    static bool Run(MatchFixture scene, Func<bool> done, float wallSeconds)
-    {
-        long until = Environment.TickCount64 + (long)(wallSeconds * 1000);
-        while (!done() && Environment.TickCount64 < until)
-        {
-            scene.Frames(1);
-            if (scene.Engine.Clock.Hold) Thread.Sleep(1);
-        }
-        return done();
     }
 }

@@ -13,6 +13,43 @@ public class LobbyRejoinTests
 {
     const string Code = "WXYZ-6789";
 
+    static OnlineHost Room() => new(RoomKey.From(Code), OnlineIdentity.Version, OnlineIdentity.Content, 0, loopbackOnly: true);
+
+    [Fact]
+    public void A_joined_player_who_leaves_the_lobby_is_told_nothing_of_the_host_leaving_and_the_host_frees_its_seat()
+    {
+        int port = 0;
+        var left = new ManualResetEventSlim();
+        OnlineKit.Together(
+            () =>
+            {
+                using var host = Peer.Hosting(seed: 31, Room, SeatKind.Player);
+                port = host.Host!.Port;
+                Assert.True(host.Run(() => host.Host.Remotes == 1, 20), "nobody joined");
+                Assert.True(host.Run(() => left.IsSet && host.Host.Remotes == 0, 20), "the player who left still holds its seat");
+                Assert.Equal(SeatKind.Off, host.Host.seats[1].kind);
+            },
+            () =>
+            {
+                SpinWait.SpinUntil(() => port != 0, 20_000);
+                using var scene = VersusKit.Scene(seed: 32);
+                Toast.Clear();
+                var ui = scene.Engine.FindObjectOfType<OnlineLobbyUI>()!;
+                ui.loopbackOnly = true;
+                ui.lobbyUI.Open();
+                ui.OpenJoin();
+                Assert.True(ui.Join($"127.0.0.1:{port}", Code));
+                Assert.True(LobbyOnlineTests.Run(scene, () => ui.lobbyUI.following, 20), $"never in the host's lobby: {ui.joinStatus!.Text}");
+                // Back, as the button does.
+                ui.lobbyUI.Close();
+                scene.Frames(5);
+                left.Set();
+                Assert.Null(ui.client);
+                Assert.Null(Toast.Current);
+                Assert.True(scene.Game.menuUI!.Panel!.ActiveSelf, "not back at the menu");
+            });
+    }
+
     [Fact]
     public void A_host_whose_match_is_under_way_is_offered_refuses_while_no_seat_is_lost_then_takes_the_player_into_the_lost_seat()
     {
@@ -24,8 +61,7 @@ public class LobbyRejoinTests
         OnlineKit.Together(
             () =>
             {
-                using var host = Peer.Hosting(seed: 21, () => new OnlineHost(RoomKey.From(Code), OnlineIdentity.Version, OnlineIdentity.Content, 0, loopbackOnly: true),
-                    SeatKind.Player, SeatKind.Off, SeatKind.Off);
+                using var host = Peer.Hosting(seed: 21, Room, SeatKind.Player, SeatKind.Off, SeatKind.Off);
                 host.Host!.roundsToWin = 5;
                 // At a real game's pace, so the match is still on when the newcomer comes.
                 host.Online.realTime = true;

@@ -314,7 +314,7 @@ public sealed class OnlineLobbyUI : Component
         }
         lobbyUI.lobby.roundsToWin = client.RoundsToWin;
         if (client.MySeat >= 0) online!.localSeats[client.MySeat] = joinDevice;
-        // Back in a match under way: the computer keeps the fighter until the next round begins.
+        // Back in a match under way: the computer keeps the fighter until this machine has caught up.
         bool back = client.MySeat >= 0 && client.MySeat < seats.Length && seats[client.MySeat].kind == SeatKind.Lost;
         lobbyUI.note = Localization.Get(back ? "online.rejoined" : "online.waiting");
     }
@@ -347,16 +347,18 @@ public sealed class OnlineLobbyUI : Component
     public void Stop()
     {
         if (host == null && client == null) return;
-        client?.Dispose();
-        host?.Dispose();
-        (client, host, roomCode, joining) = (null, null, null, false);
         if (online != null)
         {
+            // Let go first: saying goodbye closes the client's link, which the match would take for the host leaving.
             online.Notice -= Toast.Show;
+            (online.client, online.host) = (null, null);
             if (director.gate == online) director.gate = null;
             Destroy(online);
             online = null;
         }
+        client?.Dispose();
+        host?.Dispose();
+        (client, host, roomCode, joining) = (null, null, null, false);
         var slots = lobbyUI.lobby.slots;
         for (int i = 0; i < slots.Length; i++) if (slots[i].remote || lobbyUI.following) slots[i] = LobbySlot.Off with { outfit = slots[i].outfit };
         (lobbyUI.following, lobbyUI.note, lobbyUI.starter) = (false, null, null);

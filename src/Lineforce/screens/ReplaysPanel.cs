@@ -29,13 +29,7 @@ public sealed class ReplaysPanel : Component
     // Where the matches are written to is where they are listed from.
     ReplayLibrary Library => ReplayRecorder.Of(Engine).Library ?? ReplayLibrary.InDataFolder();
 
-    /// <summary>On the menu itself: not in a match, a result, a replay, nor a panel over the menu (its buttons hidden,
-    /// as the versus lobby, the shop and the options do, whose keys and typing are their own).</summary>
     public static bool AtMenu(Engine engine) =>
-        OverMenu(engine) && Game.instance?.menuUI?.outmenu is not { ActiveInHierarchy: false };
-
-    /// <summary>The menu is behind, its buttons up or set aside (by this panel itself, once open).</summary>
-    static bool OverMenu(Engine engine) =>
         Game.instance is { inGameplay: false } game && game.ingameUI is not { postGame: true }
         && engine.FindObjectOfType<VersusDirector>() is not { Active: true } && !ReplayWatch.Watching;
 
@@ -68,7 +62,7 @@ public sealed class ReplaysPanel : Component
     {
         // The press that opened the panel is not one of its own.
         if (!Open || Time.FrameCount == shownFrame) return;
-        if (!OverMenu(Engine) || Input.RawKeyDown(Key.Escape) || Input.RawKeyDown(Key.Backspace) || Input.RawPadButtonDown(PadButton.East)) { Hide(); return; }
+        if (!AtMenu(Engine) || Input.RawKeyDown(Key.Escape) || Input.RawKeyDown(Key.Backspace) || Input.RawPadButtonDown(PadButton.East)) { Hide(); return; }
         if (Input.RawKeyDown(Key.Down) || Input.RawPadButtonDown(PadButton.DPadDown)) Choose(chosen + 1);
         if (Input.RawKeyDown(Key.Up) || Input.RawPadButtonDown(PadButton.DPadUp)) Choose(chosen - 1);
         if (Input.RawKeyDown(Key.Enter) || Input.RawPadButtonDown(PadButton.South)) Watch();

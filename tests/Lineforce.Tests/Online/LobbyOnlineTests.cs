@@ -123,7 +123,7 @@ public class LobbyOnlineTests
     }
 
     /// <summary>Frames until the condition holds, at most the wall-clock seconds given.</summary>
-    static bool Run(MatchFixture scene, Func<bool> done, float wallSeconds)
+    internal static bool Run(MatchFixture scene, Func<bool> done, float wallSeconds)
     {
         long until = Environment.TickCount64 + (long)(wallSeconds * 1000);
         while (!done() && Environment.TickCount64 < until)

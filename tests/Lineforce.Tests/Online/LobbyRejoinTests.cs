@@ -2,7 +2,6 @@ using System.Net;
 using Lineforce.Online;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.UI;
-using Lineforce.Tests.Match;
 using Lineforce.Tests.Versus;
 using Lineforce.Versus;
 
@@ -13,6 +12,43 @@ namespace Lineforce.Tests.Online;
 public class LobbyRejoinTests
 {
     const string Code = "WXYZ-6789";
+
+    static OnlineHost Room() => new(RoomKey.From(Code), OnlineIdentity.Version, OnlineIdentity.Content, 0, loopbackOnly: true);
+
+    [Fact]
+    public void A_joined_player_who_leaves_the_lobby_is_told_nothing_of_the_host_leaving_and_the_host_frees_its_seat()
+    {
+        int port = 0;
+        var left = new ManualResetEventSlim();
+        OnlineKit.Together(
+            () =>
+            {
+                using var host = Peer.Hosting(seed: 31, Room, SeatKind.Player);
+                port = host.Host!.Port;
+                Assert.True(host.Run(() => host.Host.Remotes == 1, 20), "nobody joined");
+                Assert.True(host.Run(() => left.IsSet && host.Host.Remotes == 0, 20), "the player who left still holds its seat");
+                Assert.Equal(SeatKind.Off, host.Host.seats[1].kind);
+            },
+            () =>
+            {
+                SpinWait.SpinUntil(() => port != 0, 20_000);
+                using var scene = VersusKit.Scene(seed: 32);
+                Toast.Clear();
+                var ui = scene.Engine.FindObjectOfType<OnlineLobbyUI>()!;
+                ui.loopbackOnly = true;
+                ui.lobbyUI.Open();
+                ui.OpenJoin();
+                Assert.True(ui.Join($"127.0.0.1:{port}", Code));
+                Assert.True(LobbyOnlineTests.Run(scene, () => ui.lobbyUI.following, 20), $"never in the host's lobby: {ui.joinStatus!.Text}");
+                // Back, as the button does.
+                ui.lobbyUI.Close();
+                scene.Frames(5);
+                left.Set();
+                Assert.Null(ui.client);
+                Assert.Null(Toast.Current);
+                Assert.True(scene.Game.menuUI!.Panel!.ActiveSelf, "not back at the menu");
+            });
+    }
 
     [Fact]
     public void A_host_whose_match_is_under_way_is_offered_refuses_while_no_seat_is_lost_then_takes_the_player_into_the_lost_seat()
@@ -25,8 +61,7 @@ public class LobbyRejoinTests
         OnlineKit.Together(
             () =>
             {
-                using var host = Peer.Hosting(seed: 21, () => new OnlineHost(RoomKey.From(Code), OnlineIdentity.Version, OnlineIdentity.Content, 0, loopbackOnly: true),
-                    SeatKind.Player, SeatKind.Off, SeatKind.Off);
+                using var host = Peer.Hosting(seed: 21, Room, SeatKind.Player, SeatKind.Off, SeatKind.Off);
                 host.Host!.roundsToWin = 5;
                 // At a real game's pace, so the match is still on when the newcomer comes.
                 host.Online.realTime = true;
@@ -68,31 +103,20 @@ public class LobbyRejoinTests
                 // Nobody has dropped out yet: refused, and the panel says so.
                 ui.code = Code.ToLowerInvariant();
                 ui.Pick(0);
-                Assert.True(Run(scene, () => ui.client == null && !ui.LookingUp, 20), "never answered");
+                Assert.True(LobbyOnlineTests.Run(scene, () => ui.client == null && !ui.LookingUp, 20), "never answered");
                 Assert.Equal(Localization.Get("online.refused.full"), ui.joinStatus!.Text);
                 refused.Set();
                 Assert.True(lost.Wait(60_000), "the first player was never lost");
                 // What was typed is still there: Enter on the found host joins again, into the lost seat, straight into the match.
                 ui.field = 2;
                 ui.Pick(0);
-                Assert.True(Run(scene, () => ui.director.phase == VersusPhase.Fight, 60), $"never got into the match: {ui.client?.State}, {ui.joinStatus.Text}");
+                Assert.True(LobbyOnlineTests.Run(scene, () => ui.director.phase == VersusPhase.Fight, 60), $"never got into the match: {ui.client?.State}, {ui.joinStatus.Text}");
                 Assert.Equal(1, ui.client!.MySeat);
                 Assert.False(ui.JoinOpen);
                 Assert.False(ui.lobbyUI.IsOpen);
                 Assert.Equal(ControlDevice.KeyboardRight, ui.online!.localSeats.GetValueOrDefault(1, ControlDevice.Pad4));
                 ui.online.bots[1] = new InputBot(124);
-                Assert.True(Run(scene, () => taken.IsSet, 60), "the host never gave the fighter back");
+                Assert.True(LobbyOnlineTests.Run(scene, () => taken.IsSet, 60), "the host never gave the fighter back");
             });
-    }
-
-    static bool Run(MatchFixture scene, Func<bool> done, float wallSeconds)
-    {
-        long until = Environment.TickCount64 + (long)(wallSeconds * 1000);
-        while (!done() && Environment.TickCount64 < until)
-        {
-            scene.Frames(1);
-            if (scene.Engine.Clock.Hold) Thread.Sleep(1);
-        }
-        return done();
     }
 }

@@ -403,7 +403,8 @@ public sealed class ReplayDriver : Component
         held = code != 0 || file!.Summary is null or { Result: "left" };
         if (held) Pacer.Speed = 0f;
         if (caption != null) caption.Text = shown;
-        // Over the result, whose title stands where the caption does in a fight (under the fighters' cards, gone by then).
-        if (!held) PlaceCaption(CaptionOverResult);
+        // Over the quick play's result, whose card reaches up to where the caption stands in a fight (under the
+        // fighters' cards, gone by then); the versus result keeps its cards and leaves the caption room under them.
+        if (!held && file!.Header.Mode != ReplayHeader.Versus) PlaceCaption(CaptionOverResult);
     }
 }

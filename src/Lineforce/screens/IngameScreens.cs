@@ -59,6 +59,7 @@ public static class IngameScreens
         var menu = Ui.Button(card, "Menu", new Vector2(0, 92), new Vector2(260, 56), new Color(70, 78, 98), "Menu", fontSize: 26);
         Caption(menu, "pause.menu");
         menu.Clicked += _ => ui.MenuFromPause();
+        Localize(Text(card, "", new Vector2(0, 134), new Vector2(400, 24), 18, Hint), "pause.keys");
         ui.panelPause = panel;
         panel.SetActive(false);
     }

@@ -139,6 +139,8 @@ public sealed class IngameUI : GameUI
                 Tween.ResetAll(panelSelectWeapon);
                 Tween.PlayAll(panelSelectWeapon, true);
             }
+            // A video's free weapon means nothing to a match watched again: its start is in the file.
+            sprWeapon?.Transform.Parent?.GameObject.SetActive(!Watched);
             ShowTryFreeWeapon();
         }
         else

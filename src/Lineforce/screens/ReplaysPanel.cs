@@ -176,7 +176,8 @@ public sealed class ReplaysPanel : Component
         var canvas = Ui.Canvas("Replays", order: 45);
         root = canvas.GameObject;
         DontDestroyOnLoad(root);
-        Ui.Image(root, "Shade", new Vector2(640, 360), new Vector2(1280, 720), new Color(8, 12, 16, 225));
+        // Past the reference screen's edges, so a window of other proportions shows none of the menu in its bars.
+        Ui.Image(root, "Shade", new Vector2(640, 360), new Vector2(1280 * 3, 720 * 3), new Color(8, 12, 16, 225));
         title = Ui.Label(root, "", new Vector2(640, 60), new Vector2(1000, 50), 36);
         for (int r = 0; r < Rows; r++)
         {

@@ -167,6 +167,23 @@ public sealed class QuickPlayReplayTests : IDisposable
         Assert.False(Lineforce.ReplayWatch.Watching);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_weapon_list_offers_its_free_try_in_a_match_played_not_in_one_watched(bool watched)
+    {
+        using var f = new MatchFixture(4);
+        var g = f.Game;
+        PersistenData.SetWeaponLevel(g.weaponPool[0].Get<Lineforce.Combat.Weapon>()!.id, 0);
+        if (watched)
+            ReplayPlayer.Of(f.Engine).Load(new ReplayFile("watched.lfr",
+                new ReplayHeader { GameVersion = "0", ContentHash = "x", Seed = 1, Mode = ReplayHeader.QuickPlay }, [], 0, [], [], null));
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        f.Frames(2);
+        Assert.True(g.ingameUI!.WaitingForStart);
+        Assert.Equal(!watched, g.ingameUI.sprWeapon!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Backspace_leaves_a_watched_replay_for_the_menu_without_an_error()
     {

@@ -37,8 +37,9 @@ public sealed class RecordedRounds : Component, IVersusGate
         (stepsDone, inRound) = (0, true);
     }
 
-    // Nobody to wait for: the scoreboard's own time, so a viewer sees it.
-    bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) => scoreboardDone;
+    // Nobody to wait for: the scoreboard's own time, so a viewer sees it, but none while the replay runs ahead
+    // undrawn (back 5 s runs the match again from its start, a frame a step).
+    bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) => scoreboardDone || Engine.Local<Platform.FramePacer>().Extra > 0;
     bool IVersusGate.MayRematch => false;
 
     protected internal override void FixedUpdate()

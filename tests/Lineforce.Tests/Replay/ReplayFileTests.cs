@@ -297,6 +297,7 @@ public class ReplaysListTests
     {
         { new ReplayEntry("/r/a.lfr", false, Quick, new ReplaySummary(2520, "won", 6), 2520, null), "2027-01-04 20:15   Quick play   level 7, won   0:42" },
         { new ReplayEntry("/r/b.lfr", true, Quick with { Mode = ReplayHeader.Versus }, new ReplaySummary(7260, "P1", Score: "3-1-0-2"), 7260, null), "2027-01-04 20:15   Versus   3-1-0-2   2:01   kept" },
+        { new ReplayEntry("/r/e.lfr", false, Quick with { Mode = ReplayHeader.Versus, Online = new ReplayOnline(ReplayOnline.Client, [1]) }, new ReplaySummary(3600, "P2", Score: "2-1"), 3600, null), "2027-01-04 20:15   Online   2-1   1:00" },
         { new ReplayEntry("/r/c.lfr", false, Quick, null, 600, null), "2027-01-04 20:15   Quick play   unfinished   0:10" },
         { new ReplayEntry("/r/d.lfr", false, null, null, 0, "/r/d.lfr: not a Lineforce replay"), "d.lfr   cannot be played" },
     };

@@ -55,12 +55,15 @@ public static class ReplayRun
 
 /// <summary>
 /// "Watch replay" from a result screen: the match just played, again, on a store of its own made from the values it
-/// began with; leaving it goes back to the menu on the player's own store, untouched.
+/// began with; leaving it goes back to the menu on the player's own store, untouched, whichever way it is left
+/// (Backspace, or the mode's own way to the menu).
 /// </summary>
 public static class ReplayWatch
 {
     static ReplayRun.Scratch? scratch;
     static KeyValueStore? own;
+    static ReplayDriver? driver;
+    static (Game game, Action<bool> left)? menuHook;
 
     public static bool Watching => scratch != null;
 
@@ -76,22 +79,36 @@ public static class ReplayWatch
         scratch = new ReplayRun.Scratch(file.Header);
         own = Prefs.Current;
         Prefs.Use(scratch.Store);
-        var driver = new GameObject("Replay").AddComponent<ReplayDriver>();
+        driver = new GameObject("Replay").AddComponent<ReplayDriver>();
         ReplayRecorder.Of(engine).Enabled = false;
         ReplayPlayer.Of(engine).Load(file);
         driver.Set(file, check: false);
         driver.InGame = true;
         driver.Store = scratch.Store;
+        // A way to the menu of the mode's own (a result's or a pause's Menu) leaves the replay too: the menu must
+        // not go on with the replay's store.
+        if (Game.instance is { } game)
+        {
+            Action<bool> left = _ => Leave(engine, toMenu: false);
+            game.OnMenuShown += left;
+            menuHook = (game, left);
+        }
     }
 
-    public static void End(Engine engine)
+    public static void End(Engine engine) => Leave(engine, toMenu: true);
+
+    static void Leave(Engine engine, bool toMenu)
     {
         if (scratch == null) return;
+        if (menuHook is var (game, left)) game.OnMenuShown -= left;
+        menuHook = null;
         ReplayPlayer.Of(engine).Stop();
         engine.Local<FramePacer>().Speed = 1f;
         engine.Local<FramePacer>().Extra = 0;
-        if (engine.FindObjectOfType<VersusDirector>() is { Active: true } versus) versus.ToMenu();
-        else Game.instance?.BackToMenu();
+        if (toMenu && engine.FindObjectOfType<VersusDirector>() is { Active: true } versus) versus.ToMenu();
+        else if (toMenu) Game.instance?.BackToMenu();
+        if (driver.IsAlive()) driver.Close();
+        driver = null;
         Prefs.Use(own);
         own = null;
         // The menu came up on the replay's store: what it shows of the store is read again from the player's, at once.
@@ -104,7 +121,7 @@ public static class ReplayWatch
 }
 
 /// <summary>On the quick play's and the versus result, the "Watch replay" button (V, the pad's top button) once the
-/// match just played is on disk; on the menu, the Replays button and L open the list of replays.</summary>
+/// match just played is on disk; on the menu, the Replays button (and L, which the menu reads as it) opens the list of replays.</summary>
 public sealed class ReplayShortcut : Component
 {
     readonly HashSet<Button> hooked = new();
@@ -128,7 +145,7 @@ public sealed class ReplayShortcut : Component
         var versus = Engine.FindObjectOfType<VersusDirector>();
         Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result });
         if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = () => listAsked = true;
-        if ((listAsked || Input.GetKeyDown(Key.L)) && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
+        if (listAsked && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
         listAsked = false;
     }
 
@@ -150,7 +167,7 @@ public sealed class ReplayDriver : Component
     public const int BackSteps = 300;
 
     ReplayFile? file;
-    bool verify, started, ended;
+    bool verify, started, ended, held;
     // Saving as a GIF: from which step, every how many game frames a picture.
     string? exportPath;
     float? exportLast;
@@ -178,6 +195,14 @@ public sealed class ReplayDriver : Component
     }
 
     FramePacer Pacer => Engine.Local<FramePacer>();
+
+    /// <summary>The viewer has left: the caption goes, and so does the driver.</summary>
+    public void Close()
+    {
+        caption?.GameObject.SetActive(false);
+        file = null;
+        Destroy(GameObject);
+    }
 
     /// <summary>Saves the replay, or its last <paramref name="lastSeconds"/>, as an animated GIF at 20 pictures a second.</summary>
     public void Export(string path, float? lastSeconds)
@@ -225,6 +250,8 @@ public sealed class ReplayDriver : Component
         }
         if (exportPath != null) Picture(player);
         else if (!verify) Controls(player);
+        // The viewer has just left.
+        if (file == null) return;
         if (player.Divergence is { } d)
         {
             Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
@@ -252,7 +279,8 @@ public sealed class ReplayDriver : Component
             store.Restore(file!.Header.Store);
         }
         player.Load(file!);
-        ended = false;
+        ended = held = false;
+        PlaceCaption(CaptionInPlay);
         if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
         {
             var (slots, rounds) = VersusReplay.MatchOf(file.Header);
@@ -268,10 +296,7 @@ public sealed class ReplayDriver : Component
         bool busy = pacer.Extra > 0;
         if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(0, PadButton.Select)))
         {
-            caption?.GameObject.SetActive(false);
-            file = null;
             ReplayWatch.End(Engine);
-            Destroy(GameObject);
             return;
         }
         if (!InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select))) { Application.Quit(0); return; }
@@ -287,7 +312,7 @@ public sealed class ReplayDriver : Component
             int to = Math.Max(0, player.Step - BackSteps);
             Begin(to);
         }
-        pacer.Speed = paused || ended ? 0f : Speeds[speed];
+        pacer.Speed = paused || held ? 0f : Speeds[speed];
     }
 
     IReadOnlyList<Stickman.CharacterInformation?> Fighters() =>
@@ -336,10 +361,17 @@ public sealed class ReplayDriver : Component
         return $"{s / 60:00}:{s % 60:00}";
     }
 
+    const float CaptionInPlay = 104, CaptionOverResult = 40;
+
+    void PlaceCaption(float y)
+    {
+        if (caption != null) caption.Widget.Position = new System.Numerics.Vector2(640, y);
+    }
+
     Label MakeCaption()
     {
         var canvas = Ui.Canvas("Replay", order: 50);
-        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, 104), new System.Numerics.Vector2(1200, 36), 22);
+        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, CaptionInPlay), new System.Numerics.Vector2(1200, 36), 22);
         label.Color = new Color(255, 236, 160);
         return label;
     }
@@ -366,8 +398,13 @@ public sealed class ReplayDriver : Component
             Application.Quit(code);
             return;
         }
-        // The window stays on the last frame: the viewer may go back or leave.
-        Pacer.Speed = 0f;
+        // A match played to its end runs on into its result (which offers nothing in a replay); one that differs, or
+        // whose file stops in the middle, stays on its last frame. Either way the viewer may go back or leave.
+        held = code != 0 || file!.Summary is null or { Result: "left" };
+        if (held) Pacer.Speed = 0f;
         if (caption != null) caption.Text = shown;
+        // Over the quick play's result, whose card reaches up to where the caption stands in a fight (under the
+        // fighters' cards, gone by then); the versus result keeps its cards and leaves the caption room under them.
+        if (!held && file!.Header.Mode != ReplayHeader.Versus) PlaceCaption(CaptionOverResult);
     }
 }

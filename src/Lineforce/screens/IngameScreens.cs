@@ -59,6 +59,7 @@ public static class IngameScreens
         var menu = Ui.Button(card, "Menu", new Vector2(0, 92), new Vector2(260, 56), new Color(70, 78, 98), "Menu", fontSize: 26);
         Caption(menu, "pause.menu");
         menu.Clicked += _ => ui.MenuFromPause();
+        Localize(Text(card, "", new Vector2(0, 134), new Vector2(400, 24), 18, Hint), "pause.keys");
         ui.panelPause = panel;
         panel.SetActive(false);
     }
@@ -383,6 +384,7 @@ public static class IngameScreens
         var replay = ResultButton(buttons, "Replay", new Color(58, 186, 92), "", "Enter");
         Localize(replay.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.replay");
         replay.Clicked += _ => ui.Replay();
+        ui.playAgainButton = replay.GameObject;
         // Shown, and answered, by the replays: only once the match just played is on disk.
         var watch = ResultButton(buttons, "Watch replay", new Color(196, 140, 40), "", "V");
         Localize(watch.Transform.GetChild(0).GameObject.GetComponent<Label>()!, "result.watchReplay");

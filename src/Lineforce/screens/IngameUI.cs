@@ -31,6 +31,8 @@ public sealed class IngameUI : GameUI
     public GameObject? stars, starsFade;
     public GameObject? panelSelectWeapon;
     public GameObject? x2CoinButton;
+    /// <summary>The result's "Play again".</summary>
+    public GameObject? playAgainButton;
     /// <summary>Watches the match just played again; the replays show it when there is one.</summary>
     public Button? watchReplayButton;
     public Label? lbCLevel;
@@ -137,6 +139,8 @@ public sealed class IngameUI : GameUI
                 Tween.ResetAll(panelSelectWeapon);
                 Tween.PlayAll(panelSelectWeapon, true);
             }
+            // A video's free weapon means nothing to a match watched again: its start is in the file.
+            sprWeapon?.Transform.Parent?.GameObject.SetActive(!Watched);
             ShowTryFreeWeapon();
         }
         else
@@ -291,10 +295,13 @@ public sealed class IngameUI : GameUI
             currentMultiplier = Rand.Range(4, 11);
             SetLabel(lbCoinVideo, "+" + MathX.MultiplySaturating(currentCoinEarned, currentMultiplier));
             SetLabel(lbGetMulti, Localization.Format("result.multiply", currentMultiplier));
-            x2CoinButton?.SetActive(true);
+            // A match watched again pays into the replay's own store, which goes with it: nothing to offer there,
+            // and playing it again would start from that store, not from the one the match began with.
+            x2CoinButton?.SetActive(!Watched);
+            playAgainButton?.SetActive(!Watched);
             gridBtn?.Reposition();
         }
-        RateDialog?.SetActive(!HasRated);
+        RateDialog?.SetActive(!HasRated && !Watched);
         foreach (var t in tweenItems)
         {
             t.ResetToBeginning();
@@ -329,7 +336,13 @@ public sealed class IngameUI : GameUI
         }
     }
 
-    public void Replay() => game?.Replay();
+    public void Replay()
+    {
+        if (!Watched) game?.Replay();
+    }
+
+    /// <summary>The match on screen is a replay: the viewer's keys and offers are not the match's.</summary>
+    bool Watched => game?.replay?.Playing == true;
 
     public void ToMenu() => game?.BackToMenu();
 
@@ -371,6 +384,9 @@ public sealed class IngameUI : GameUI
     public override void Hide()
     {
         ClearList();
+        // Left for the menu from the result, the result goes too: shown again with the next match, it would bring
+        // its interstitial up over that match's start.
+        panelPostGame?.SetActive(false);
         base.Hide();
     }
 
@@ -412,12 +428,12 @@ public sealed class IngameUI : GameUI
 
     public bool Paused => panelPause is { ActiveSelf: true };
 
-    /// <summary>Pauses only a fight in progress, with the player in control: pausing a countdown or a continue
+    /// <summary>Pauses only a fight in progress, with the player in control, never a replay (it has its own pause): pausing a countdown or a continue
     /// offer and resuming would hand the controls back early, and the wave change after a cleared wave runs on
     /// real seconds, so it would give the time back behind the pause.</summary>
     public void PauseFight()
     {
-        if (game == null || !inPlay || game.callingEndGame || game.nextGameCoro is { Running: true }
+        if (game == null || Watched || !inPlay || game.callingEndGame || game.nextGameCoro is { Running: true }
             || game.playerController is not { canControl: true }) return;
         game.PauseGame();
         panelPause?.SetActive(true);

@@ -9,8 +9,8 @@ namespace Lineforce.Screens;
 
 /// <summary>
 /// The main menu: play, and the buttons of the panels around it. A button whose panel is not in the game yet
-/// says so with a toast. Mouse, or the keyboard: Space plays, arrows and Tab move the highlight, Enter presses it
-/// (on a gamepad: Start plays, the pad moves, the bottom face button presses).
+/// says so with a toast. Mouse, or the keyboard: Space plays, L lists the replays, arrows and Tab move the highlight,
+/// Enter presses it (on a gamepad: Start plays, the pad moves, the bottom face button presses).
 /// </summary>
 public sealed class MenuUI : GameUI
 {
@@ -122,6 +122,8 @@ public sealed class MenuUI : GameUI
     {
         if ((outmenu != null && !outmenu.ActiveInHierarchy) || smallButtons?.IsPanelOpen == true) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.Start)) { PlayGame(); return; }
+        // The Replays button's key: like the button, only while the menu's own buttons are up.
+        if (Input.GetKeyDown(Key.L)) { ShowReplays(); return; }
         int n = buttons.Count;
         if (n == 0) return;
         int move = 0;

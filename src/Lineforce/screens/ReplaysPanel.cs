@@ -17,7 +17,7 @@ public sealed class ReplaysPanel : Component
 {
     public const int Rows = 10;
 
-    GameObject? root;
+    GameObject? root, menuButtons;
     readonly List<(Image row, Label[] cells)> rows = new();
     Label? title;
     IReadOnlyList<ReplayEntry> entries = [];
@@ -39,6 +39,10 @@ public sealed class ReplaysPanel : Component
         entries = Library.List();
         chosen = first = 0;
         root!.SetActive(true);
+        // Like every panel over the menu, it sets the menu's buttons aside: the banner, the day's calendar and the
+        // menu's own keys wait for it.
+        menuButtons = Game.instance?.menuUI?.outmenu;
+        menuButtons?.SetActive(false);
         shownFrame = Time.FrameCount;
         // Over the whole window: the menu under it hears none of the panel's keys and clicks.
         Input.Take(this);
@@ -49,6 +53,9 @@ public sealed class ReplaysPanel : Component
     {
         root?.SetActive(false);
         Input.Release(this);
+        // Back in their place even when a match takes over: they are there when the menu comes back.
+        menuButtons?.SetActive(true);
+        menuButtons = null;
     }
 
     protected internal override void Update()
@@ -78,7 +85,8 @@ public sealed class ReplaysPanel : Component
             if (Math.Abs(at.X - ActionX(a)) <= 90 && Math.Abs(at.Y - 630) <= 24) { actions[a].act(); return; }
     }
 
-    static float RowY(int r) => 130 + r * 46;
+    // Ten rows between the title and the help lines.
+    static float RowY(int r) => 126 + r * 44;
     static float ActionX(int a) => 340 + a * 200;
 
     (string key, Action act)[] actions = [];
@@ -168,7 +176,8 @@ public sealed class ReplaysPanel : Component
         var canvas = Ui.Canvas("Replays", order: 45);
         root = canvas.GameObject;
         DontDestroyOnLoad(root);
-        Ui.Image(root, "Shade", new Vector2(640, 360), new Vector2(1280, 720), new Color(8, 12, 16, 225));
+        // Past the reference screen's edges, so a window of other proportions shows none of the menu in its bars.
+        Ui.Image(root, "Shade", new Vector2(640, 360), new Vector2(1280 * 3, 720 * 3), new Color(8, 12, 16, 225));
         title = Ui.Label(root, "", new Vector2(640, 60), new Vector2(1000, 50), 36);
         for (int r = 0; r < Rows; r++)
         {
@@ -183,10 +192,14 @@ public sealed class ReplaysPanel : Component
             rows.Add((row, cells));
         }
         actions = [("replays.watch", Watch), ("replays.keep", Keep), ("replays.delete", Delete), ("replays.close", Hide)];
+        // Keyed, so a language chosen in the options after the panel was first built reaches them too.
         for (int a = 0; a < actions.Length; a++)
-            Ui.Label(Ui.Image(root, actions[a].key, new Vector2(ActionX(a), 630), new Vector2(180, 48), new Color(54, 70, 86, 240)).GameObject,
-                Localization.Get(actions[a].key), Vector2.Zero, new Vector2(180, 48), 22);
-        Ui.Label(root, Localization.Get("replays.help"), new Vector2(640, 580), new Vector2(1200, 30), 18).Color = new Color(200, 210, 220);
+            LocalizedText.Bind(Ui.Label(Ui.Image(root, actions[a].key, new Vector2(ActionX(a), 630), new Vector2(180, 48), new Color(54, 70, 86, 240)).GameObject,
+                "", Vector2.Zero, new Vector2(180, 48), 22), actions[a].key);
+        // The keys, then the pad's buttons for the same actions.
+        string[] help = ["replays.help", "replays.padHelp"];
+        for (int h = 0; h < help.Length; h++)
+            LocalizedText.Bind(Ui.Label(root, "", new Vector2(640, 562 + h * 22), new Vector2(1200, 22), 18), help[h]).label!.Color = new Color(200, 210, 220);
         root.SetActive(false);
     }
 }

@@ -30,9 +30,10 @@ public sealed class AdCaller : Component
             first.ShowAbMobAd();
             last.At = networks.Now;
         }
-        else if (Advertisement.IsReady(videoPlacement))
+        // The second network's own interstitial: its rewarded placement would count down to a reward nobody pays.
+        else if (Advertisement.IsReady())
         {
-            Advertisement.Show(videoPlacement);
+            Advertisement.Show();
             last.At = networks.Now;
         }
     }

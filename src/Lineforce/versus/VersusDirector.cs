@@ -393,7 +393,8 @@ public sealed class VersusDirector : Component
         switch (phase)
         {
             case VersusPhase.Countdown or VersusPhase.Fight:
-                bool pausePressed = Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Start);
+                // A replay has the viewer's own pause (P, the pad's Start).
+                bool pausePressed = (Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Start)) && !Replay.Playing;
                 if (paused)
                 {
                     if (pausePressed || Input.GetKeyDown(Key.Enter)) Resume();

@@ -43,6 +43,13 @@ public sealed class VersusLobbyUI : Component
     public Func<bool>? starter;
     /// <summary>The lobby was closed (Back or Esc).</summary>
     public event Action? Closed;
+    /// <summary>A slot's outfit changed here (in a followed lobby: this machine's own player's).</summary>
+    public event Action<int>? OutfitChanged;
+    /// <summary>In a followed lobby, this machine's player picked the device it plays on.</summary>
+    public event Action<ControlDevice>? DeviceChosen;
+
+    /// <summary>The slot this machine's player holds in a lobby it follows, or −1.</summary>
+    public int OwnSlot => following ? Array.FindIndex(lobby.slots, s => s.IsHuman && !s.remote) : -1;
 
     public bool IsOpen => panel != null && panel.ActiveSelf;
 
@@ -82,6 +89,7 @@ public sealed class VersusLobbyUI : Component
         ui.roundsLabel.Color = Gold;
         ui.roundsLabel.ShrinkToFit = true;
         var plus = Ui.Button(go, "More rounds", new Vector2(810, 510), new Vector2(56, 56), new Color(46, 66, 104), "+", fontSize: 36);
+        (ui.fewerRounds, ui.moreRounds) = (minus, plus);
         minus.Clicked += _ => lobby.ChangeRounds(-1);
         plus.Clicked += _ => lobby.ChangeRounds(1);
         ui.whyNot = Ui.Label(go, "", new Vector2(640, 566), new Vector2(1100, 34), 20);
@@ -94,17 +102,24 @@ public sealed class VersusLobbyUI : Component
         ui.backButton.Clicked += _ => ui.Close();
         ui.controlsButton.Clicked += _ => ui.OpenControls();
         ui.startButton.Clicked += _ => ui.TryStart();
-        Ui.Label(go, "", new Vector2(640, 695), new Vector2(1100, 28), 18).Keyed("versus.lobbyKeys").Color = Hint;
+        ui.keysHint = Ui.Label(go, "", new Vector2(640, 695), new Vector2(1100, 28), 18).Keyed(ui.keysKey);
+        ui.keysHint.Color = Hint;
         go.SetActive(false);
         return ui;
     }
 
-    Label? joinHint;
+    Label? joinHint, keysHint;
+    Button? fewerRounds, moreRounds;
+    /// <summary>The key of the keys line shown: the lobby's own, or a followed lobby's.</summary>
+    string keysKey = "versus.lobbyKeys";
 
     public void Open()
     {
         panel?.SetActive(true);
+        // A screen of its own: the menu's title and the coin balance would show through the dimming, under the lobby's buttons.
         menu?.outmenu?.SetActive(false);
+        menu?.Panel?.SetActive(false);
+        director.game?.shopcoin?.ShowCoinTopRight(false);
         openedAt = Time.FrameCount;
         Platform.Log.Info("versus: lobby open");
         Refresh();
@@ -117,7 +132,10 @@ public sealed class VersusLobbyUI : Component
         panel?.SetActive(false);
         rebind?.Close();
         menu?.outmenu?.SetActive(true);
-        if (was) Closed?.Invoke();
+        if (!was) return;
+        menu?.Panel?.SetActive(true);
+        director.game?.shopcoin?.ShowCoinTopRight(true);
+        Closed?.Invoke();
     }
 
     public void Toggle(int slot)
@@ -129,10 +147,12 @@ public sealed class VersusLobbyUI : Component
         Refresh();
     }
 
+    /// <summary>The slot's next outfit; in a followed lobby only for this machine's own player.</summary>
     public void NextOutfit(int slot)
     {
-        if (following || lobby.slots[slot].remote) return;
+        if (lobby.slots[slot].remote || (following && slot != OwnSlot)) return;
         lobby.NextOutfit(slot, Storage.instance?.outfits.Count ?? 0);
+        OutfitChanged?.Invoke(slot);
         Refresh();
     }
 
@@ -158,8 +178,10 @@ public sealed class VersusLobbyUI : Component
         if (!IsOpen || (rebind != null && rebind.IsOpen) || Time.FrameCount <= openedAt + 1 || Time.FrameCount <= quietUntil) return;
         if (following)
         {
+            FollowingKeys();
             Refresh();
-            if (Input.GetKeyDown(Key.Escape)) Close();
+            int own = OwnSlot;
+            if (Input.GetKeyDown(Key.Escape) || (own >= 0 && !lobby.slots[own].device.IsKeyboard() && DeviceReader.BackPressed(lobby.slots[own].device))) Close();
             return;
         }
         foreach (var d in ControlDevices.All)
@@ -197,6 +219,25 @@ public sealed class VersusLobbyUI : Component
         if (start) TryStart();
     }
 
+    /// <summary>In another machine's lobby the one player here picks the device to play on (attack or jump on it, as
+    /// joining a slot locally) and its outfit (its drop key or button, or a click).</summary>
+    void FollowingKeys()
+    {
+        int own = OwnSlot;
+        if (own < 0) return;
+        foreach (var d in ControlDevices.All)
+        {
+            if (!DeviceReader.Connected(d)) continue;
+            if (DeviceReader.Pressed(bindings, d, ControlAction.Attack) || DeviceReader.Pressed(bindings, d, ControlAction.Jump))
+            {
+                if (lobby.slots[own].device == d) continue;
+                lobby.slots[own] = lobby.slots[own] with { device = d };
+                DeviceChosen?.Invoke(d);
+            }
+            else if (lobby.slots[own].device == d && DeviceReader.Pressed(bindings, d, ControlAction.Drop)) NextOutfit(own);
+        }
+    }
+
     public void Refresh()
     {
         var outfits = Storage.instance?.outfits;
@@ -208,10 +249,12 @@ public sealed class VersusLobbyUI : Component
                 SlotKind.Human when s.remote => Localization.Get("online.remote"),
                 SlotKind.Human => s.device.Title(),
                 SlotKind.Computer => Localization.Get("versus.computer"),
+                _ when following => Localization.Get("online.free"),
                 _ => Localization.Format("versus.off", i + 1),
             };
             slotState[i].Color = s.kind == SlotKind.Off ? Hint : Color.White;
             outfitButtons[i].GameObject.SetActive(s.IsFighter);
+            outfitButtons[i].Interactable = !s.remote && (!following || i == OwnSlot);
             string name = outfits is { Count: > 0 } ? outfits[Math.Clamp(s.outfit, 0, outfits.Count - 1)].name : "";
             slotOutfit[i].Text = Localization.Format("versus.outfit", Localization.FromEnglish(name));
         }
@@ -219,7 +262,11 @@ public sealed class VersusLobbyUI : Component
         if (whyNot != null) whyNot.Text = note ?? (lobby.WhyNot is { } why ? Localization.FromEnglish(why) : "");
         if (startButton != null) startButton.Interactable = lobby.CanStart && !following;
         if (joinHint != null)
-            joinHint.Text = Localization.Format("versus.join", Keys(ControlDevice.KeyboardLeft), Keys(ControlDevice.KeyboardRight), Keys(ControlDevice.Pad1));
+            joinHint.Text = Localization.Format(following ? "online.yourKeys" : "versus.join", Keys(ControlDevice.KeyboardLeft), Keys(ControlDevice.KeyboardRight), Keys(ControlDevice.Pad1));
+        // Another machine's lobby: the rounds are the host's, and its keys are this player's own.
+        foreach (var b in (Button?[])[fewerRounds, moreRounds]) if (b != null) b.Interactable = !following;
+        string keys = following ? "online.followKeys" : "versus.lobbyKeys";
+        if (keysHint != null && keys != keysKey) keysHint.Keyed(keysKey = keys);
     }
 
     string Keys(ControlDevice d) => Localization.Format("versus.either", bindings.NameOf(d, ControlAction.Attack), bindings.NameOf(d, ControlAction.Jump));

@@ -143,6 +143,35 @@ public class FacadeTests
     }
 
     [Fact]
+    public void A_result_s_interstitial_from_the_second_network_is_its_interstitial_not_a_video_that_pays_nothing()
+    {
+        using var f = new AdFixture(firstFill: 0f, store: s => s.SetFloat("TimeShowAd", 2f));
+        f.Seconds(2f);
+        f.DieAndGetOffer();
+        f.Game.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        Assert.Equal(FullWindowKind.Interstitial, f.Networks.Showing?.Kind);
+        Assert.Equal(AdNetworks.SecondName, f.Networks.Showing!.Network);
+    }
+
+    [Fact]
+    public void The_next_match_after_a_result_left_for_the_menu_starts_without_an_advert()
+    {
+        using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));
+        f.Seconds(2f);
+        f.DieAndGetOffer();
+        f.Game.watchToContinue!.NoThanks();
+        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.Seconds(2.1f);
+        f.Networks.CloseShowing();
+        f.Game.ingameUI!.ToMenu();
+        f.Seconds(2.5f); // past the interval again
+        f.Game.LoadGameplay(Lineforce.Match.GameplayMode.QUICK_PLAY, -1);
+        f.Frames(2);
+        Assert.Null(f.Networks.Showing);
+    }
+
+    [Fact]
     public void An_interstitial_on_a_result_waits_for_the_interval_and_closes_only_after_its_wait()
     {
         using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));

@@ -1,4 +1,5 @@
 using Lineforce.Online;
+using Lineforce.Platform.Device;
 using Lineforce.Platform.UI;
 using Lineforce.Tests.Match;
 using Lineforce.Tests.Versus;
@@ -10,7 +11,7 @@ namespace Lineforce.Tests.Online;
 public class LobbyOnlineTests
 {
     [Fact]
-    public void A_lobby_hosts_another_joins_with_the_typed_address_and_code_and_both_play_the_same_round()
+    public void A_lobby_hosts_another_joins_by_the_typed_name_and_code_and_both_play_the_same_round()
     {
         int port = 0;
         string code = "";
@@ -37,6 +38,8 @@ public class LobbyOnlineTests
                 Assert.Equal(SeatKind.Computer, ui.host.seats[3].kind);
                 // Started once the client shows this lobby; a host that starts at once is the client's other path.
                 Assert.True(Run(scene, () => shown.IsSet, 20), "the client never showed the host's lobby");
+                // The outfit the joined player picked there shows here.
+                Assert.True(Run(scene, () => lobby.lobby.slots[1].outfit == 3, 10), $"the joined player's outfit is {lobby.lobby.slots[1].outfit} here");
                 Assert.True(lobby.TryStart(), "Enter did not start the online match");
                 Assert.True(Run(scene, () => ui.director.phase == VersusPhase.Result, 90), $"the round never ended: {ui.director.phase}");
                 Run(scene, () => false, 1);
@@ -57,14 +60,28 @@ public class LobbyOnlineTests
                 Assert.True(Run(scene, () => ui.client == null, 10), "the wrong code was not refused");
                 Assert.Equal(Localization.Get("online.refused.code"), ui.joinStatus!.Text);
                 Assert.True(ui.JoinOpen);
-                TypeIn(ui, $"127.0.0.1:{port}", code.ToLowerInvariant());
+                // By name this time: looked up off the frame, then joined.
+                TypeIn(ui, $"localhost:{port}", code.ToLowerInvariant());
                 Assert.True(ui.Join(ui.address, ui.code));
+                Assert.True(ui.LookingUp || ui.client != null);
                 Assert.True(Run(scene, () => ui.lobbyUI.following, 10), $"not in the host's lobby: {ui.joinStatus.Text}, {ui.client?.State}");
                 Assert.False(ui.JoinOpen);
                 ui.online!.bots[ui.client!.MySeat] = new InputBot(101);
                 Assert.True(Run(scene, () => ui.lobbyUI.lobby.slots[0] is { IsHuman: true, remote: true }, 10), "the host's own player is not shown");
                 Assert.Equal(SlotKind.Computer, ui.lobbyUI.lobby.slots[3].kind);
                 Assert.False(ui.lobbyUI.TryStart(), "a client started the match");
+                // The joined player takes the right keyboard half (its attack key) and the next outfit (its drop key), as in a local lobby.
+                int mine = ui.client.MySeat;
+                Press(scene, Key.K);
+                Assert.Equal(ControlDevice.KeyboardRight, ui.lobbyUI.lobby.slots[mine].device);
+                Assert.Equal(ControlDevice.KeyboardRight, ui.online.localSeats[mine]);
+                Press(scene, Key.L);
+                Assert.Equal(3, ui.lobbyUI.lobby.slots[mine].outfit);
+                Assert.True(Run(scene, () => ui.client.Seats[mine].outfit == 3, 10), "the host never took the outfit");
+                Assert.Equal(3, ui.lobbyUI.lobby.slots[mine].outfit);
+                // The host's own player's outfit is not this machine's to change.
+                ui.lobbyUI.NextOutfit(0);
+                Assert.Equal(0, ui.lobbyUI.lobby.slots[0].outfit);
                 shown.Set();
                 Assert.True(Run(scene, () => ui.director.phase == VersusPhase.Result || ui.client?.State == ClientState.Ended, 90), $"the round never ended here: {ui.director.phase}");
                 Assert.Equal(VersusPhase.Result, ui.director.phase);
@@ -95,8 +112,18 @@ public class LobbyOnlineTests
         Assert.Equal(address, ui.address);
     }
 
+    /// <summary>A key held for a frame, a moment after the last (a panel just closed keeps the keys a frame).</summary>
+    static void Press(MatchFixture scene, Key key)
+    {
+        scene.Frames(2);
+        Input.SetKey(key, true);
+        scene.Frames(1);
+        Input.SetKey(key, false);
+        scene.Frames(1);
+    }
+
     /// <summary>Frames until the condition holds, at most the wall-clock seconds given.</summary>
-    static bool Run(MatchFixture scene, Func<bool> done, float wallSeconds)
+    internal static bool Run(MatchFixture scene, Func<bool> done, float wallSeconds)
     {
         long until = Environment.TickCount64 + (long)(wallSeconds * 1000);
         while (!done() && Environment.TickCount64 < until)

@@ -16,10 +16,12 @@ sealed class Peer : IDisposable
     public OnlineClient? Client;
     public VersusDirector Director => Online.director;
 
-    public static Peer Hosting(int seed, params SeatKind[] seats)
+    public static Peer Hosting(int seed, params SeatKind[] seats) => Hosting(seed, NetPump.Host, seats);
+
+    public static Peer Hosting(int seed, Func<OnlineHost> open, params SeatKind[] seats)
     {
         var p = new Peer { Scene = VersusKit.Scene(seed) };
-        p.Host = NetPump.Host();
+        p.Host = open();
         for (int i = 0; i < seats.Length; i++) p.Host.SetSeat(i, seats[i], (byte)i);
         p.Attach();
         for (int i = 0; i < seats.Length; i++)
@@ -27,10 +29,13 @@ sealed class Peer : IDisposable
         return p;
     }
 
-    public static Peer Joining(int seed, int hostPort)
+    public static Peer Joining(int seed, int hostPort) =>
+        Joining(seed, () => new OnlineClient(new IPEndPoint(IPAddress.Loopback, hostPort), NetPump.Key, NetPump.Version, NetPump.Content, 1));
+
+    public static Peer Joining(int seed, Func<OnlineClient> join)
     {
         var p = new Peer { Scene = VersusKit.Scene(seed) };
-        p.Client = new OnlineClient(new IPEndPoint(IPAddress.Loopback, hostPort), NetPump.Key, NetPump.Version, NetPump.Content, 1);
+        p.Client = join();
         p.Attach();
         return p;
     }

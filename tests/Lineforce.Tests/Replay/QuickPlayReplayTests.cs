@@ -93,7 +93,7 @@ public sealed class QuickPlayReplayTests : IDisposable
     }
 
     [Fact]
-    public void Watching_the_match_from_its_result_pays_nothing_and_leaves_the_store_as_it_was()
+    public void Watching_the_match_from_its_result_pays_nothing_offers_nothing_and_leaves_the_store_as_it_was()
     {
         using var f = new MatchFixture(3);
         var recorder = ReplayRecorder.Of(f.Engine);
@@ -109,6 +109,9 @@ public sealed class QuickPlayReplayTests : IDisposable
             f.Frames(1);
         }
         Assert.True(g.ingameUI.postGame, "the match never ended");
+        Assert.True(g.ingameUI.x2CoinButton!.ActiveSelf);
+        Assert.True(g.ingameUI.playAgainButton!.ActiveSelf);
+        Assert.True(g.ingameUI.RateDialog!.ActiveSelf);
         // Coins of the player's own after the match (a video's, a purchase): the replay's store never had them.
         Wallet.Pay(500);
         f.Frames(30);
@@ -131,16 +134,27 @@ public sealed class QuickPlayReplayTests : IDisposable
         // played still moves a mission's progress until then).
         var before = store.Snapshot();
         var player = ReplayPlayer.Of(f.Engine);
+        // Esc is not the fight's pause in a replay (whose Menu would go on with the replay's store).
+        Assert.True(f.RunUntil(() => g.ingameUI.inPlay && g.playerController!.canControl, 10f));
+        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Escape);
+        f.Frames(2);
+        Assert.False(g.ingameUI.Paused);
         Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
         Assert.Null(player.Divergence);
-        // The replayed match reached its result and paid it, into the replay's own store.
+        // The replayed match reached its result and paid it, into the replay's own store; it offers the viewer
+        // no video coins, no rating and no new match on that store.
         Assert.True(f.RunUntil(() => g.ingameUI.postGame, 4f));
+        Assert.False(g.ingameUI.x2CoinButton.ActiveSelf);
+        Assert.False(g.ingameUI.playAgainButton.ActiveSelf);
+        Assert.False(g.ingameUI.RateDialog.ActiveSelf);
         // The display counts to the replay's balance, which lacks the player's later coins.
         f.Frames(30);
         Assert.Equal(PersistenData.Coin, g.shopcoin!.currentCoinShow);
         int own = store.GetInt(StoreKeys.UserCoin, 0);
         Assert.NotEqual(own, g.shopcoin.currentCoinShow);
-        Lineforce.ReplayWatch.End(f.Engine);
+        // Left by the result's own Menu (Esc), not the replay's Backspace.
+        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Escape);
+        f.Frames(1);
 
         // Back on the player's store, the balance shows at once, with no count from the replay's.
         Assert.Equal(own, g.shopcoin.currentCoinShow);
@@ -151,6 +165,39 @@ public sealed class QuickPlayReplayTests : IDisposable
         Assert.Equal(before, store.Snapshot());
         Assert.False(g.inGameplay);
         Assert.False(Lineforce.ReplayWatch.Watching);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_weapon_list_offers_its_free_try_in_a_match_played_not_in_one_watched(bool watched)
+    {
+        using var f = new MatchFixture(4);
+        var g = f.Game;
+        PersistenData.SetWeaponLevel(g.weaponPool[0].Get<Lineforce.Combat.Weapon>()!.id, 0);
+        if (watched)
+            ReplayPlayer.Of(f.Engine).Load(new ReplayFile("watched.lfr",
+                new ReplayHeader { GameVersion = "0", ContentHash = "x", Seed = 1, Mode = ReplayHeader.QuickPlay }, [], 0, [], [], null));
+        g.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+        f.Frames(2);
+        Assert.True(g.ingameUI!.WaitingForStart);
+        Assert.Equal(!watched, g.ingameUI.sprWeapon!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Backspace_leaves_a_watched_replay_for_the_menu_without_an_error()
+    {
+        string path = Record(seed: 5, frames: 600, PhysicsWorld.DefaultParallelFromBodies);
+        using var f = new MatchFixture(8);
+        Lineforce.ReplayWatch.Begin(f.Engine, path);
+        Assert.True(f.RunUntil(() => f.Game.inGameplay, 2f));
+        f.Frames(60);
+        int errors = f.Engine.ErrorCount;
+        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Backspace);
+        f.Frames(2);
+        Assert.False(Lineforce.ReplayWatch.Watching);
+        Assert.False(f.Game.inGameplay);
+        Assert.Equal(errors, f.Engine.ErrorCount);
     }
 
     [Fact]

@@ -106,6 +106,55 @@ public sealed class ReplaysMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_list_sets_the_menu_aside_and_L_opens_it_only_from_the_bare_menu()
+    {
+        using var f = Scene(out var panel);
+        var menu = f.Game.menuUI!;
+        menu.ratePrompt!.SetActive(false); // this visit's question would hold the banner back
+        Assert.True(f.RunUntil(() => Lineforce.Services.AdmobIntilization.bannerView is { Visible: true }, 10f), "no banner on the menu");
+        Tap(f, Key.L);
+        f.Frames(1);
+        Assert.True(panel.Open);
+        // The banner and the menu's buttons (and with them the day's calendar, which waits for them) step aside.
+        Assert.False(Lineforce.Services.AdmobIntilization.bannerView!.Visible);
+        Assert.False(menu.outmenu!.ActiveInHierarchy);
+        Tap(f, Key.Escape);
+        f.Frames(1);
+        Assert.False(panel.Open);
+        Assert.True(menu.outmenu.ActiveInHierarchy);
+        Assert.True(Lineforce.Services.AdmobIntilization.bannerView.Visible);
+        // Over the quit question L is not the menu's: nothing opens under it.
+        menu.smallButtons!.ExitPanelOpen();
+        f.Frames(2);
+        Tap(f, Key.L);
+        f.Frames(1);
+        Assert.False(panel.Open);
+    }
+
+    [Fact]
+    public void The_list_speaks_the_language_chosen_after_it_was_first_opened_and_names_the_pad_s_buttons()
+    {
+        using var f = Scene(out var panel);
+        try
+        {
+            panel.Show();
+            f.Frames(1);
+            string[] Shown() => [.. f.Engine.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text)];
+            Assert.Contains(Shown(), t => t.Contains("top delete"));
+            panel.Hide();
+            Lineforce.Data.PersistenData.Language = 3;
+            panel.Show();
+            f.Frames(1);
+            var german = Shown();
+            Assert.Contains("Ansehen", german);
+            Assert.Contains("Schließen", german);
+            Assert.Contains(german, t => t.Contains("oberer löschen"));
+            Assert.DoesNotContain("Watch", german);
+        }
+        finally { Lineforce.Data.PersistenData.Language = 0; }
+    }
+
+    [Fact]
     public void The_pad_reaches_the_list_keeps_deletes_and_closes_it()
     {
         using var f = Scene(out var panel);

@@ -82,7 +82,13 @@ public sealed class VersusReplayTests : IDisposable
         var d = g.Director();
         var (slots, rounds) = VersusReplay.MatchOf(file.Header);
         d.StartMatch(slots, rounds);
-        for (int i = 0; i < file.Steps + 10 && !player.Done && player.Divergence == null; i++) g.Frames(1);
+        for (int i = 0; i < file.Steps + 10 && !player.Done && player.Divergence == null; i++)
+        {
+            // The viewer's Esc: a replay is paused with its own keys, never the match's pause (whose Menu is the mode's).
+            if (i == 600) Input.TapKey(Key.Escape);
+            g.Frames(1);
+            if (i == 600) Assert.False(d.paused);
+        }
 
         Assert.True(player.Divergence == null, $"step {player.Divergence?.Step}: {player.Divergence?.What}");
         Assert.True(player.Done);

@@ -191,6 +191,10 @@ public class EveryScreenTextTests
                 float w = Font.MeasureText(text, size).X;
                 if (topLeft.X < 0 || topLeft.X + w > PScreen.ReferenceWidth || topLeft.Y < 0 || topLeft.Y + size > PScreen.ReferenceHeight)
                     Fault(where, $"{at}: off the screen");
+                // The interstitial's Continue stays within its button.
+                var (button, extent) = (AdNetworks.ContinueAt, AdNetworks.ContinueSize);
+                if (text == Localization.Get("ads.continueEnter") && (topLeft.X < button.X || topLeft.X + w > button.X + extent.X))
+                    Fault(where, $"{at}: wider than its button");
             }
         }
     }
@@ -272,23 +276,10 @@ public class EveryScreenTextTests
         shop.HideShop();
         f.Frames(2);
 
-        // Versus: the lobby with a player and a computer, then a match to its result.
-        var lobby = engine.FindObjectOfType<VersusLobbyUI>(includeInactive: true)!;
-        lobby.Open();
-        lobby.Toggle(1);
-        Look("versus lobby");
-        // Online: the room's line as a host shows it, and the join panel with the longest of its refusals.
+        // Versus: the lobby with a player and a computer, its online states, then a match to its result.
         var online = engine.FindObjectOfType<Lineforce.Online.OnlineLobbyUI>()!;
-        online.hostInfo!.Text = Localization.Format("online.hosting", "192.168.100.200", 47300, "ABCD-EFGH", 3);
-        Look("versus lobby, hosting");
-        online.hostInfo.Text = "";
         online.loopbackOnly = true;
-        online.OpenJoin();
-        (online.address, online.code) = ("192.168.100.200:47300", "ABCD-EFGH");
-        online.joinStatus!.Text = Lineforce.Online.OnlineLobbyUI.Why(new Lineforce.Online.RefusedMsg(Lineforce.Online.Refusal.Content, "0.1.0", ulong.MaxValue));
-        Look("join panel");
-        online.CloseJoin();
-        lobby.Close();
+        Lineforce.Tests.Online.OnlineLobbyStates.Walk(f.Frames, online, where => Look(where, 1));
         var director = engine.FindObjectOfType<VersusDirector>()!;
         director.StartMatch([Lineforce.Tests.Versus.VersusKit.Computer(), Lineforce.Tests.Versus.VersusKit.Computer(1)], 1);
         Assert.True(f.RunUntil(() => director.phase == VersusPhase.Fight, 10f));

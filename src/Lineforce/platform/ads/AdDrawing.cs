@@ -68,7 +68,15 @@ static class AdDrawing
             return;
         }
         c.RoundedRect(AdNetworks.ContinueAt, AdNetworks.ContinueSize, 16, new Color(58, 186, 92));
-        c.TextCentred(Localization.Get("ads.continueEnter"), AdNetworks.ContinueAt + AdNetworks.ContinueSize / 2, 26, Color.White);
+        string text = Localization.Get("ads.continueEnter");
+        c.TextCentred(text, AdNetworks.ContinueAt + AdNetworks.ContinueSize / 2, Fitted(c, text, 26, AdNetworks.ContinueSize.X - 24), Color.White);
+    }
+
+    /// <summary>The size that keeps a text within a width: a translation may run longer than the button's English.</summary>
+    static float Fitted(ScreenCanvas c, string text, float size, float width)
+    {
+        float w = c.MeasureText(text, size).X;
+        return w > width ? size * width / w : size;
     }
 
     static void CloseButton(ScreenCanvas c, FullWindowAd ad)

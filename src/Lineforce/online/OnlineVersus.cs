@@ -98,6 +98,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         Engine.Clock.OneStepPerFrame = false;
         Engine.Clock.Hold = false;
         Engine.Clock.Still = false;
+        if (client != null) Engine.Local<FramePacer>().Extra = 0;
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
 

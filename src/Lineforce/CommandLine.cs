@@ -14,10 +14,11 @@ public sealed record CommandLine
           --autoplay --versus N [--report FILE]
                                        headless: the computer plays N whole versus matches
                                        in all four slots, then a JSON report
-          --autoplay --online N [--report FILE] [--port P] [--via HOST:PORT] [--realtime]
+          --autoplay --online N [--report FILE] [--port P] [--via HOST:PORT] [--realtime] [--rejoin]
                                        headless: hosts N versus matches on UDP port P (default: any free
                                        one) for two computer-driven clients it starts, joining through
-                                       --via if given; every process must agree on every round
+                                       --via if given; every process must agree on every round; with
+                                       --rejoin the first client's link drops mid-match and comes back
           --autoplay --join HOST:PORT  headless: a computer-driven client of such a host
           --replay FILE [--headless --verify]
                                        watch a replay in the window; headless with --verify: play it
@@ -56,6 +57,8 @@ public sealed record CommandLine
     public System.Net.IPEndPoint? Via { get; init; }
     /// <summary>Online autoplay at the pace of a real game, 60 steps a second, so delays read in real time.</summary>
     public bool RealTime { get; init; }
+    /// <summary>Online autoplay: the first client's link drops mid-match, and it must come back by itself.</summary>
+    public bool Rejoin { get; init; }
     public string? ReportPath { get; init; }
     public string? ReplayPath { get; init; }
     public bool Verify { get; init; }
@@ -127,6 +130,7 @@ public sealed record CommandLine
                     c = c with { Port = port };
                     break;
                 case "--realtime": c = c with { RealTime = true }; break;
+                case "--rejoin": c = c with { Rejoin = true }; break;
                 case "--report":
                     if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
                     c = c with { ReportPath = report };
@@ -186,6 +190,7 @@ public sealed record CommandLine
         if (!c.Autoplay && c.VersusMatches != null) return Fail("--versus goes with --autoplay");
         if (!c.Autoplay && (c.OnlineMatches != null || c.Join != null)) return Fail("--online and --join go with --autoplay (in the window, use Host online and Join in the versus lobby)");
         if (c.OnlineMatches != null && (c.Join != null || c.VersusMatches != null)) return Fail("--online hosts; leave out --join and --versus");
+        if (c.Rejoin && c.OnlineMatches == null && c.Join == null) return Fail("--rejoin goes with --autoplay --online");
         if (c.VersusMatches != null && args.Contains("--matches")) return Fail("--versus plays versus matches only; leave out --matches");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");

@@ -43,9 +43,19 @@ public sealed class OnlineLobbyUI : Component
     /// <summary>Hosts on the local network that answered.</summary>
     readonly List<(IPEndPoint at, HostHereMsg host)> found = new();
 
-    /// <summary>What was typed last: kept while the game runs (never stored, never logged), so a player who dropped out
-    /// comes back with the Join key and Enter.</summary>
-    public string address = "", code = "";
+    /// <summary>What was typed last, and the host last joined with the seat token it gave: kept by the engine for as long
+    /// as the game runs, a fresh main scene and all (never stored, never logged), so a player who dropped out comes back
+    /// with the Join key and Enter, into the seat it left.</summary>
+    sealed class JoinMemory
+    {
+        public string address = "", code = "";
+        public IPEndPoint? rejoinAt;
+        public uint rejoinToken;
+    }
+
+    JoinMemory Memory => Engine.Local<JoinMemory>();
+    public string address { get => Memory.address; set => Memory.address = value; }
+    public string code { get => Memory.code; set => Memory.code = value; }
     /// <summary>Where the keys go: 0 the address, 1 the code, 2 on the hosts found.</summary>
     public int field;
     public string? roomCode;
@@ -58,9 +68,7 @@ public sealed class OnlineLobbyUI : Component
     Task<IPEndPoint?>? lookup;
     CancellationTokenSource? lookupCancel;
     string lookupName = "", lookupCode = "";
-    /// <summary>The host last joined and the seat token it gave: joining it again asks for that seat back.</summary>
-    IPEndPoint? joinedTo, rejoinAt;
-    uint rejoinToken;
+    IPEndPoint? joinedTo;
     /// <summary>The outfit this player picked in the host's lobby, shown until the host's lobby says it back.</summary>
     int? pickedOutfit;
 
@@ -246,7 +254,7 @@ public sealed class OnlineLobbyUI : Component
     {
         byte outfit = (byte)Math.Clamp(lobbyUI.lobby.slots.FirstOrDefault(s => s.IsHuman && !s.remote).outfit, 0, 255);
         // Back to the host this machine was last in: its token asks for the seat it left.
-        uint token = to.Equals(rejoinAt) ? rejoinToken : 0;
+        uint token = to.Equals(Memory.rejoinAt) ? Memory.rejoinToken : 0;
         client = new OnlineClient(to, RoomKey.From(room), OnlineIdentity.Version, OnlineIdentity.Content, outfit, token);
         (joinedTo, pickedOutfit) = (to, null);
         Attach();
@@ -421,7 +429,7 @@ public sealed class OnlineLobbyUI : Component
                 {
                     // In: the panel gives way to the host's lobby (or to its match, when that began at once).
                     joining = false;
-                    (rejoinAt, rejoinToken) = (joinedTo, client.Token);
+                    (Memory.rejoinAt, Memory.rejoinToken) = (joinedTo, client.Token);
                     joinPanel?.SetActive(false);
                     lobbyUI.following = true;
                     lobbyUI.note = Localization.Get("online.waiting");

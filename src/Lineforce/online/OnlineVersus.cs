@@ -77,7 +77,8 @@ public sealed class OnlineVersus : Component, IVersusGate
         if (host != null) host.Desynced += (round, step, seat) => Desync(step);
         if (client != null)
         {
-            client.RoundStarted += m => (nextRound, nextSequence, nextJoinsLate) = (m, client.Sequence, client.RoundJoinedLate);
+            // Late once, late until a round is taken up: the one after it may come before this peer took that one up.
+            client.RoundStarted += m => (nextRound, nextSequence, nextJoinsLate) = (m, client.Sequence, nextJoinsLate || client.RoundJoinedLate);
             client.RoundResult += m => { hostResults[m.round] = m; Compare(m.round); };
             client.Desynced += m => Desync(m.frame);
             client.Changed += OnClientChanged;
@@ -95,6 +96,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         Engine.HeldFrame -= Waiting;
         LockstepRounds.Leave(Engine);
+        if (client != null) Engine.Local<FramePacer>().Extra = 0;
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
 
@@ -130,6 +132,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.matchSeed ?? 0;
         playingMatch = nextRound?.match ?? 0;
         LockstepRounds.MatchStarting(Engine, matchSeed);
+        director.arenas?.Unshuffle();
         results.Clear();
         hostResults.Clear();
         lostSeats.Clear();
@@ -139,11 +142,20 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         roundSeed = host != null ? LockstepRounds.RoundSeed(matchSeed, round) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
+        nextJoinsLate = false;
         if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
-        // A player who came back between rounds has its fighter from this round's start.
-        var seats = host?.seats ?? nextRound?.seats;
-        for (int s = 0; seats != null && s < seats.Length; s++)
-            if (seats[s].kind == SeatKind.Player && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
+        // Every peer builds the round from the seats the host announced for it, a player lost or back between
+        // rounds included, so a peer that joined late builds it as those who were there all along.
+        if ((host?.seats ?? nextRound?.seats) is { } seats)
+        {
+            var slots = Slots(seats);
+            for (int s = 0; s < slots.Length && s < director.slots.Length; s++)
+            {
+                if (slots[s].IsHuman && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
+                if (seats[s].kind == SeatKind.Lost && director.slots[s].IsHuman && lostSeats.Add(s)) Tell(Localization.Format("online.lost", s + 1));
+                director.slots[s] = slots[s];
+            }
+        }
         nextRound = null;
         // The round is built from here on the same way everywhere: the same seed, fresh bodies, no step taken yet.
         LockstepRounds.RoundStarting(Engine, roundSeed);
@@ -176,6 +188,14 @@ public sealed class OnlineVersus : Component, IVersusGate
         client?.Poll();
         if (client != null && nextRound is { } m && StartsMatch(m))
         {
+            // A round this peer cannot finish goes first, and the match is built a frame later, on a world as empty
+            // of it as every other peer's.
+            if (director.phase != VersusPhase.Idle && !(director.phase == VersusPhase.Result && m.round == 0))
+            {
+                inRound = false;
+                director.DropRound();
+                return;
+            }
             if (client.MySeat >= 0) localSeats.TryAdd(client.MySeat, ownDevice);
             if (m.round > 0) Log.Info($"online: taking up the match at round {m.round + 1}");
             director.StartMatch(Slots(m.seats), m.roundsToWin, m.round > 0 ? new MatchStanding(m.round, m.wins.Select(w => (int)w).ToArray()) : null);

@@ -77,20 +77,13 @@ public sealed class VersusDirector : Component
     public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin) => StartMatch(who, roundsToWin, null);
 
     /// <summary>Starts a match; with a standing, picks it up at that round and score as the others play it (an online
-    /// peer that joins mid-match), dropping whatever round was running here.</summary>
+    /// peer that joins mid-match).</summary>
     public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin, MatchStanding? from)
     {
-        if (phase is not (VersusPhase.Idle or VersusPhase.Result))
-        {
-            StopRoutine(flow);
-            Time.TimeScale = 1f;
-            Time.FixedDeltaTime = Game.NormalStep;
-        }
         for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
         score = new VersusScore(slots.Length, roundsToWin);
         if (from is { } f) score.Resume(f.round, f.wins);
         for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
-        gate?.MatchStarting();
         if (game != null)
         {
             game.menuUI?.Hide();
@@ -101,8 +94,9 @@ public sealed class VersusDirector : Component
             game.ShowBlur(false);
             game.ClearOlds();
         }
-        // Peers that must build the match alike start the arena cycle alike, whatever each played before.
-        if (gate != null) arenas?.Reset();
+        // After leaving whatever this peer showed (the menu, a result), which may have drawn from the random
+        // source: the match's own draws start from its seed alike everywhere.
+        gate?.MatchStarting();
         Replay.BeforeStart();
         arenas?.Shuffle();
         // The rounds already played took their arenas from the cycle.
@@ -299,6 +293,21 @@ public sealed class VersusDirector : Component
         hud?.HideAll();
         game?.LoadMenu(false);
         Left?.Invoke();
+    }
+
+    /// <summary>Drops the match's running round without a result and stands idle, the screen as it is: an online peer
+    /// that must take the match up elsewhere (it came back after the round it was in had ended).</summary>
+    public void DropRound()
+    {
+        if (!Active) return;
+        StopAllRoutines();
+        fight.StopDrops();
+        fight.StopCrates();
+        ClearRound();
+        phase = VersusPhase.Idle;
+        paused = false;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = Game.NormalStep;
     }
 
     /// <summary>The fighters, the arena, the weapons dropped, the crates and the shots still flying go with the round.</summary>

@@ -59,6 +59,12 @@ public class JoinPanelKeysTests
         Assert.False(ui.JoinOpen);
         Assert.False(ui.LookingUp);
         Assert.Null(ui.client);
+        // Kept by the game, not the scene: a fresh main scene's lobby has it too.
+        f.Engine.LoadSceneNow(1);
+        f.Frames(2);
+        var again = f.Engine.FindObjectOfType<OnlineLobbyUI>()!;
+        Assert.NotSame(ui, again);
+        Assert.Equal(("localhost:47311", "abcd efgh"), (again.address, again.code));
     }
 
     [Fact]

@@ -132,7 +132,6 @@ public sealed class OnlineVersus : Component, IVersusGate
         matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.matchSeed ?? 0;
         playingMatch = nextRound?.match ?? 0;
         LockstepRounds.MatchStarting(Engine, matchSeed);
-        director.arenas?.Unshuffle();
         results.Clear();
         hostResults.Clear();
         lostSeats.Clear();

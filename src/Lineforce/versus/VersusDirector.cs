@@ -97,6 +97,8 @@ public sealed class VersusDirector : Component
         // After leaving whatever this peer showed (the menu, a result), which may have drawn from the random
         // source: the match's own draws start from its seed alike everywhere.
         gate?.MatchStarting();
+        // Peers that must build the match alike start the arena cycle alike, whatever each played before.
+        if (gate != null) arenas?.Reset();
         Replay.BeforeStart();
         arenas?.Shuffle();
         // The rounds already played took their arenas from the cycle.

@@ -80,7 +80,14 @@ public class OnlineRejoinTests
             Assert.True(peer.Run(() => peer.Client!.MySeat >= 0, 20), $"not welcomed: {peer}");
             if (after != null) Assert.Equal(deadSeat, peer.Client!.MySeat);
             peer.Play(peer.Client!.MySeat);
-            Assert.True(peer.Run(() => peer.Director.phase == VersusPhase.Result || peer.Client.State == ClientState.Ended), $"the match never finished here: {peer}");
+            // In a window, the steps held and not played run as extra undrawn frames of the next screen frame.
+            int mostExtra = 0;
+            Assert.True(peer.Run(() =>
+            {
+                mostExtra = Math.Max(mostExtra, peer.Scene.Engine.Local<Lineforce.Platform.FramePacer>().Extra);
+                return peer.Director.phase == VersusPhase.Result || peer.Client.State == ClientState.Ended;
+            }), $"the match never finished here: {peer}");
+            if (after != null) Assert.True(mostExtra > OnlineVersus.CatchUpAbove, $"caught up with at most {mostExtra} extra frames at once");
             Assert.Equal(VersusPhase.Result, peer.Director.phase);
             peer.Run(() => false, 0.5f);
             seen[name] = Of(peer);

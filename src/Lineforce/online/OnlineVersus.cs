@@ -152,6 +152,8 @@ public sealed class OnlineVersus : Component, IVersusGate
             {
                 if (slots[s].IsHuman && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
                 if (seats[s].kind == SeatKind.Lost && director.slots[s].IsHuman && lostSeats.Add(s)) Tell(Localization.Format("online.lost", s + 1));
+                // The replays see it too: they build the round from the seats as the last one ended.
+                if (slots[s].IsHuman != director.slots[s].IsHuman) director.Replay.RoundSeat(s, slots[s].IsHuman);
                 director.slots[s] = slots[s];
             }
         }

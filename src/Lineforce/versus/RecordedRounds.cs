@@ -35,8 +35,7 @@ public sealed class RecordedRounds : Component, IVersusGate
         roundSeed = LockstepRounds.RoundSeed(file.Header.Seed, round);
         LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, inRound) = (0, true);
-        // The players of the round as the host named them, before its fighters are made.
-        Due(VersusReplay.RoundSeatsCode);
+        Due(VersusReplay.RoundSeatCode);
     }
 
     // Nobody to wait for: the scoreboard's own time, so a viewer sees it, but none while the replay runs ahead
@@ -89,9 +88,8 @@ public sealed class RecordedRounds : Component, IVersusGate
                     director.SeatToPlayer(c.Arg, director.slots[c.Arg].device, director.slots[c.Arg].remote);
                     break;
                 case VersusReplay.RoundCalledOffCode: director.CallRoundOff(); break;
-                case VersusReplay.RoundSeatsCode:
-                    for (int s = 0; s < director.slots.Length; s++)
-                        if (director.slots[s].IsFighter) director.slots[s] = director.slots[s] with { kind = (c.Arg >> s & 1) != 0 ? SlotKind.Human : SlotKind.Computer };
+                case VersusReplay.RoundSeatCode when (uint)(c.Arg / 2) < (uint)director.slots.Length:
+                    director.slots[c.Arg / 2] = director.slots[c.Arg / 2] with { kind = c.Arg % 2 == 1 ? SlotKind.Human : SlotKind.Computer };
                     break;
             }
         }

@@ -23,6 +23,9 @@ public sealed record CommandLine
           --replay FILE [--headless --verify]
                                        watch a replay in the window; headless with --verify: play it
                                        and check every checkpoint (exit 0 when all match, 1 if not)
+          --replay FILE --against OTHER
+                                       compare two machines' replays of one online match, without playing
+                                       them: the first step where they part (exit 0 when they agree, 1 if not)
           --replay FILE --export OUT.gif [--last S]
                                        in the window: save the replay (or its last S seconds) as an
                                        animated GIF, then exit
@@ -59,6 +62,8 @@ public sealed record CommandLine
     public string? ReportPath { get; init; }
     public string? ReplayPath { get; init; }
     public bool Verify { get; init; }
+    /// <summary>Another machine's replay of the same online match, to compare with <see cref="ReplayPath"/>'s.</summary>
+    public string? AgainstPath { get; init; }
     public string? ExportPath { get; init; }
     /// <summary>Seconds at the end of the replay to export; null for all of it.</summary>
     public float? ExportLast { get; init; }
@@ -135,6 +140,10 @@ public sealed record CommandLine
                     c = c with { ReplayPath = replay };
                     break;
                 case "--verify": c = c with { Verify = true }; break;
+                case "--against":
+                    if (Value() is not { Length: > 0 } against) return Fail("--against needs the other machine's replay file");
+                    c = c with { AgainstPath = against };
+                    break;
                 case "--export":
                     if (Value() is not { Length: > 0 } export) return Fail("--export needs a file name such as replay.gif");
                     c = c with { ExportPath = export };
@@ -187,7 +196,8 @@ public sealed record CommandLine
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
         if (c.ReplayPath != null && c.Autoplay) return Fail("--replay plays a recorded match; leave out --autoplay");
         if (c.Verify && (c.ReplayPath == null || !c.Headless)) return Fail("--verify goes with --replay FILE --headless");
-        if (c.ReplayPath != null && c.Headless && !c.Verify) return Fail("--replay without the window needs --verify");
+        if (c.AgainstPath != null && (c.ReplayPath == null || c.Verify || c.ExportPath != null)) return Fail("--against goes with --replay FILE alone: it compares the two files without playing them");
+        if (c.ReplayPath != null && c.Headless && !c.Verify && c.AgainstPath == null) return Fail("--replay without the window needs --verify");
         if (c.ExportPath != null && (c.ReplayPath == null || c.Headless)) return Fail("--export goes with --replay FILE in the window (it draws what it saves)");
         if (c.ExportLast != null && c.ExportPath == null) return Fail("--last goes with --export");
         if (c.Headless && !c.Autoplay && c.Frames == null && c.ReplayPath == null) return Fail("--headless needs --frames N");

@@ -95,9 +95,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     protected internal override void OnDestroy()
     {
         Engine.HeldFrame -= Waiting;
-        Engine.Clock.OneStepPerFrame = false;
-        Engine.Clock.Hold = false;
-        Engine.Clock.Still = false;
+        LockstepRounds.Leave(Engine);
         if (client != null) Engine.Local<FramePacer>().Extra = 0;
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
@@ -133,8 +131,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         // Drawn from the host's own source, so a seeded host plays the same matches again.
         matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.matchSeed ?? 0;
         playingMatch = nextRound?.match ?? 0;
-        Engine.Random.Reseed(matchSeed);
-        director.arenas?.Unshuffle();
+        LockstepRounds.MatchStarting(Engine, matchSeed);
         results.Clear();
         hostResults.Clear();
         lostSeats.Clear();
@@ -142,7 +139,7 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     void IVersusGate.RoundStarting(int round)
     {
-        roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
+        roundSeed = host != null ? LockstepRounds.RoundSeed(matchSeed, round) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
         nextJoinsLate = false;
         if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
@@ -159,17 +156,12 @@ public sealed class OnlineVersus : Component, IVersusGate
             }
         }
         nextRound = null;
-        // The round is built from here on the same way everywhere: the same seed, no step taken yet, and bodies
-        // made anew, never taken from those the rounds before left, which a peer that joined late never played.
-        Engine.Random.Reseed(roundSeed);
-        PhysicsWorld.Of(Engine).BeginFreshHistory();
+        // The round is built from here on the same way everywhere: the same seed, fresh bodies, no step taken yet.
+        LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
         Array.Clear(localPending);
         pressedAt.Clear();
         roundClock.Restart();
-        Engine.Clock.OneStepPerFrame = true;
-        Engine.Clock.Still = false;
-        Engine.Clock.Hold = true;
     }
 
     bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
@@ -177,6 +169,10 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     // Not before every peer holds the last round's steps: they may still be playing its end.
     bool IVersusGate.MayRematch => host is { AllCaughtUp: true };
+
+    // A client's seat is the one the host gave it, whether its player has sat down yet or not.
+    Replay.ReplayOnline IVersusGate.Recorded => host != null ? new(Replay.ReplayOnline.Host, [.. localSeats.Keys.Order()])
+        : new(Replay.ReplayOnline.Client, client is { MySeat: >= 0 } ? [client.MySeat] : []);
 
     // ---- every frame ----
 
@@ -223,18 +219,11 @@ public sealed class OnlineVersus : Component, IVersusGate
     protected internal override void LateUpdate()
     {
         // Decided after the frame's routines: a round that ended or began this frame is known.
-        bool fighting = director.phase is VersusPhase.Countdown or VersusPhase.Fight or VersusPhase.RoundEnd;
-        if (inRound && !fighting) inRound = false;
+        if (inRound && !LockstepRounds.Fighting(director.phase)) inRound = false;
         if (inRound) TakeResult();
         if (inRound && stepsDone >= lastHashed + OnlineHost.HashEvery) SendHash();
         bool step = inRound && (host != null ? HostStep() : ClientStep());
-        // Between building the round and its first step the menu's last frame may still have drawn from the
-        // random source, more on one peer than another; the fight's own draws start from here, alike everywhere.
-        if (step && stepsDone == 0) Engine.Random.Reseed(unchecked(roundSeed * 31 + 1));
-        // Between rounds nothing steps, however long each peer waits; out of the match the game keeps its own time.
-        Engine.Clock.OneStepPerFrame = director.phase != VersusPhase.Idle;
-        Engine.Clock.Still = !inRound;
-        Engine.Clock.Hold = inRound && !step;
+        LockstepRounds.FrameEnds(Engine, director.phase, inRound, step, stepsDone, roundSeed);
         host?.Flush();
         client?.Flush();
         if (client != null) CatchUp();
@@ -316,7 +305,7 @@ public sealed class OnlineVersus : Component, IVersusGate
             {
                 if (!human)
                 {
-                    director.HandToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
+                    director.SeatToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
                     SeatHanded?.Invoke(s, stepsDone, true);
                     lostSeats.Remove(s);
                     Announce(Localization.Format("online.back", s + 1));
@@ -326,8 +315,7 @@ public sealed class OnlineVersus : Component, IVersusGate
             }
             else if (human)
             {
-                director.HandToComputer(s);
-                if (f.GetComponent<AIController>() is { } brain) brain.startDelay = 0;
+                director.SeatToComputer(s);
                 SeatHanded?.Invoke(s, stepsDone, false);
                 lostSeats.Add(s);
                 Announce(Localization.Format("online.lost", s + 1));

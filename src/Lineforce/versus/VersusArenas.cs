@@ -11,8 +11,8 @@ namespace Lineforce.Versus;
 public sealed class VersusArenas
 {
     readonly List<int> groups = new();
-    readonly int[] firstOrder;
     readonly Dictionary<int, List<int>> arenasOf = new();
+    readonly int[] first;
     int next;
 
     public VersusArenas(IEnumerable<Map> maps)
@@ -22,7 +22,15 @@ public sealed class VersusArenas
             if (!arenasOf.TryGetValue(m.backgroundID, out var list)) { arenasOf[m.backgroundID] = list = new(); groups.Add(m.backgroundID); }
             list.Add(m.id);
         }
-        firstOrder = groups.ToArray();
+        first = [.. groups];
+    }
+
+    /// <summary>Back to the order the arenas came in, whatever was played before.</summary>
+    public void Reset()
+    {
+        groups.Clear();
+        groups.AddRange(first);
+        next = 0;
     }
 
     /// <summary>The groups in their current order, from which the next shuffle starts.</summary>
@@ -36,15 +44,6 @@ public sealed class VersusArenas
         groups.Clear();
         groups.AddRange(known);
         groups.AddRange(rest);
-    }
-
-    /// <summary>Back to the order the arenas were given in, whatever was shuffled before: a shuffle from here comes
-    /// out the same on every machine with the same seed (online peers, each with its own matches behind it).</summary>
-    public void Unshuffle()
-    {
-        groups.Clear();
-        groups.AddRange(firstOrder);
-        next = 0;
     }
 
     public void Shuffle()

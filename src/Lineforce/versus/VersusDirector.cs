@@ -97,6 +97,8 @@ public sealed class VersusDirector : Component
         // After leaving whatever this peer showed (the menu, a result), which may have drawn from the random
         // source: the match's own draws start from its seed alike everywhere.
         gate?.MatchStarting();
+        // Peers that must build the match alike start the arena cycle alike, whatever each played before.
+        if (gate != null) arenas?.Reset();
         Replay.BeforeStart();
         arenas?.Shuffle();
         // The rounds already played took their arenas from the cycle.
@@ -207,7 +209,9 @@ public sealed class VersusDirector : Component
     /// <summary>Calls the running round a draw (an online round whose peers went out of step).</summary>
     public void CallRoundOff()
     {
-        if (phase is VersusPhase.Countdown or VersusPhase.Fight) EndRound(new RoundOutcome(true, -1));
+        if (phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        Replay.RoundCalledOff();
+        EndRound(new RoundOutcome(true, -1));
     }
 
     void EndRound(RoundOutcome outcome)
@@ -252,7 +256,8 @@ public sealed class VersusDirector : Component
     bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
+    // Once is enough: a player (or the autoplay) pressing on while the scoreboard waits for the network adds nothing to the replay.
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && !skipScoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
     internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
@@ -340,7 +345,8 @@ public sealed class VersusDirector : Component
         Resume();
     }
 
-    internal void HandToComputer(int slot)
+    /// <param name="atOnce">The computer plays from the coming step, without the wait a fighter has at its start.</param>
+    internal void HandToComputer(int slot, bool atOnce = false)
     {
         if ((uint)slot >= (uint)slots.Length) return;
         slots[slot] = slots[slot] with { kind = SlotKind.Computer };
@@ -348,9 +354,29 @@ public sealed class VersusDirector : Component
         {
             var f = fighters[slot]!;
             if (f.GetComponent<VersusControl>() is { } c) { c.Release(); c.Enabled = false; }
-            if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
+            if (f.GetComponent<AIController>() is { } brain)
+            {
+                brain.Enabled = true;
+                if (atOnce) brain.startDelay = 0;
+            }
             f.GameObject.Name = NameOf(slot);
         }
+    }
+
+    /// <summary>An online seat no player drives any more: the computer plays it from the coming step on, on every
+    /// peer alike and in their replays.</summary>
+    public void SeatToComputer(int slot)
+    {
+        HandToComputer(slot, atOnce: true);
+        Replay.SeatHanded(slot, toPlayer: false);
+    }
+
+    /// <summary>The player of an online seat the computer played is back, from the coming step on, on every peer
+    /// alike and in their replays.</summary>
+    public void SeatToPlayer(int slot, ControlDevice device, bool remote)
+    {
+        HandToPlayer(slot, device, remote);
+        Replay.SeatHanded(slot, toPlayer: true);
     }
 
     /// <summary>A slot the computer played goes back to its player (an online player who came back), from the next step.</summary>

@@ -11,7 +11,7 @@ namespace Lineforce.Screens;
 
 /// <summary>
 /// The replays in the data folder, newest first, over the menu (its Replays button, or L): date, mode, level or
-/// score, length; watch, keep or delete the chosen one with the keys, the pad or the mouse.
+/// score, length; watch, keep or delete the chosen one with the keys, the pad or the mouse (its wheel moves the choice).
 /// </summary>
 public sealed class ReplaysPanel : Component
 {
@@ -65,6 +65,8 @@ public sealed class ReplaysPanel : Component
         if (!AtMenu(Engine) || Input.RawKeyDown(Key.Escape) || Input.RawKeyDown(Key.Backspace) || Input.RawPadButtonDown(PadButton.East)) { Hide(); return; }
         if (Input.RawKeyDown(Key.Down) || Input.RawPadButtonDown(PadButton.DPadDown)) Choose(chosen + 1);
         if (Input.RawKeyDown(Key.Up) || Input.RawPadButtonDown(PadButton.DPadUp)) Choose(chosen - 1);
+        // The wheel too, so the mouse reaches the replays past the tenth row.
+        if (Input.MouseWheel != 0) Choose(chosen + (Input.MouseWheel < 0 ? 1 : -1));
         if (Input.RawKeyDown(Key.Enter) || Input.RawPadButtonDown(PadButton.South)) Watch();
         if (Input.RawKeyDown(Key.K) || Input.RawPadButtonDown(PadButton.West)) Keep();
         if (Input.RawKeyDown(Key.Delete) || Input.RawPadButtonDown(PadButton.North)) Delete();

@@ -164,7 +164,7 @@ public class FacadeTests
         Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
         f.Seconds(2.1f);
         f.Networks.CloseShowing();
-        f.Game.ingameUI.ToMenu();
+        f.Game.ingameUI!.ToMenu();
         f.Seconds(2.5f); // past the interval again
         f.Game.LoadGameplay(Lineforce.Match.GameplayMode.QUICK_PLAY, -1);
         f.Frames(2);

@@ -252,6 +252,7 @@ public sealed class ReplayDriver : Component
         else if (!verify) Controls(player);
         // The viewer has just left.
         if (file == null) return;
+        PlaceCaption();
         if (player.Divergence is { } d)
         {
             Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
@@ -280,7 +281,6 @@ public sealed class ReplayDriver : Component
         }
         player.Load(file!);
         ended = held = false;
-        PlaceCaption(CaptionInPlay);
         if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
         {
             var (slots, rounds) = VersusReplay.MatchOf(file.Header);
@@ -361,17 +361,21 @@ public sealed class ReplayDriver : Component
         return $"{s / 60:00}:{s % 60:00}";
     }
 
-    const float CaptionInPlay = 104, CaptionOverResult = 40;
+    const float UnderTheCards = 104, AtTheTop = 40;
 
-    void PlaceCaption(float y)
+    // Under the fighters' cards while they show; at the top when the quick play's weapon list or result stands
+    // there instead (their cards reach up to where the caption is in a fight). The versus keeps its cards throughout.
+    void PlaceCaption()
     {
-        if (caption != null) caption.Widget.Position = new System.Numerics.Vector2(640, y);
+        if (caption == null) return;
+        bool cards = file!.Header.Mode == ReplayHeader.Versus || Game.instance?.ingameUI?.panelInplay is not { } hud || hud.ActiveInHierarchy;
+        caption.Widget.Position = new System.Numerics.Vector2(640, cards ? UnderTheCards : AtTheTop);
     }
 
     Label MakeCaption()
     {
         var canvas = Ui.Canvas("Replay", order: 50);
-        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, CaptionInPlay), new System.Numerics.Vector2(1200, 36), 22);
+        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, UnderTheCards), new System.Numerics.Vector2(1200, 36), 22);
         label.Color = new Color(255, 236, 160);
         return label;
     }
@@ -403,8 +407,5 @@ public sealed class ReplayDriver : Component
         held = code != 0 || file!.Summary is null or { Result: "left" };
         if (held) Pacer.Speed = 0f;
         if (caption != null) caption.Text = shown;
-        // Over the quick play's result, whose card reaches up to where the caption stands in a fight (under the
-        // fighters' cards, gone by then); the versus result keeps its cards and leaves the caption room under them.
-        if (!held && file!.Header.Mode != ReplayHeader.Versus) PlaceCaption(CaptionOverResult);
     }
 }

@@ -185,13 +185,16 @@ public sealed class QuickPlayReplayTests : IDisposable
     }
 
     [Fact]
-    public void Backspace_leaves_a_watched_replay_for_the_menu_without_an_error()
+    public void A_watched_replay_spends_no_power_up_of_the_viewer_s_and_Backspace_leaves_it_without_an_error()
     {
         string path = Record(seed: 5, frames: 600, PhysicsWorld.DefaultParallelFromBodies);
         using var f = new MatchFixture(8);
         Lineforce.ReplayWatch.Begin(f.Engine, path);
-        Assert.True(f.RunUntil(() => f.Game.inGameplay, 2f));
+        Assert.True(f.RunUntil(() => f.Game.playerController is { canControl: true }, 6f));
+        int heals = PersistenData.HealPowerUps;
+        f.Game.playerController!.UseHealthPowerUp();
         f.Frames(60);
+        Assert.Equal(heals, PersistenData.HealPowerUps);
         int errors = f.Engine.ErrorCount;
         Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Backspace);
         f.Frames(2);

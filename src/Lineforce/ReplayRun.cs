@@ -242,7 +242,13 @@ public sealed class ReplayDriver : Component
             if (Game.instance is null) return;
             started = true;
             Log.Info($"replay: playing {file.Path} ({file.Header.Mode}, {file.Steps} steps, {file.Checkpoints.Count} checkpoints)");
-            if (!verify && exportPath == null) caption = MakeCaption();
+            if (!verify && exportPath == null)
+            {
+                caption = MakeCaption();
+                // From the command line the replay is the whole run: the mode's own way to the menu (its result's
+                // Menu) ends it, as Esc does, rather than leave a menu on the replay's store.
+                if (!InGame) Game.instance.OnMenuShown += _ => Application.Quit(0);
+            }
             // The export starts where it is asked to; the steps before run at once, undrawn.
             exportFrom = exportLast is float last ? Math.Max(0, file.Steps - (int)(last * 60)) : 0;
             Begin(exportPath != null ? exportFrom : 0);

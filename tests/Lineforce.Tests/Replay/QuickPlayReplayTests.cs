@@ -204,6 +204,37 @@ public sealed class QuickPlayReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_from_the_command_line_runs_into_its_result_and_its_Menu_ends_the_run()
+    {
+        ReplayFile file;
+        using (var rec = new MatchFixture(3))
+        {
+            var recorder = ReplayRecorder.Of(rec.Engine);
+            (recorder.Enabled, recorder.Library) = (true, new ReplayLibrary(folder));
+            rec.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+            rec.Frames(5);
+            rec.Game.ingameUI!.StartPlayGame();
+            for (int i = 0; i < 6000 && !rec.Game.ingameUI.postGame; i++)
+            {
+                Play(rec, i);
+                rec.Frames(1);
+            }
+            Assert.True(rec.Game.ingameUI.postGame, "the match never ended");
+            file = ReplayReader.Read(recorder.LastPath!, ReplayExpectation.Current, out _)!;
+        }
+
+        using var f = new MatchFixture(seed: 99, prepareStore: s => s.Restore(file.Header.Store));
+        Lineforce.ReplayRun.Attach(f.Engine, file, Lineforce.Platform.Store.Prefs.Current!, verify: false);
+        var player = ReplayPlayer.Of(f.Engine);
+        Assert.True(f.RunUntil(() => player.Done, 60f));
+        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        Assert.False(Lineforce.Platform.Device.Application.QuitRequested);
+        f.Game.ingameUI!.ToMenu();
+        Assert.True(Lineforce.Platform.Device.Application.QuitRequested);
+        Assert.Equal(0, Lineforce.Platform.Device.Application.ExitCode);
+    }
+
+    [Fact]
     public void A_changed_input_is_caught_at_the_next_checkpoint()
     {
         string path = Record(seed: 11, frames: 1500, PhysicsWorld.DefaultParallelFromBodies);

@@ -73,7 +73,8 @@ public static class ReplayWatch
         var file = ReplayRun.Open(path, out string? why);
         if (file == null)
         {
-            Toast.Show(why ?? path);
+            Log.Info($"replays: {why ?? path}");
+            Toast.Show(ReplaysPanel.Unplayable(path));
             return;
         }
         scratch = new ReplayRun.Scratch(file.Header);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lineforce.Match;
+using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
@@ -105,7 +106,14 @@ public sealed class ReplaysPanel : Component
     {
         if (chosen >= entries.Count) return;
         var e = entries[chosen];
-        if (e.Error != null) { Toast.Show(e.Error); return; }
+        if (e.Error != null)
+        {
+            // The reason (in the reader's English, with the whole path) goes to the log; the notice stays short and
+            // in the player's language.
+            Log.Info($"replays: {e.Error}");
+            Toast.Show(Unplayable(e.Path));
+            return;
+        }
         Hide();
         ReplayWatch.Begin(Engine, e.Path);
     }
@@ -141,6 +149,9 @@ public sealed class ReplaysPanel : Component
         int seconds = e.Steps / 60;
         return [$"{h.Started.ToLocalTime():yyyy-MM-dd HH:mm}", mode, how, $"{seconds / 60}:{seconds % 60:00}", e.Kept ? Localization.Get("replays.kept") : ""];
     }
+
+    /// <summary>The notice for a file that cannot be played: its name and the words for it.</summary>
+    public static string Unplayable(string path) => $"{Path.GetFileName(path)}: {Localization.Get("replays.unplayable")}";
 
     public static string Describe(ReplayEntry e) => string.Join("   ", Columns(e).Where(c => c.Length > 0));
 

@@ -176,6 +176,22 @@ public sealed class ReplaysMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_played_says_so_by_its_name_in_the_player_s_language()
+    {
+        using var f = Scene(out var panel);
+        try
+        {
+            Lineforce.Data.PersistenData.Language = 2;
+            panel.Show();
+            f.Frames(1);
+            Tap(f, Key.Enter);
+            Assert.True(panel.Open);
+            Assert.Equal("2027-01-05_20-00-00_quick.lfr: illisible", Toast.Current);
+        }
+        finally { Lineforce.Data.PersistenData.Language = 0; }
+    }
+
+    [Fact]
     public void The_pad_reaches_the_list_keeps_deletes_and_closes_it()
     {
         using var f = Scene(out var panel);

@@ -262,7 +262,8 @@ public sealed class ReplayDriver : Component
         PlaceCaption();
         if (player.Divergence is { } d)
         {
-            Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
+            // It stands still on that frame: the way out goes with the reason.
+            Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What) + "   " + Localization.Get("replay.leave"), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
             return;
         }
         if (player.Done)
@@ -301,7 +302,8 @@ public sealed class ReplayDriver : Component
     {
         var pacer = Pacer;
         bool busy = pacer.Extra > 0;
-        if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(0, PadButton.Select)))
+        // Esc too, as it leaves every other screen: in a replay it is not the match's pause.
+        if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select)))
         {
             ReplayWatch.End(Engine);
             return;
@@ -384,6 +386,8 @@ public sealed class ReplayDriver : Component
         var canvas = Ui.Canvas("Replay", order: 50);
         var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, UnderTheCards), new System.Numerics.Vector2(1200, 36), 22);
         label.Color = new Color(255, 236, 160);
+        // A long reason for a difference is shown whole, smaller.
+        label.ShrinkToFit = true;
         return label;
     }
 

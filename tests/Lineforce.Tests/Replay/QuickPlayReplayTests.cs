@@ -134,9 +134,9 @@ public sealed class QuickPlayReplayTests : IDisposable
         // played still moves a mission's progress until then).
         var before = store.Snapshot();
         var player = ReplayPlayer.Of(f.Engine);
-        // Esc is not the fight's pause in a replay (whose Menu would go on with the replay's store).
+        // A replay is never the fight's pause (whose Menu would go on with the replay's store).
         Assert.True(f.RunUntil(() => g.ingameUI.inPlay && g.playerController!.canControl, 10f));
-        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Escape);
+        g.ingameUI.PauseFight();
         f.Frames(2);
         Assert.False(g.ingameUI.Paused);
         Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
@@ -184,8 +184,10 @@ public sealed class QuickPlayReplayTests : IDisposable
         Assert.Equal(!watched, g.ingameUI.sprWeapon!.GameObject.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void A_watched_replay_spends_no_power_up_of_the_viewer_s_and_Backspace_leaves_it_without_an_error()
+    [Theory]
+    [InlineData(Lineforce.Platform.Device.Key.Backspace)]
+    [InlineData(Lineforce.Platform.Device.Key.Escape)]
+    public void A_watched_replay_spends_no_power_up_of_the_viewer_s_and_its_key_leaves_it_without_an_error(Lineforce.Platform.Device.Key leave)
     {
         string path = Record(seed: 5, frames: 600, PhysicsWorld.DefaultParallelFromBodies);
         using var f = new MatchFixture(8);
@@ -196,7 +198,7 @@ public sealed class QuickPlayReplayTests : IDisposable
         f.Frames(60);
         Assert.Equal(heals, PersistenData.HealPowerUps);
         int errors = f.Engine.ErrorCount;
-        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Backspace);
+        Lineforce.Platform.Device.Input.TapKey(leave);
         f.Frames(2);
         Assert.False(Lineforce.ReplayWatch.Watching);
         Assert.False(f.Game.inGameplay);

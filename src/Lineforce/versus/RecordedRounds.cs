@@ -35,7 +35,6 @@ public sealed class RecordedRounds : Component, IVersusGate
         roundSeed = LockstepRounds.RoundSeed(file.Header.Seed, round);
         LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, inRound) = (0, true);
-        Due(VersusReplay.RoundSeatCode);
     }
 
     // Nobody to wait for: the scoreboard's own time, so a viewer sees it, but none while the replay runs ahead
@@ -90,9 +89,6 @@ public sealed class RecordedRounds : Component, IVersusGate
                 // Heard on a frame that waited for its step, the rest of the frame before had run without it.
                 case VersusReplay.RoundCalledOffCode when c.Arg == 1: StartRoutine(CallOffAtEndOfFrame()); break;
                 case VersusReplay.RoundCalledOffCode: director.CallRoundOff(); break;
-                case VersusReplay.RoundSeatCode when (uint)(c.Arg / 2) < (uint)director.slots.Length:
-                    director.slots[c.Arg / 2] = director.slots[c.Arg / 2] with { kind = c.Arg % 2 == 1 ? SlotKind.Human : SlotKind.Computer };
-                    break;
             }
         }
     }

@@ -109,6 +109,7 @@ public sealed class OnlineHost : IDisposable
 
     public void Dispose()
     {
+        if (!net.Running) return; // closed already
         net.CloseAll(Codec.Encode(new ByeMsg(ByeReason.HostLeft)));
         net.Poll();
         net.Dispose();

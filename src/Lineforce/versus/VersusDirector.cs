@@ -396,7 +396,8 @@ public sealed class VersusDirector : Component
                 break;
             case VersusPhase.Result:
                 if (Input.GetKeyDown(Key.Enter)) Rematch();
-                else if (Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) ToMenu();
+                // Online, Esc asks first: leaving closes the room, or the seat, for the others too.
+                else if ((Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) && gate == null) ToMenu();
                 break;
         }
     }

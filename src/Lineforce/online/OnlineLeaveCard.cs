@@ -76,7 +76,10 @@ public sealed class OnlineLeaveCard : Component
     {
         if (!Open)
         {
-            if (InMatch && (Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Start, raw: false))) Show();
+            // At the result the pad's Select too, which leaves from there in a local match.
+            bool asked = Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Start, raw: false)
+                || online.director.phase == VersusPhase.Result && AnyPad(PadButton.Select, raw: false);
+            if (InMatch && asked) Show();
             return;
         }
         if (!InMatch) { Hide(); return; }

@@ -14,14 +14,18 @@ public sealed record CommandLine
           --autoplay --versus N [--report FILE]
                                        headless: the computer plays N whole versus matches
                                        in all four slots, then a JSON report
-          --autoplay --online N [--report FILE] [--port P] [--via HOST:PORT] [--realtime]
+          --autoplay --online N [--report FILE] [--port P] [--via HOST:PORT] [--realtime] [--rejoin]
                                        headless: hosts N versus matches on UDP port P (default: any free
                                        one) for two computer-driven clients it starts, joining through
-                                       --via if given; every process must agree on every round
+                                       --via if given; every process must agree on every round; with
+                                       --rejoin the first client's link drops mid-match and comes back
           --autoplay --join HOST:PORT  headless: a computer-driven client of such a host
           --replay FILE [--headless --verify]
                                        watch a replay in the window; headless with --verify: play it
                                        and check every checkpoint (exit 0 when all match, 1 if not)
+          --replay FILE --against OTHER
+                                       compare two machines' replays of one online match, without playing
+                                       them: the first step where they part (exit 0 when they agree, 1 if not)
           --replay FILE --export OUT.gif [--last S]
                                        in the window: save the replay (or its last S seconds) as an
                                        animated GIF, then exit
@@ -53,9 +57,13 @@ public sealed record CommandLine
     public System.Net.IPEndPoint? Via { get; init; }
     /// <summary>Online autoplay at the pace of a real game, 60 steps a second, so delays read in real time.</summary>
     public bool RealTime { get; init; }
+    /// <summary>Online autoplay: the first client's link drops mid-match, and it must come back by itself.</summary>
+    public bool Rejoin { get; init; }
     public string? ReportPath { get; init; }
     public string? ReplayPath { get; init; }
     public bool Verify { get; init; }
+    /// <summary>Another machine's replay of the same online match, to compare with <see cref="ReplayPath"/>'s.</summary>
+    public string? AgainstPath { get; init; }
     public string? ExportPath { get; init; }
     /// <summary>Seconds at the end of the replay to export; null for all of it.</summary>
     public float? ExportLast { get; init; }
@@ -122,6 +130,7 @@ public sealed record CommandLine
                     c = c with { Port = port };
                     break;
                 case "--realtime": c = c with { RealTime = true }; break;
+                case "--rejoin": c = c with { Rejoin = true }; break;
                 case "--report":
                     if (Value() is not { Length: > 0 } report) return Fail("--report needs a file name");
                     c = c with { ReportPath = report };
@@ -131,6 +140,10 @@ public sealed record CommandLine
                     c = c with { ReplayPath = replay };
                     break;
                 case "--verify": c = c with { Verify = true }; break;
+                case "--against":
+                    if (Value() is not { Length: > 0 } against) return Fail("--against needs the other machine's replay file");
+                    c = c with { AgainstPath = against };
+                    break;
                 case "--export":
                     if (Value() is not { Length: > 0 } export) return Fail("--export needs a file name such as replay.gif");
                     c = c with { ExportPath = export };
@@ -177,12 +190,14 @@ public sealed record CommandLine
         if (!c.Autoplay && c.VersusMatches != null) return Fail("--versus goes with --autoplay");
         if (!c.Autoplay && (c.OnlineMatches != null || c.Join != null)) return Fail("--online and --join go with --autoplay (in the window, use Host online and Join in the versus lobby)");
         if (c.OnlineMatches != null && (c.Join != null || c.VersusMatches != null)) return Fail("--online hosts; leave out --join and --versus");
+        if (c.Rejoin && c.OnlineMatches == null && c.Join == null) return Fail("--rejoin goes with --autoplay --online");
         if (c.VersusMatches != null && args.Contains("--matches")) return Fail("--versus plays versus matches only; leave out --matches");
         if (!c.Autoplay && c.ReportPath != null) return Fail("--report goes with --autoplay");
         if (c.Headless && c.ScreenshotPath != null) return Fail("--screenshot needs the window; leave out --headless");
         if (c.ReplayPath != null && c.Autoplay) return Fail("--replay plays a recorded match; leave out --autoplay");
         if (c.Verify && (c.ReplayPath == null || !c.Headless)) return Fail("--verify goes with --replay FILE --headless");
-        if (c.ReplayPath != null && c.Headless && !c.Verify) return Fail("--replay without the window needs --verify");
+        if (c.AgainstPath != null && (c.ReplayPath == null || c.Verify || c.ExportPath != null)) return Fail("--against goes with --replay FILE alone: it compares the two files without playing them");
+        if (c.ReplayPath != null && c.Headless && !c.Verify && c.AgainstPath == null) return Fail("--replay without the window needs --verify");
         if (c.ExportPath != null && (c.ReplayPath == null || c.Headless)) return Fail("--export goes with --replay FILE in the window (it draws what it saves)");
         if (c.ExportLast != null && c.ExportPath == null) return Fail("--last goes with --export");
         if (c.Headless && !c.Autoplay && c.Frames == null && c.ReplayPath == null) return Fail("--headless needs --frames N");

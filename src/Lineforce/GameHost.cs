@@ -43,6 +43,7 @@ public static class GameHost
                 Console.Error.WriteLine($"lineforce: {unplayable}");
                 return 2;
             }
+            if (line.AgainstPath != null) return ReplayRun.Compare(replay, line.AgainstPath);
         }
         int seed = line.Seed ?? Environment.TickCount;
         // The engine comes first: notices belong to it, and opening the store may have one for the player.

@@ -20,6 +20,28 @@ public static class ReplayRun
     /// <summary>The file read and checked, or a line for the player and exit code 2.</summary>
     public static ReplayFile? Open(string path, out string? error) => ReplayReader.Read(path, ReplayExpectation.Current, out error);
 
+    /// <summary><c>--replay FILE --against OTHER</c>: where two machines' replays of one match part, on standard output;
+    /// 0 when they agree, 1 when they do not, 2 when the other cannot be read.</summary>
+    public static int Compare(ReplayFile file, string otherPath)
+    {
+        var other = Open(otherPath, out string? why);
+        if (other == null)
+        {
+            Console.Error.WriteLine($"lineforce: {why}");
+            return 2;
+        }
+        string names = $"{file.Path} and {otherPath}";
+        if (ReplayComparison.FirstDifference(file, other, VersusReplay.Shared) is { } part)
+        {
+            Console.Out.WriteLine($"replays {names}: {part}");
+            return 1;
+        }
+        int steps = Math.Min(file.Steps, other.Steps);
+        string longer = file.Steps == other.Steps ? "" : $"; {(file.Steps > other.Steps ? file.Path : otherPath)} goes on to step {Math.Max(file.Steps, other.Steps)}";
+        Console.Out.WriteLine($"replays {names}: agree over the {steps} steps both hold{longer}");
+        return 0;
+    }
+
     /// <summary>A store in a folder of its own with the file's values; it goes with <see cref="Scratch.Dispose"/>.</summary>
     public sealed class Scratch : IDisposable
     {
@@ -143,7 +165,8 @@ public sealed class ReplayShortcut : Component
         bool ready = Ready();
         Offer(Game.instance?.ingameUI?.watchReplayButton, ready && Game.instance?.ingameUI is { postGame: true });
         var versus = Engine.FindObjectOfType<VersusDirector>();
-        Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result });
+        // Not on an online match's result: the network still drives that director (its replay is in the list).
+        Offer(versus?.hud?.watchReplayButton, ready && versus is { phase: VersusPhase.Result, gate: null });
         if (Game.instance?.menuUI is { } menu && menu.openReplays == null) menu.openReplays = () => listAsked = true;
         if (listAsked && !Panel.Open && ReplaysPanel.AtMenu(Engine)) Panel.Show();
         listAsked = false;
@@ -281,11 +304,7 @@ public sealed class ReplayDriver : Component
         player.Load(file!);
         ended = held = false;
         PlaceCaption(CaptionInPlay);
-        if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus)
-        {
-            var (slots, rounds) = VersusReplay.MatchOf(file.Header);
-            versus.StartMatch(slots, rounds);
-        }
+        if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus) versus.Replay.Start(file);
         else Game.instance?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         Pacer.Extra = toStep;
     }

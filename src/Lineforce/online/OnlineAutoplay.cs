@@ -20,6 +20,8 @@ public sealed class OnlineAutoplay : Component
     public const string RoomVariable = "LINEFORCE_ROOM";
     public const int Clients = 2;
     public const float JoinSeconds = 30, ClientExitSeconds = 60, WallLimitSeconds = 3600;
+    /// <summary>How long a client told to drop goes silent: past the 3 s a link is given, so both ends see it time out.</summary>
+    public const int DropMs = 3500;
 
     public sealed record Summary(int rounds, int desyncs, double kbPerSecondPerPeer, double inputDelayMedianMs, double inputDelayP95Ms, IReadOnlyList<RoundRecord> results);
 
@@ -31,8 +33,8 @@ public sealed class OnlineAutoplay : Component
     readonly List<string> childReports = new();
     readonly List<RoundRecord> rounds = new();
     readonly Stopwatch wall = Stopwatch.StartNew();
-    int matchesDone;
-    bool started, finished, counted;
+    int matchesDone, seatsLost, seatsBack;
+    bool started, finished, counted, dropped;
 
     public static OnlineAutoplay Attach(CommandLine line)
     {
@@ -64,6 +66,8 @@ public sealed class OnlineAutoplay : Component
         try { online.host = host = new OnlineHost(RoomKey.From(room), OnlineIdentity.Version, OnlineIdentity.Content, line.Port ?? 0, loopbackOnly: true); }
         catch (IOException e) { Fail(e.Message); return; }
         host.roundsToWin = (byte)director.settings.roundsToWin;
+        host.SeatLost += (_, _) => seatsLost++;
+        host.SeatBack += (_, _) => seatsBack++;
         host.SetSeat(0, SeatKind.Player, 0);
         host.SetSeat(3, SeatKind.Computer, 3);
         online.localSeats[0] = ControlDevice.KeyboardLeft;
@@ -83,6 +87,7 @@ public sealed class OnlineAutoplay : Component
                      "--data-dir", Path.Combine(AppPaths.DataFolder, $"online-client-{k + 1}"), "--report", report])
             start.ArgumentList.Add(arg);
         if (line.RealTime) start.ArgumentList.Add("--realtime");
+        if (line.Rejoin && k == 0) start.ArgumentList.Add("--rejoin");
         // The code goes by the environment, not the command line every user of the machine can list.
         start.Environment[RoomVariable] = room;
         var p = Process.Start(start)!;
@@ -113,8 +118,8 @@ public sealed class OnlineAutoplay : Component
             matchesDone++;
             Log.Info($"online autoplay: match {matchesDone} of {line.OnlineMatches}: {director.score.roundsPlayed} rounds");
         }
-        // The rematch waits until the clients hold the last round's end.
-        if (matchesDone < line.OnlineMatches) director.Rematch();
+        // The rematch waits until the clients hold the last round's end; one more while the dropped client is not back.
+        if (matchesDone < line.OnlineMatches || line.Rejoin && seatsBack == 0) director.Rematch();
         else if (host!.AllCaughtUp) Finish();
     }
 
@@ -126,6 +131,12 @@ public sealed class OnlineAutoplay : Component
             online.bots[client.MySeat] = new InputBot(Engine.Random.Seed);
         }
         if (client.State is ClientState.Refused) { Fail($"the host refused us ({client.Refusal?.why})"); return; }
+        if (line.Rejoin && !dropped && online.director.phase == VersusPhase.Fight && online.StepsDone > 120)
+        {
+            dropped = true;
+            Log.Info($"online autoplay: the link goes silent for {DropMs} ms");
+            client.Silence(DropMs);
+        }
         if (client.State is not ClientState.Ended) return;
         finished = true;
         // The host goes when its matches are played: what this peer saw is its report.
@@ -145,6 +156,8 @@ public sealed class OnlineAutoplay : Component
     {
         finished = true;
         var mine = Summarise(host!.Endpoint, Clients);
+        // Closing the room drops everyone: those are not the losses counted.
+        var (lost, back) = (seatsLost, seatsBack);
         host.Dispose();
         online.host = null;
         var theirs = new List<Summary?>();
@@ -153,14 +166,28 @@ public sealed class OnlineAutoplay : Component
             if (!children[k].WaitForExit((int)(ClientExitSeconds * 1000))) { children[k].Kill(); Log.Error($"online autoplay: client {k + 1} did not finish"); }
             theirs.Add(Read(childReports[k]));
         }
-        int disagreements = theirs.Count(t => t == null || !t.results.SequenceEqual(mine.results));
-        var report = new { mode = "online", matches = matchesDone, host = mine, clients = theirs, disagreements };
+        // The client that dropped saw the rounds it was there for, to the end: each as the host saw it.
+        int disagreements = theirs.Where((t, k) => t == null || !(line.Rejoin && k == 0 ? SeenInOrder(t.results, mine.results) : t.results.SequenceEqual(mine.results))).Count();
+        if (line.Rejoin && (lost == 0 || back == 0)) { disagreements++; Log.Error($"online autoplay: the dropped client was lost {lost} times and came back {back}"); }
+        var report = new { mode = "online", matches = matchesDone, host = mine, clients = theirs, disagreements, seatsLost = lost, seatsBack = back };
         Write(report, line.ReportPath);
         foreach (var f in childReports) try { File.Delete(f); } catch (IOException) { }
         bool good = disagreements == 0 && mine.desyncs == 0 && theirs.All(t => t is { desyncs: 0 });
         Log.Info($"online autoplay: {mine.rounds} rounds, {disagreements} clients disagree, {mine.desyncs} desyncs");
         if (!good) Console.Error.WriteLine($"lineforce: the online peers disagree: {disagreements} clients saw other results, {mine.desyncs} desyncs");
         Application.Quit(good ? 0 : 1);
+    }
+
+    /// <summary>Every round seen is one of the host's, in its order, the last of them among them.</summary>
+    static bool SeenInOrder(IReadOnlyList<RoundRecord> seen, IReadOnlyList<RoundRecord> all)
+    {
+        int at = 0;
+        foreach (var r in seen)
+        {
+            while (at < all.Count && all[at] != r) at++;
+            if (at++ == all.Count) return false;
+        }
+        return seen.Count > 0 && seen[^1] == all[^1];
     }
 
     static Summary? Read(string path)

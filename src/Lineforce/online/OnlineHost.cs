@@ -342,7 +342,11 @@ public sealed class OnlineHost : IDisposable
         ownHashes.Clear();
         // A player who came back during the last round takes its fighter again.
         for (int i = 0; i < seats.Length; i++)
-            if (seats[i].kind == SeatKind.Lost && remotes.Values.Any(r => r.seat == i)) seats[i] = seats[i] with { kind = SeatKind.Player };
+            if (seats[i].kind == SeatKind.Lost && remotes.Values.Any(r => r.seat == i))
+            {
+                seats[i] = seats[i] with { kind = SeatKind.Player };
+                SeatBack?.Invoke(i, 0);
+            }
         foreach (var r in remotes.Values)
         {
             r.acked = -1; r.shown = 0; r.highestInput = -1; r.pending.Clear(); r.held = default; r.bulkTo = 0; r.behindSince = -1;

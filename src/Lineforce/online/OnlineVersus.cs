@@ -81,7 +81,8 @@ public sealed class OnlineVersus : Component, IVersusGate
         if (host != null) host.Desynced += (round, step, seat) => Desync(step);
         if (client != null)
         {
-            client.RoundStarted += m => (nextRound, nextSequence, nextJoinsLate) = (m, client.Sequence, client.RoundJoinedLate);
+            // Late once, late until a round is taken up: the one after it may come before this peer took that one up.
+            client.RoundStarted += m => (nextRound, nextSequence, nextJoinsLate) = (m, client.Sequence, nextJoinsLate || client.RoundJoinedLate);
             client.RoundResult += m => { hostResults[m.round] = m; Compare(m.round); };
             client.Desynced += m => Desync(m.frame);
             client.Changed += OnClientChanged;
@@ -100,9 +101,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         Engine.HeldFrame -= Waiting;
         if (leaveCard.IsAlive()) Destroy(leaveCard);
-        Engine.Clock.OneStepPerFrame = false;
-        Engine.Clock.Hold = false;
-        Engine.Clock.Still = false;
+        LockstepRounds.Leave(Engine);
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
 
@@ -150,7 +149,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         // Drawn from the host's own source, so a seeded host plays the same matches again.
         matchSeed = host != null ? Rand.Range(int.MinValue, int.MaxValue) : nextRound?.matchSeed ?? 0;
         playingMatch = nextRound?.match ?? 0;
-        Engine.Random.Reseed(matchSeed);
+        LockstepRounds.MatchStarting(Engine, matchSeed);
         results.Clear();
         hostResults.Clear();
         lostSeats.Clear();
@@ -158,25 +157,31 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     void IVersusGate.RoundStarting(int round)
     {
-        roundSeed = host != null ? unchecked(matchSeed + round * 7919) : nextRound?.seed ?? 0;
+        roundSeed = host != null ? LockstepRounds.RoundSeed(matchSeed, round) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
+        nextJoinsLate = false;
         if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
-        // A player who came back between rounds has its fighter from this round's start.
-        var seats = host?.seats ?? nextRound?.seats;
-        for (int s = 0; seats != null && s < seats.Length; s++)
-            if (seats[s].kind == SeatKind.Player && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
+        // Every peer builds the round from the seats the host announced for it, a player lost or back between
+        // rounds included, so a peer that joined late builds it as those who were there all along.
+        if ((host?.seats ?? nextRound?.seats) is { } seats)
+        {
+            var slots = Slots(seats);
+            for (int s = 0; s < slots.Length && s < director.slots.Length; s++)
+            {
+                if (slots[s].IsHuman && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
+                if (seats[s].kind == SeatKind.Lost && director.slots[s].IsHuman && lostSeats.Add(s)) Tell(Localization.Format("online.lost", s + 1));
+                // The replays see it too: they build the round from the seats as the last one ended.
+                if (slots[s].IsHuman != director.slots[s].IsHuman) director.Replay.RoundSeat(s, slots[s].IsHuman);
+                director.slots[s] = slots[s];
+            }
+        }
         nextRound = null;
-        // The round is built from here on the same way everywhere: the same seed, no step taken yet, and bodies
-        // made anew, never taken from those the rounds before left, which a peer that joined late never played.
-        Engine.Random.Reseed(roundSeed);
-        PhysicsWorld.Of(Engine).BeginFreshHistory();
+        // The round is built from here on the same way everywhere: the same seed, fresh bodies, no step taken yet.
+        LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, lastHashed, inRound, resultTaken, desyncedThisRound) = (0, 0, true, false, false);
         Array.Clear(localPending);
         pressedAt.Clear();
         roundClock.Restart();
-        Engine.Clock.OneStepPerFrame = true;
-        Engine.Clock.Still = false;
-        Engine.Clock.Hold = true;
     }
 
     bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
@@ -184,6 +189,10 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     // Not before every peer holds the last round's steps: they may still be playing its end.
     bool IVersusGate.MayRematch => host is { AllCaughtUp: true };
+
+    // A client's seat is the one the host gave it, whether its player has sat down yet or not.
+    Replay.ReplayOnline IVersusGate.Recorded => host != null ? new(Replay.ReplayOnline.Host, [.. localSeats.Keys.Order()])
+        : new(Replay.ReplayOnline.Client, client is { MySeat: >= 0 } ? [client.MySeat] : []);
 
     // ---- every frame ----
 
@@ -198,6 +207,14 @@ public sealed class OnlineVersus : Component, IVersusGate
         client?.Poll();
         if (client != null && nextRound is { } m && StartsMatch(m))
         {
+            // A round this peer cannot finish goes first, and the match is built a frame later, on a world as empty
+            // of it as every other peer's.
+            if (director.phase != VersusPhase.Idle && !(director.phase == VersusPhase.Result && m.round == 0))
+            {
+                inRound = false;
+                director.DropRound();
+                return;
+            }
             if (client.MySeat >= 0) localSeats.TryAdd(client.MySeat, ownDevice);
             if (m.round > 0) Log.Info($"online: taking up the match at round {m.round + 1}");
             director.StartMatch(Slots(m.seats), m.roundsToWin, m.round > 0 ? new MatchStanding(m.round, m.wins.Select(w => (int)w).ToArray()) : null);
@@ -222,18 +239,11 @@ public sealed class OnlineVersus : Component, IVersusGate
     protected internal override void LateUpdate()
     {
         // Decided after the frame's routines: a round that ended or began this frame is known.
-        bool fighting = director.phase is VersusPhase.Countdown or VersusPhase.Fight or VersusPhase.RoundEnd;
-        if (inRound && !fighting) inRound = false;
+        if (inRound && !LockstepRounds.Fighting(director.phase)) inRound = false;
         if (inRound) TakeResult();
         if (inRound && stepsDone >= lastHashed + OnlineHost.HashEvery) SendHash();
         bool step = inRound && (host != null ? HostStep() : ClientStep());
-        // Between building the round and its first step the menu's last frame may still have drawn from the
-        // random source, more on one peer than another; the fight's own draws start from here, alike everywhere.
-        if (step && stepsDone == 0) Engine.Random.Reseed(unchecked(roundSeed * 31 + 1));
-        // Between rounds nothing steps, however long each peer waits; out of the match the game keeps its own time.
-        Engine.Clock.OneStepPerFrame = director.phase != VersusPhase.Idle;
-        Engine.Clock.Still = !inRound;
-        Engine.Clock.Hold = inRound && !step;
+        LockstepRounds.FrameEnds(Engine, director.phase, inRound, step, stepsDone, roundSeed);
         host?.Flush();
         client?.Flush();
         if (client != null) CatchUp();
@@ -315,7 +325,7 @@ public sealed class OnlineVersus : Component, IVersusGate
             {
                 if (!human)
                 {
-                    director.HandToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
+                    director.SeatToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
                     SeatHanded?.Invoke(s, stepsDone, true);
                     lostSeats.Remove(s);
                     Announce(Localization.Format("online.back", s + 1));
@@ -325,8 +335,7 @@ public sealed class OnlineVersus : Component, IVersusGate
             }
             else if (human)
             {
-                director.HandToComputer(s);
-                if (f.GetComponent<AIController>() is { } brain) brain.startDelay = 0;
+                director.SeatToComputer(s);
                 SeatHanded?.Invoke(s, stepsDone, false);
                 lostSeats.Add(s);
                 Announce(Localization.Format("online.lost", s + 1));

@@ -9,7 +9,9 @@ namespace Lineforce.Replay;
 public static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "LFRP"u8;
-    public const ushort Version = 1;
+    /// <summary>2: online matches (every fighter's inputs, the seats handed over); 1 still reads.</summary>
+    public const ushort Version = 2;
+    public const ushort OldestVersion = 1;
     public const string Extension = ".lfr";
     /// <summary>No honest chunk comes near it; a longer length is damage, never an allocation.</summary>
     public const int MaxChunk = 1 << 20;

@@ -21,11 +21,40 @@ public sealed record ReplayHeader
     public int RoundsToWin { get; init; }
     /// <summary>Stored values the match read at its start (level, power-ups, loadout), by store key.</summary>
     public Dictionary<string, string> Store { get; init; } = new();
+    /// <summary>The round (from 0) the match was taken up at, and each slot's wins then: an online peer that joined
+    /// a match already running records it from there.</summary>
+    public int FirstRound { get; init; }
+    public int[] Wins { get; init; } = [];
+    /// <summary>Set when the match was played online: which machine's view of it this is.</summary>
+    public ReplayOnline? Online { get; init; }
 
     public const string QuickPlay = "quick", Versus = "versus";
 
     /// <summary>How many fighters have their inputs in the file, in slot order.</summary>
-    public int HumanCount => Fighters.Count(f => f.Human);
+    public int HumanCount => Fighters.Count(HasInputs);
+
+    /// <summary>Where a slot's inputs are among each step's, or −1 when they are not in the file.</summary>
+    public int Column(int slot)
+    {
+        int k = 0;
+        foreach (var f in Fighters.OrderBy(f => f.Slot))
+        {
+            if (!HasInputs(f)) continue;
+            if (f.Slot == slot) return k;
+            k++;
+        }
+        return -1;
+    }
+
+    // The players' fighters; online every fighter's, since a seat changes hands mid-match when its player is
+    // lost or back (and the computer's steps stay empty, which costs next to nothing).
+    bool HasInputs(ReplayFighter f) => Online != null ? !f.Absent : f.Human;
+}
+
+/// <summary>One machine's view of an online match: the host's or a client's, and the seats played on it.</summary>
+public sealed record ReplayOnline(string View, int[] Seats)
+{
+    public const string Host = "host", Client = "client";
 }
 
 /// <summary>At a step: the world's fingerprint, the fighters' health and the score, to compare on playback.</summary>

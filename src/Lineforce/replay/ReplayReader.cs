@@ -53,9 +53,9 @@ public static class ReplayReader
             return null;
         }
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version != ReplayFormat.Version)
+        if (version < ReplayFormat.OldestVersion || version > ReplayFormat.Version)
         {
-            error = Fail($"replay format {version}; this Lineforce plays format {ReplayFormat.Version}");
+            error = Fail($"replay format {version}; this Lineforce plays formats {ReplayFormat.OldestVersion} to {ReplayFormat.Version}");
             return null;
         }
 

@@ -132,7 +132,7 @@ public sealed class ReplaysPanel : Component
     public static string[] Columns(ReplayEntry e)
     {
         if (e.Header is not { } h) return [Path.GetFileName(e.Path), Localization.Get("replays.unplayable")];
-        string mode = Localization.Get(h.Mode == ReplayHeader.Versus ? "replays.versus" : "replays.quick");
+        string mode = Localization.Get(h.Online != null ? "replays.online" : h.Mode == ReplayHeader.Versus ? "replays.versus" : "replays.quick");
         string how = e.Summary is not { } s ? Localization.Get("replays.unfinished")
             : h.Mode == ReplayHeader.Versus ? s.Score
             : Localization.Format("replays.level", s.Level + 1, Outcome(s.Result));

@@ -13,4 +13,6 @@ public interface IVersusGate
     /// <summary>Whether the round after <paramref name="roundsPlayed"/> may begin, the scoreboard's own time being up or not.</summary>
     bool MayStartNextRound(int roundsPlayed, bool scoreboardDone);
     bool MayRematch { get; }
+    /// <summary>This machine's view of the match, for its replay; null: the match is not recorded.</summary>
+    Replay.ReplayOnline? Recorded => null;
 }

@@ -12,6 +12,7 @@ public sealed class VersusArenas
 {
     readonly List<int> groups = new();
     readonly Dictionary<int, List<int>> arenasOf = new();
+    readonly int[] first;
     int next;
 
     public VersusArenas(IEnumerable<Map> maps)
@@ -21,6 +22,15 @@ public sealed class VersusArenas
             if (!arenasOf.TryGetValue(m.backgroundID, out var list)) { arenasOf[m.backgroundID] = list = new(); groups.Add(m.backgroundID); }
             list.Add(m.id);
         }
+        first = [.. groups];
+    }
+
+    /// <summary>Back to the order the arenas came in, whatever was played before.</summary>
+    public void Reset()
+    {
+        groups.Clear();
+        groups.AddRange(first);
+        next = 0;
     }
 
     /// <summary>The groups in their current order, from which the next shuffle starts.</summary>

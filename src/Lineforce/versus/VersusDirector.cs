@@ -77,20 +77,13 @@ public sealed class VersusDirector : Component
     public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin) => StartMatch(who, roundsToWin, null);
 
     /// <summary>Starts a match; with a standing, picks it up at that round and score as the others play it (an online
-    /// peer that joins mid-match), dropping whatever round was running here.</summary>
+    /// peer that joins mid-match).</summary>
     public void StartMatch(IReadOnlyList<LobbySlot> who, int roundsToWin, MatchStanding? from)
     {
-        if (phase is not (VersusPhase.Idle or VersusPhase.Result))
-        {
-            StopRoutine(flow);
-            Time.TimeScale = 1f;
-            Time.FixedDeltaTime = Game.NormalStep;
-        }
         for (int i = 0; i < slots.Length; i++) slots[i] = i < who.Count ? who[i] : LobbySlot.Off;
         score = new VersusScore(slots.Length, roundsToWin);
         if (from is { } f) score.Resume(f.round, f.wins);
         for (int i = 0; i < stats.Length; i++) stats[i] = new FighterStats();
-        gate?.MatchStarting();
         if (game != null)
         {
             game.menuUI?.Hide();
@@ -101,6 +94,11 @@ public sealed class VersusDirector : Component
             game.ShowBlur(false);
             game.ClearOlds();
         }
+        // After leaving whatever this peer showed (the menu, a result), which may have drawn from the random
+        // source: the match's own draws start from its seed alike everywhere.
+        gate?.MatchStarting();
+        // Peers that must build the match alike start the arena cycle alike, whatever each played before.
+        if (gate != null) arenas?.Reset();
         Replay.BeforeStart();
         arenas?.Shuffle();
         // The rounds already played took their arenas from the cycle.
@@ -211,7 +209,9 @@ public sealed class VersusDirector : Component
     /// <summary>Calls the running round a draw (an online round whose peers went out of step).</summary>
     public void CallRoundOff()
     {
-        if (phase is VersusPhase.Countdown or VersusPhase.Fight) EndRound(new RoundOutcome(true, -1));
+        if (phase is not (VersusPhase.Countdown or VersusPhase.Fight)) return;
+        Replay.RoundCalledOff();
+        EndRound(new RoundOutcome(true, -1));
     }
 
     void EndRound(RoundOutcome outcome)
@@ -256,7 +256,8 @@ public sealed class VersusDirector : Component
     bool NextRoundDue(bool scoreboardDone) => gate?.MayStartNextRound(score.roundsPlayed, scoreboardDone) ?? scoreboardDone;
 
     bool skipScoreboard;
-    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
+    // Once is enough: a player (or the autoplay) pressing on while the scoreboard waits for the network adds nothing to the replay.
+    public void SkipScoreboard() { if (phase == VersusPhase.Scoreboard && !skipScoreboard) Replay.Give(VersusReplay.SkipScoreboardCode); }
     internal void SkipScoreboardNow() { if (phase == VersusPhase.Scoreboard) skipScoreboard = true; }
 
     void TallyRound()
@@ -296,6 +297,21 @@ public sealed class VersusDirector : Component
         Left?.Invoke();
     }
 
+    /// <summary>Drops the match's running round without a result and stands idle, the screen as it is: an online peer
+    /// that must take the match up elsewhere (it came back after the round it was in had ended).</summary>
+    public void DropRound()
+    {
+        if (!Active) return;
+        StopAllRoutines();
+        fight.StopDrops();
+        fight.StopCrates();
+        ClearRound();
+        phase = VersusPhase.Idle;
+        paused = false;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = Game.NormalStep;
+    }
+
     /// <summary>The fighters, the arena, the weapons dropped, the crates and the shots still flying go with the round.</summary>
     void ClearRound() => fight.Clear();
 
@@ -329,7 +345,8 @@ public sealed class VersusDirector : Component
         Resume();
     }
 
-    internal void HandToComputer(int slot)
+    /// <param name="atOnce">The computer plays from the coming step, without the wait a fighter has at its start.</param>
+    internal void HandToComputer(int slot, bool atOnce = false)
     {
         if ((uint)slot >= (uint)slots.Length) return;
         slots[slot] = slots[slot] with { kind = SlotKind.Computer };
@@ -337,9 +354,29 @@ public sealed class VersusDirector : Component
         {
             var f = fighters[slot]!;
             if (f.GetComponent<VersusControl>() is { } c) { c.Release(); c.Enabled = false; }
-            if (f.GetComponent<AIController>() is { } brain) brain.Enabled = true;
+            if (f.GetComponent<AIController>() is { } brain)
+            {
+                brain.Enabled = true;
+                if (atOnce) brain.startDelay = 0;
+            }
             f.GameObject.Name = NameOf(slot);
         }
+    }
+
+    /// <summary>An online seat no player drives any more: the computer plays it from the coming step on, on every
+    /// peer alike and in their replays.</summary>
+    public void SeatToComputer(int slot)
+    {
+        HandToComputer(slot, atOnce: true);
+        Replay.SeatHanded(slot, toPlayer: false);
+    }
+
+    /// <summary>The player of an online seat the computer played is back, from the coming step on, on every peer
+    /// alike and in their replays.</summary>
+    public void SeatToPlayer(int slot, ControlDevice device, bool remote)
+    {
+        HandToPlayer(slot, device, remote);
+        Replay.SeatHanded(slot, toPlayer: true);
     }
 
     /// <summary>A slot the computer played goes back to its player (an online player who came back), from the next step.</summary>

@@ -9,15 +9,27 @@ namespace Lineforce.Versus;
 /// <summary>
 /// Every versus match is recorded, rounds and all, and a recorded one plays back through the same director: the
 /// seed, the slots, the arena cycle, each player's inputs, and the skipped scoreboards and pads handed to the
-/// computer at the steps they came.
+/// computer at the steps they came. An online match is recorded on every peer, as that machine played it, and
+/// plays back under the same rules (see <see cref="RecordedRounds"/>).
 /// </summary>
 public sealed class VersusReplay(VersusDirector director)
 {
     public const int SkipScoreboardCode = 1, HandToComputerCode = 2;
+    /// <summary>What the network decided in an online match; played back by <see cref="RecordedRounds"/> in the part of
+    /// the frame it came in live, not at the start of the step as the players' commands are.</summary>
+    public const int SeatToComputerCode = 3, SeatToPlayerCode = 4, RoundCalledOffCode = 5;
+    /// <summary>A seat that starts a round in other hands than it ended the last (its player lost or back between
+    /// rounds): the argument is the seat times two, plus one when a player drives it.</summary>
+    public const int RoundSeatCode = 6;
+
+    /// <summary>Held alike by every peer's replay of an online match: what the network decided, not a player here.</summary>
+    public static bool Shared(ReplayCommand c) => c.Code is SeatToComputerCode or SeatToPlayerCode or RoundCalledOffCode or RoundSeatCode;
 
     ReplayPlayer? Player => ReplayPlayer.Playing(director.Engine);
     ReplayRecorder Recorder => ReplayRecorder.Of(director.Engine);
     public bool Playing => Player != null;
+    // The header of the match being recorded, or of the file playing: where each slot's inputs go.
+    ReplayHeader? header;
 
     /// <summary>The slots and rounds of a recorded match, to start it with.</summary>
     public static (LobbySlot[] slots, int roundsToWin) MatchOf(ReplayHeader header)
@@ -29,15 +41,25 @@ public sealed class VersusReplay(VersusDirector director)
             var f = header.Fighters.FirstOrDefault(x => x.Slot == i);
             // Played back from the file, so any always-present device does: a gamepad would be missed as gone.
             slots[i] = f == null || f.Absent ? LobbySlot.Off
-                : new LobbySlot(f.Human ? SlotKind.Human : SlotKind.Computer, human++ % 2 == 0 ? ControlDevice.KeyboardLeft : ControlDevice.KeyboardRight, f.Outfit);
+                : new LobbySlot(f.Human ? SlotKind.Human : SlotKind.Computer, human++ % 2 == 0 ? ControlDevice.KeyboardLeft : ControlDevice.KeyboardRight, f.Outfit)
+                    { remote = header.Online is { } online && !online.Seats.Contains(i) };
         }
         return (slots, Math.Max(1, header.RoundsToWin));
+    }
+
+    /// <summary>Plays a loaded file through this director from its start, an online match under its own rules.</summary>
+    public void Start(ReplayFile file)
+    {
+        if (file.Header.Online != null) RecordedRounds.Follow(director, file);
+        var (slots, rounds) = MatchOf(file.Header);
+        director.StartMatch(slots, rounds, file.Header.FirstRound > 0 ? new MatchStanding(file.Header.FirstRound, file.Header.Wins) : null);
     }
 
     /// <summary>Before the match draws anything: its seed (the file's when playing) and where the arena cycle starts.</summary>
     public void BeforeStart()
     {
         Recorder.End(null);
+        header = null;
         ModeCommands.Of(director.Engine).Serve(Run);
         int seed;
         if (Player?.File is { } file)
@@ -51,13 +73,14 @@ public sealed class VersusReplay(VersusDirector director)
         Platform.Physics.PhysicsWorld.Of(director.Engine).BeginFreshHistory();
         if (Player is { } player)
         {
+            header = player.File!.Header;
             player.Attach(() => director.fighters, Score);
             return;
         }
-        // A network match reseeds every round from its host: a file of the match's seed alone would not play it back.
-        if (director.gate != null) return;
+        var online = director.gate?.Recorded;
+        if (director.gate != null && online == null) return;
         var slots = director.slots;
-        var header = new ReplayHeader
+        var made = new ReplayHeader
         {
             GameVersion = ReplayFormat.GameVersion,
             ContentHash = Platform.Content.ContentHash.Current,
@@ -68,18 +91,24 @@ public sealed class VersusReplay(VersusDirector director)
             RoundsToWin = director.score.roundsToWin,
             Fighters = [.. slots.Select((s, i) => new ReplayFighter(i, s.IsFighter ? director.NameOf(i) : "", s.IsHuman, s.outfit, Absent: !s.IsFighter))],
             Store = Prefs.Current?.Snapshot() ?? new(),
+            Online = online,
+            FirstRound = director.score.roundsPlayed,
+            Wins = director.score.roundsPlayed > 0 ? [.. director.score.wins] : [],
         };
-        Recorder.Begin(header, () => director.fighters, Score);
+        if (Recorder.Begin(made, () => director.fighters, Score) != null) header = made;
     }
 
     /// <summary>A round's fighters are made: each player's controls go to the file, or into it.</summary>
     public void RoundStarted()
     {
+        // Online every fighter keeps its column for the match; locally the players of the round take theirs in order.
+        bool bySlot = header?.Online != null;
         int human = 0;
         for (int i = 0; i < director.fighters.Length; i++)
         {
-            if (!director.slots[i].IsHuman || director.fighters[i]?.GetComponent<VersusControl>() is not { } control) continue;
-            int k = human++;
+            if (director.fighters[i]?.GetComponent<VersusControl>() is not { } control) continue;
+            int k = bySlot ? header!.Column(i) : director.slots[i].IsHuman ? human++ : -1;
+            if (k < 0) continue;
             if (Player is { } player) control.inputSource = player.Source(k);
             else control.InputTaken += input => Recorder.Took(k, input);
         }
@@ -87,6 +116,15 @@ public sealed class VersusReplay(VersusDirector director)
 
     /// <summary>A word of the players' to the director, done at the start of the next physics step.</summary>
     public void Give(int code, int arg = 0) => ModeCommands.Of(director.Engine).Give(code, arg);
+
+    /// <summary>An online seat changed hands before the coming step.</summary>
+    public void SeatHanded(int slot, bool toPlayer) => Recorder.Command(toPlayer ? SeatToPlayerCode : SeatToComputerCode, slot);
+
+    /// <summary>An online round about to be built takes this seat from its player, or gives it back.</summary>
+    public void RoundSeat(int slot, bool player) => Recorder.Command(RoundSeatCode, slot * 2 + (player ? 1 : 0));
+
+    /// <summary>An online round was called off (its peers went out of step) before the coming step.</summary>
+    public void RoundCalledOff() => Recorder.Command(RoundCalledOffCode);
 
     public void Ended(string result)
     {

@@ -29,8 +29,9 @@ sealed class Peer : IDisposable
         return p;
     }
 
-    public static Peer Joining(int seed, int hostPort) =>
-        Joining(seed, () => new OnlineClient(new IPEndPoint(IPAddress.Loopback, hostPort), NetPump.Key, NetPump.Version, NetPump.Content, 1));
+    /// <param name="token">The seat's token of an earlier join, to take that seat back.</param>
+    public static Peer Joining(int seed, int hostPort, uint token = 0) =>
+        Joining(seed, () => new OnlineClient(new IPEndPoint(IPAddress.Loopback, hostPort), NetPump.Key, NetPump.Version, NetPump.Content, 1, token));
 
     public static Peer Joining(int seed, Func<OnlineClient> join)
     {

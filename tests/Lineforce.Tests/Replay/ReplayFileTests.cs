@@ -88,6 +88,81 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_the_first_format_still_reads()
+    {
+        string path = Record(300);
+        byte[] b = File.ReadAllBytes(path);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 1);
+        var file = ReplayReader.Parse(path, b, Here, out var error);
+        Assert.True(error == null, error);
+        Assert.Equal(300, file!.Steps);
+        Assert.Null(file.Header.Online);
+        Assert.Equal([0, 1, -1, -1], Enumerable.Range(0, 4).Select(file.Header.Column));
+    }
+
+    [Fact]
+    public void An_online_match_keeps_every_fighters_inputs_and_which_machines_view_it_is()
+    {
+        // Slot 2 is empty; slot 3 is the computer's now but may be a player's later in the match.
+        var header = Header(humans: 2) with { Online = new ReplayOnline(ReplayOnline.Client, [1]) };
+        header = header with { Fighters = [.. header.Fighters.Select(f => f.Slot == 2 ? f with { Absent = true, Human = false } : f)] };
+        string path = Path.Combine(folder, "online" + ReplayFormat.Extension);
+        using (var w = ReplayWriter.Create(path, header)!)
+            for (int s = 0; s < 200; s++) w.Step([Scripted(s, 0), Scripted(s, 1), s > 100 ? Scripted(s, 2) : FighterInput.None]);
+        var file = ReplayReader.Read(path, Here, out var error);
+        Assert.True(error == null, error);
+        Assert.Equal(3, file!.Header.HumanCount);
+        Assert.Equal([0, 1, -1, 2], Enumerable.Range(0, 4).Select(file.Header.Column));
+        Assert.Equal(ReplayOnline.Client, file.Header.Online!.View);
+        Assert.Equal([1], file.Header.Online.Seats);
+        Assert.Equal(Scripted(150, 2), file.Input(150, 2));
+        Assert.Equal(FighterInput.None, file.Input(50, 2));
+    }
+
+    /// <summary>One machine's replay of a match: the same as every other's unless <paramref name="part"/> changes it
+    /// from that step on (an input, a checkpoint's world, a hand-over).</summary>
+    ReplayFile Peer(string name, int steps, int part = -1, string what = "", int seed = 1234)
+    {
+        string path = Path.Combine(folder, name + ReplayFormat.Extension);
+        using (var w = ReplayWriter.Create(path, Header() with { Seed = seed, Online = new ReplayOnline(ReplayOnline.Client, [1]) })!)
+            for (int s = 0; s < steps; s++)
+            {
+                if (s == 700) w.Command(3, what == "hand-over" && part >= 0 ? 2 : 1);
+                // This machine's own player skipped a scoreboard: not the others' business.
+                if (s == 50 && name == "b") w.Command(1, 0);
+                var i = Scripted(s, 1);
+                if (what == "input" && s == part) i = i with { Run = 5 };
+                w.Step([Scripted(s, 0), i, FighterInput.None, FighterInput.None]);
+                if ((s + 1) % 120 == 0) w.Checkpoint(new Checkpoint(s + 1, what == "world" && s + 1 >= part ? 1UL : 2UL, [50f, 50f, 50f, 50f], [0, 0, 0, 0, 0]));
+            }
+        return ReplayReader.Read(path, Here, out _)!;
+    }
+
+    static bool Shared(ReplayCommand c) => c.Code >= 3;
+
+    [Theory]
+    [InlineData("", -1, null)]
+    [InlineData("input", 333, "they part at step 333: the inputs of column 2 differ")]
+    [InlineData("world", 480, "they part at step 480: by this step the bodies are elsewhere")]
+    [InlineData("hand-over", 0, "they part at step 700: the seats or the round changed differently")]
+    public void Two_machines_replays_of_a_match_agree_or_say_the_first_step_where_they_part(string what, int part, string? expected)
+    {
+        var a = Peer("a", 1000);
+        var b = Peer("b", 1000, part, what);
+        string? found = ReplayComparison.FirstDifference(a, b, Shared);
+        if (expected == null) Assert.Null(found);
+        else Assert.StartsWith(expected, found);
+    }
+
+    [Fact]
+    public void Replays_of_different_matches_or_a_shorter_one_are_told_apart_from_a_desync()
+    {
+        Assert.StartsWith("not the same match", ReplayComparison.FirstDifference(Peer("a", 300), Peer("b", 300, seed: 99), Shared));
+        // One machine stopped early (its game closed): the steps both hold agree.
+        Assert.Null(ReplayComparison.FirstDifference(Peer("c", 1000), Peer("d", 400), Shared));
+    }
+
+    [Fact]
     public void Two_busy_players_take_well_under_twenty_kilobytes_a_minute()
     {
         // Each changes run, jump or attack about every 0.4 s, and a checkpoint every 2 s.
@@ -101,7 +176,7 @@ public sealed class ReplayFileTests : IDisposable
         { "random bytes", b => new Random(5).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 4000), null, "not a Lineforce replay" },
         { "an empty file", _ => [], null, "not a Lineforce replay" },
         { "a picture renamed", _ => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10], null, "not a Lineforce replay" },
-        { "a later format", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 9); return b; }, null, "replay format 9; this Lineforce plays format 1" },
+        { "a later format", b => { BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 9); return b; }, null, "replay format 9; this Lineforce plays formats 1 to 2" },
         { "another game version", b => b, Here with { GameVersion = "0.2.0" }, "recorded by Lineforce 0.1.0; this is 0.2.0" },
         { "other content files", b => b, Here with { ContentHash = "fedcba9876543210" }, "recorded with other content files (theirs 0123456789abcdef, these fedcba9876543210)" },
         { "cut in the middle of a chunk", b => b[..(b.Length - 20)], null, "cut short at byte" },
@@ -222,6 +297,7 @@ public class ReplaysListTests
     {
         { new ReplayEntry("/r/a.lfr", false, Quick, new ReplaySummary(2520, "won", 6), 2520, null), "2027-01-04 20:15   Quick play   level 7, won   0:42" },
         { new ReplayEntry("/r/b.lfr", true, Quick with { Mode = ReplayHeader.Versus }, new ReplaySummary(7260, "P1", Score: "3-1-0-2"), 7260, null), "2027-01-04 20:15   Versus   3-1-0-2   2:01   kept" },
+        { new ReplayEntry("/r/e.lfr", false, Quick with { Mode = ReplayHeader.Versus, Online = new ReplayOnline(ReplayOnline.Client, [1]) }, new ReplaySummary(3600, "P2", Score: "2-1"), 3600, null), "2027-01-04 20:15   Online   2-1   1:00" },
         { new ReplayEntry("/r/c.lfr", false, Quick, null, 600, null), "2027-01-04 20:15   Quick play   unfinished   0:10" },
         { new ReplayEntry("/r/d.lfr", false, null, null, 0, "/r/d.lfr: not a Lineforce replay"), "d.lfr   cannot be played" },
     };

@@ -102,6 +102,7 @@ public sealed class OnlineVersus : Component, IVersusGate
         Engine.HeldFrame -= Waiting;
         if (leaveCard.IsAlive()) Destroy(leaveCard);
         LockstepRounds.Leave(Engine);
+        if (client != null) Engine.Local<FramePacer>().Extra = 0;
         if (director.IsAlive() && director.gate == this) director.gate = null;
     }
 

@@ -80,7 +80,14 @@ public class OnlineRejoinTests
             Assert.True(peer.Run(() => peer.Client!.MySeat >= 0, 20), $"not welcomed: {peer}");
             if (after != null) Assert.Equal(deadSeat, peer.Client!.MySeat);
             peer.Play(peer.Client!.MySeat);
-            Assert.True(peer.Run(() => peer.Director.phase == VersusPhase.Result || peer.Client.State == ClientState.Ended), $"the match never finished here: {peer}");
+            // In a window, the steps held and not played run as extra undrawn frames of the next screen frame.
+            int mostExtra = 0;
+            Assert.True(peer.Run(() =>
+            {
+                mostExtra = Math.Max(mostExtra, peer.Scene.Engine.Local<Lineforce.Platform.FramePacer>().Extra);
+                return peer.Director.phase == VersusPhase.Result || peer.Client.State == ClientState.Ended;
+            }), $"the match never finished here: {peer}");
+            if (after != null) Assert.True(mostExtra > OnlineVersus.CatchUpAbove, $"caught up with at most {mostExtra} extra frames at once");
             Assert.Equal(VersusPhase.Result, peer.Director.phase);
             peer.Run(() => false, 0.5f);
             seen[name] = Of(peer);
@@ -93,7 +100,7 @@ public class OnlineRejoinTests
     public void A_client_silent_for_a_while_holds_nobody_up_and_catches_up_or_comes_back_by_itself(int silentMs, bool timesOut)
     {
         int port = 0, quietSeat = -1;
-        long settledBefore = 0, settledAfter = 0;
+        long heldWhenQuiet = 0, settledAfter = 0;
         var ready = new ManualResetEventSlim();
         var quiet = new ManualResetEventSlim();
         var seen = new ConcurrentDictionary<string, Seen>();
@@ -108,8 +115,7 @@ public class OnlineRejoinTests
                 Assert.True(host.Run(() => host.Host.Remotes == 2, 20), "the clients never joined");
                 host.Online.BeginMatch();
                 Assert.True(host.Run(() => quiet.IsSet, 60, SlowFrameMs), $"the client never went quiet: {host}");
-                settledBefore = host.Host.Settled;
-                host.Run(() => false, 0.9f, SlowFrameMs);
+                host.Run(() => false, 0.9f, 5);
                 settledAfter = host.Host.Settled;
                 if (timesOut)
                 {
@@ -123,7 +129,7 @@ public class OnlineRejoinTests
             () => Client("quiet", 32),
             () => Client("other", 33));
         // The others played on through the silence, further than the host would ever run ahead of a peer it waits for.
-        Assert.True(settledAfter - settledBefore > OnlineHost.MaxLead + 10, $"{settledAfter - settledBefore} steps settled while a client was silent");
+        Assert.True(settledAfter - heldWhenQuiet > OnlineHost.MaxLead + 10, $"{settledAfter - heldWhenQuiet} steps settled past the silent client's last");
         Assert.All(seen.Values, s => Assert.Equal(0, s.desyncs));
         Assert.Equal(seen["host"].rounds, seen["quiet"].rounds);
         Assert.Equal(seen["host"].rounds, seen["other"].rounds);
@@ -151,6 +157,7 @@ public class OnlineRejoinTests
                 quietSeat = seat;
                 Assert.True(peer.Run(() => peer.Director.phase == VersusPhase.Fight), $"never got into the fight: {peer}");
                 peer.Client.Silence(silentMs);
+                heldWhenQuiet = peer.Client.Available;
                 quiet.Set();
             }
             Assert.True(peer.Run(() => peer.Director.phase == VersusPhase.Result || peer.Client.State == ClientState.Ended), $"the match never finished here: {peer}");

@@ -335,7 +335,9 @@ public sealed class OnlineHost : IDisposable
     }
 
     /// <summary>Starts a round: every peer builds it from the seed and the seats, and plays the steps settled here.</summary>
-    public RoundMsg BeginRound(byte round, int seed, int matchSeed = 0, IReadOnlyList<int>? wins = null)
+    /// <param name="builtAsPlayer">Whether a seat's fighter is built as a player's (its player may have been lost or
+    /// come back since, which the first step's inputs then say); by default, as the seats are now.</param>
+    public RoundMsg BeginRound(byte round, int seed, int matchSeed = 0, IReadOnlyList<int>? wins = null, Func<int, bool>? builtAsPlayer = null)
     {
         Round = round;
         settled.Clear();
@@ -354,7 +356,9 @@ public sealed class OnlineHost : IDisposable
         }
         var won = new byte[Codec.Seats];
         for (int i = 0; i < won.Length && wins != null && i < wins.Count; i++) won[i] = (byte)wins[i];
-        var msg = new RoundMsg(MatchId, round, seed, roundsToWin, (Seat[])seats.Clone(), matchSeed, won);
+        var built = seats.Select((s, i) => builtAsPlayer == null || s.kind is SeatKind.Off or SeatKind.Computer ? s
+            : s with { kind = builtAsPlayer(i) ? SeatKind.Player : SeatKind.Lost }).ToArray();
+        var msg = new RoundMsg(MatchId, round, seed, roundsToWin, built, matchSeed, won);
         running = msg;
         Broadcast(msg, Delivery.Reliable);
         SendLobby();

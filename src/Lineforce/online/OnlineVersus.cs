@@ -63,8 +63,6 @@ public sealed class OnlineVersus : Component, IVersusGate
     bool inRound, resultTaken, desyncedThisRound, nextJoinsLate, rejoining;
     RoundMsg? nextRound;
     readonly Dictionary<int, ResultMsg> hostResults = new();
-    /// <summary>Seats handed to the computer in this match, to tell when their player is back.</summary>
-    readonly HashSet<int> lostSeats = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
 
     /// <summary>Esc's card: leave the match or stay in it.</summary>
@@ -153,7 +151,6 @@ public sealed class OnlineVersus : Component, IVersusGate
         LockstepRounds.MatchStarting(Engine, matchSeed);
         results.Clear();
         hostResults.Clear();
-        lostSeats.Clear();
     }
 
     void IVersusGate.RoundStarting(int round)
@@ -161,21 +158,9 @@ public sealed class OnlineVersus : Component, IVersusGate
         roundSeed = host != null ? LockstepRounds.RoundSeed(matchSeed, round) : nextRound?.seed ?? 0;
         playingRound = nextSequence;
         nextJoinsLate = false;
-        if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins);
-        // Every peer builds the round from the seats the host announced for it, a player lost or back between
-        // rounds included, so a peer that joined late builds it as those who were there all along.
-        if ((host?.seats ?? nextRound?.seats) is { } seats)
-        {
-            var slots = Slots(seats);
-            for (int s = 0; s < slots.Length && s < director.slots.Length; s++)
-            {
-                if (slots[s].IsHuman && lostSeats.Remove(s)) Tell(Localization.Format("online.back", s + 1));
-                if (seats[s].kind == SeatKind.Lost && director.slots[s].IsHuman && lostSeats.Add(s)) Tell(Localization.Format("online.lost", s + 1));
-                // The replays see it too: they build the round from the seats as the last one ended.
-                if (slots[s].IsHuman != director.slots[s].IsHuman) director.Replay.RoundSeat(s, slots[s].IsHuman);
-                director.slots[s] = slots[s];
-            }
-        }
+        // The round is built with the fighters as the last one left them, everywhere (a player lost or back
+        // between rounds changes hands at its first step); the host says so, for a peer that joins in its middle.
+        if (host != null) host.BeginRound((byte)round, roundSeed, matchSeed, director.score.wins, s => director.slots[s].IsHuman);
         nextRound = null;
         // The round is built from here on the same way everywhere: the same seed, fresh bodies, no step taken yet.
         LockstepRounds.RoundStarting(Engine, roundSeed);
@@ -328,7 +313,6 @@ public sealed class OnlineVersus : Component, IVersusGate
                 {
                     director.SeatToPlayer(s, localSeats.GetValueOrDefault(s), remote: !localSeats.ContainsKey(s));
                     SeatHanded?.Invoke(s, stepsDone, true);
-                    lostSeats.Remove(s);
                     Announce(Localization.Format("online.back", s + 1));
                 }
                 if (control.inputSource is not SettledInput settledInput) control.inputSource = settledInput = new SettledInput();
@@ -338,7 +322,6 @@ public sealed class OnlineVersus : Component, IVersusGate
             {
                 director.SeatToComputer(s);
                 SeatHanded?.Invoke(s, stepsDone, false);
-                lostSeats.Add(s);
                 Announce(Localization.Format("online.lost", s + 1));
             }
         }

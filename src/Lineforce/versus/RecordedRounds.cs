@@ -35,7 +35,6 @@ public sealed class RecordedRounds : Component, IVersusGate
         roundSeed = LockstepRounds.RoundSeed(file.Header.Seed, round);
         LockstepRounds.RoundStarting(Engine, roundSeed);
         (stepsDone, inRound) = (0, true);
-        Due(VersusReplay.RoundSeatCode);
     }
 
     // Nobody to wait for: the scoreboard's own time, so a viewer sees it, but none while the replay runs ahead
@@ -88,9 +87,6 @@ public sealed class RecordedRounds : Component, IVersusGate
                     director.SeatToPlayer(c.Arg, director.slots[c.Arg].device, director.slots[c.Arg].remote);
                     break;
                 case VersusReplay.RoundCalledOffCode: director.CallRoundOff(); break;
-                case VersusReplay.RoundSeatCode when (uint)(c.Arg / 2) < (uint)director.slots.Length:
-                    director.slots[c.Arg / 2] = director.slots[c.Arg / 2] with { kind = c.Arg % 2 == 1 ? SlotKind.Human : SlotKind.Computer };
-                    break;
             }
         }
     }

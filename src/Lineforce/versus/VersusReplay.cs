@@ -18,12 +18,9 @@ public sealed class VersusReplay(VersusDirector director)
     /// <summary>What the network decided in an online match; played back by <see cref="RecordedRounds"/> in the part of
     /// the frame it came in live, not at the start of the step as the players' commands are.</summary>
     public const int SeatToComputerCode = 3, SeatToPlayerCode = 4, RoundCalledOffCode = 5;
-    /// <summary>A seat that starts a round in other hands than it ended the last (its player lost or back between
-    /// rounds): the argument is the seat times two, plus one when a player drives it.</summary>
-    public const int RoundSeatCode = 6;
 
     /// <summary>Held alike by every peer's replay of an online match: what the network decided, not a player here.</summary>
-    public static bool Shared(ReplayCommand c) => c.Code is SeatToComputerCode or SeatToPlayerCode or RoundCalledOffCode or RoundSeatCode;
+    public static bool Shared(ReplayCommand c) => c.Code is SeatToComputerCode or SeatToPlayerCode or RoundCalledOffCode;
 
     ReplayPlayer? Player => ReplayPlayer.Playing(director.Engine);
     ReplayRecorder Recorder => ReplayRecorder.Of(director.Engine);
@@ -119,9 +116,6 @@ public sealed class VersusReplay(VersusDirector director)
 
     /// <summary>An online seat changed hands before the coming step.</summary>
     public void SeatHanded(int slot, bool toPlayer) => Recorder.Command(toPlayer ? SeatToPlayerCode : SeatToComputerCode, slot);
-
-    /// <summary>An online round about to be built takes this seat from its player, or gives it back.</summary>
-    public void RoundSeat(int slot, bool player) => Recorder.Command(RoundSeatCode, slot * 2 + (player ? 1 : 0));
 
     /// <summary>An online round was called off (its peers went out of step) before the coming step.</summary>
     public void RoundCalledOff() => Recorder.Command(RoundCalledOffCode);

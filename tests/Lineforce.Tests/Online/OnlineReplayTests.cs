@@ -1,4 +1,5 @@
 using Lineforce.Online;
+using Lineforce.Platform.Scene;
 using Lineforce.Replay;
 using Lineforce.Tests.Versus;
 using Lineforce.Versus;
@@ -225,5 +226,38 @@ public sealed class OnlineReplayTests : IDisposable
         var ofBack = PlayBack(backPath!, seed: 7);
         Assert.Equal([1], ofBack.File.Header.Online!.Seats);
         Assert.Equal(ofHost.File.Summary!.Score, ofBack.File.Summary!.Score);
+    }
+
+    [Fact]
+    public void A_round_called_off_out_of_step_is_in_the_file_and_plays_back()
+    {
+        using var host = Peer.Hosting(seed: 19, SeatKind.Player, SeatKind.Computer);
+        host.Host!.roundsToWin = 2;
+        Record(host, "host");
+        // As a hash that differs would be, heard while the frame's update polls the network.
+        var offAt = new GameObject("Out of step").AddComponent<CallsOff>();
+        (offAt.director, offAt.when) = (host.Director, () => host.Director.phase == VersusPhase.Fight && host.Online.StepsDone > 250);
+        host.Online.BeginMatch();
+        Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 120), $"the match never finished: {host}");
+        var rounds = Rounds(host.Online.results);
+        Assert.Equal(-1, rounds[0].winner);
+
+        var played = PlayBack(LastReplay(host), seed: 8);
+        Assert.Single(played.File.Commands, c => c.Code == VersusReplay.RoundCalledOffCode);
+        Assert.Equal(rounds, played.Rounds);
+    }
+
+    sealed class CallsOff : Component
+    {
+        public VersusDirector director = null!;
+        public Func<bool> when = () => false;
+        bool done;
+
+        protected internal override void Update()
+        {
+            if (done || !when()) return;
+            done = true;
+            director.CallRoundOff();
+        }
     }
 }

@@ -173,6 +173,8 @@ public sealed class OnlineVersus : Component, IVersusGate
     bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
         host != null ? scoreboardDone && host.AllCaughtUp : nextRound is { } m && m.round == roundsPlayed;
 
+    bool IVersusGate.AsksBeforeLeaving => true;
+
     // Not before every peer holds the last round's steps: they may still be playing its end.
     bool IVersusGate.MayRematch => host is { AllCaughtUp: true };
 

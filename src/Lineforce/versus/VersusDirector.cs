@@ -434,7 +434,7 @@ public sealed class VersusDirector : Component
             case VersusPhase.Result:
                 if (Input.GetKeyDown(Key.Enter)) Rematch();
                 // Online, Esc asks first: leaving closes the room, or the seat, for the others too.
-                else if ((Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) && gate == null) ToMenu();
+                else if ((Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) && gate is not { AsksBeforeLeaving: true }) ToMenu();
                 break;
         }
     }

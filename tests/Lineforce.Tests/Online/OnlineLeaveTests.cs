@@ -33,6 +33,13 @@ public class OnlineLeaveTests
                 // The other client hears the last result before the host closes.
                 host.Run(() => false, 1);
                 peers["host"] = (host.Online.results.ToList(), host.handovers.ToList(), host.Online.Desyncs);
+                // At the result too, Esc asks before it leaves, and Esc again stays.
+                Press(host, Key.Escape);
+                Assert.True(host.Online.leaveCard!.Open, "Esc at the result did not open the card");
+                Assert.Equal(VersusPhase.Result, host.Director.phase);
+                Press(host, Key.Escape);
+                Assert.False(host.Online.leaveCard.Open);
+                Assert.Equal(VersusPhase.Result, host.Director.phase);
             },
             () =>
             {

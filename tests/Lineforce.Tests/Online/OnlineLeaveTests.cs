@@ -48,7 +48,8 @@ public class OnlineLeaveTests
                 Assert.True(peer.Run(() => peer.Client!.MySeat >= 0, 20), "not welcomed");
                 leaverSeat = peer.Client!.MySeat;
                 peer.Play(leaverSeat);
-                Assert.True(peer.Run(() => peer.Director.phase == VersusPhase.Fight && peer.Online.StepsDone > 240), $"never got into the fight: {peer}");
+                // In the second round, so it has seen one end.
+                Assert.True(peer.Run(() => peer.Online.results.Count == 1 && peer.Director.phase == VersusPhase.Fight && peer.Online.StepsDone > 120), $"never got into the second round's fight: {peer}");
                 var card = peer.Online.leaveCard!;
                 Press(peer, Key.Escape);
                 Assert.True(card.Open, "Esc did not open the card");
@@ -60,6 +61,7 @@ public class OnlineLeaveTests
                 peer.Scene.Frames(5);
                 // It left: nobody told it the host had.
                 Assert.DoesNotContain(peer.Online.notices, n => n == Localization.Get("online.hostLeft"));
+                peers["leaver"] = (peer.Online.results.ToList(), [], peer.Online.Desyncs);
                 left.Set();
             },
             () =>
@@ -81,7 +83,11 @@ public class OnlineLeaveTests
         Assert.Contains(handed, other.handovers);
         Assert.True(host.results.Count >= 2, $"{host.results.Count} rounds");
         Assert.Equal(host.results, other.results);
-        Assert.Equal((0, 0), (host.desyncs, other.desyncs));
+        // The round the leaver saw end, it saw end as the others did.
+        var leaver = peers["leaver"];
+        Assert.Single(leaver.results);
+        Assert.Equal(host.results[0], leaver.results[0]);
+        Assert.Equal((0, 0, 0), (host.desyncs, other.desyncs, leaver.desyncs));
     }
 
     [Fact]

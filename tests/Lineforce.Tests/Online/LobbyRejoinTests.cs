@@ -58,6 +58,7 @@ public class LobbyRejoinTests
         var refused = new ManualResetEventSlim();
         var lost = new ManualResetEventSlim();
         var taken = new ManualResetEventSlim();
+        var inMatch = new ManualResetEventSlim();
         OnlineKit.Together(
             () =>
             {
@@ -74,6 +75,9 @@ public class LobbyRejoinTests
                 Assert.True(host.Run(() => host.Host.seats[1].kind == SeatKind.Player, 60), $"the seat was never taken back: {host}");
                 Assert.Equal(0, host.Online.Desyncs);
                 taken.Set();
+                // The seat may come back at a round's first step, before the newcomer has played it: the room stays
+                // open until the newcomer is in the fight.
+                Assert.True(host.Run(() => inMatch.IsSet, 60), $"the newcomer never got into the fight: {host}");
             },
             () =>
             {
@@ -117,6 +121,7 @@ public class LobbyRejoinTests
                 Assert.Equal(ControlDevice.KeyboardRight, ui.online!.localSeats.GetValueOrDefault(1, ControlDevice.Pad4));
                 ui.online.bots[1] = new InputBot(124);
                 Assert.True(LobbyOnlineTests.Run(scene, () => taken.IsSet, 60), "the host never gave the fighter back");
+                inMatch.Set();
             });
     }
 }

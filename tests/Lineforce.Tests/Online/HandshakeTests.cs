@@ -102,17 +102,21 @@ public class HandshakeTests
     }
 
     [Fact]
-    public async Task A_host_answers_who_looks_for_hosts_and_no_one_else()
+    public void A_host_answers_who_looks_for_hosts_and_no_one_else()
     {
         using var host = NetPump.Host();
         host.SetSeat(0, SeatKind.Player, 0);
-        // The host polls on its own thread, as it would in its own game, while this one looks; the wait is long
-        // enough for that thread to be scheduled on a machine busy with the rest of the suite.
+        // The host polls on a thread of its own, as it would in its own game, while this one looks. Not a pool
+        // thread: with the rest of the suite blocking the pool, one may not start for seconds. The question is
+        // asked once the host is polling, so the wait is only for the answer.
         using var stop = new CancellationTokenSource();
-        var polling = Task.Run(() => { while (!stop.IsCancellationRequested) { host.Poll(); Thread.Sleep(2); } });
+        using var polling = new ManualResetEventSlim();
+        var poller = new Thread(() => { while (!stop.IsCancellationRequested) { host.Poll(); polling.Set(); Thread.Sleep(2); } }) { IsBackground = true };
+        poller.Start();
+        Assert.True(polling.Wait(TimeSpan.FromSeconds(30)), "the host never polled");
         var found = OnlineClient.Discover(host.Port, waitMs: 2000, localNetwork: false);
         stop.Cancel();
-        await polling.WaitAsync(TimeSpan.FromSeconds(2));
+        Assert.True(poller.Join(TimeSpan.FromSeconds(10)), "the host's thread did not stop");
         var (at, here) = Assert.Single(found);
         Assert.Equal(host.Port, at.Port);
         Assert.Equal((NetPump.Version, (byte)1, (byte)3, false), (here.version, here.players, here.seats, here.inMatch));

@@ -95,7 +95,8 @@ public static class ReplayWatch
         var file = ReplayRun.Open(path, out string? why);
         if (file == null)
         {
-            Toast.Show(why ?? path);
+            Log.Info($"replays: {why ?? path}");
+            Toast.Show(ReplaysPanel.Unplayable(path));
             return;
         }
         scratch = new ReplayRun.Scratch(file.Header);
@@ -265,7 +266,13 @@ public sealed class ReplayDriver : Component
             if (Game.instance is null) return;
             started = true;
             Log.Info($"replay: playing {file.Path} ({file.Header.Mode}, {file.Steps} steps, {file.Checkpoints.Count} checkpoints)");
-            if (!verify && exportPath == null) caption = MakeCaption();
+            if (!verify && exportPath == null)
+            {
+                caption = MakeCaption();
+                // From the command line the replay is the whole run: the mode's own way to the menu (its result's
+                // Menu) ends it, as Esc does, rather than leave a menu on the replay's store.
+                if (!InGame) Game.instance.OnMenuShown += _ => Application.Quit(0);
+            }
             // The export starts where it is asked to; the steps before run at once, undrawn.
             exportFrom = exportLast is float last ? Math.Max(0, file.Steps - (int)(last * 60)) : 0;
             Begin(exportPath != null ? exportFrom : 0);
@@ -275,9 +282,11 @@ public sealed class ReplayDriver : Component
         else if (!verify) Controls(player);
         // The viewer has just left.
         if (file == null) return;
+        PlaceCaption();
         if (player.Divergence is { } d)
         {
-            Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
+            // It stands still on that frame: the way out goes with the reason.
+            Finish(1, Localization.Format("replay.differs", d.Step, Time.FrameCount, d.What) + "   " + Localization.Get("replay.leave"), $"replay {file.Path}: differs from step {d.Step} (frame {Time.FrameCount}) on: {d.What}");
             return;
         }
         if (player.Done)
@@ -303,7 +312,6 @@ public sealed class ReplayDriver : Component
         }
         player.Load(file!);
         ended = held = false;
-        PlaceCaption(CaptionInPlay);
         if (file!.Header.Mode == ReplayHeader.Versus && Engine.FindObjectOfType<VersusDirector>() is { } versus) versus.Replay.Start(file);
         else Game.instance?.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
         Pacer.Extra = toStep;
@@ -313,7 +321,8 @@ public sealed class ReplayDriver : Component
     {
         var pacer = Pacer;
         bool busy = pacer.Extra > 0;
-        if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(0, PadButton.Select)))
+        // Esc too, as it leaves every other screen: in a replay it is not the match's pause.
+        if (InGame && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(0, PadButton.Select)))
         {
             ReplayWatch.End(Engine);
             return;
@@ -380,18 +389,24 @@ public sealed class ReplayDriver : Component
         return $"{s / 60:00}:{s % 60:00}";
     }
 
-    const float CaptionInPlay = 104, CaptionOverResult = 40;
+    const float UnderTheCards = 104, AtTheTop = 40;
 
-    void PlaceCaption(float y)
+    // Under the fighters' cards while they show; at the top when the quick play's weapon list or result stands
+    // there instead (their cards reach up to where the caption is in a fight). The versus keeps its cards throughout.
+    void PlaceCaption()
     {
-        if (caption != null) caption.Widget.Position = new System.Numerics.Vector2(640, y);
+        if (caption == null) return;
+        bool cards = file!.Header.Mode == ReplayHeader.Versus || Game.instance?.ingameUI?.panelInplay is not { } hud || hud.ActiveInHierarchy;
+        caption.Widget.Position = new System.Numerics.Vector2(640, cards ? UnderTheCards : AtTheTop);
     }
 
     Label MakeCaption()
     {
         var canvas = Ui.Canvas("Replay", order: 50);
-        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, CaptionInPlay), new System.Numerics.Vector2(1200, 36), 22);
+        var label = Ui.Label(canvas.GameObject, "", new System.Numerics.Vector2(640, UnderTheCards), new System.Numerics.Vector2(1200, 36), 22);
         label.Color = new Color(255, 236, 160);
+        // A long reason for a difference is shown whole, smaller.
+        label.ShrinkToFit = true;
         return label;
     }
 
@@ -422,8 +437,5 @@ public sealed class ReplayDriver : Component
         held = code != 0 || file!.Summary is null or { Result: "left" };
         if (held) Pacer.Speed = 0f;
         if (caption != null) caption.Text = shown;
-        // Over the quick play's result, whose card reaches up to where the caption stands in a fight (under the
-        // fighters' cards, gone by then); the versus result keeps its cards and leaves the caption room under them.
-        if (!held && file!.Header.Mode != ReplayHeader.Versus) PlaceCaption(CaptionOverResult);
     }
 }

@@ -45,6 +45,9 @@ public sealed class Controller : Component
     readonly HeldAndPressed own = new();
 
     bool Ready => info != null && info.isAlive && canControl;
+    // A fighter driven from elsewhere (a replay) spends nothing at this screen's power-up buttons: its presses are not
+    // the fight's, and the stock shown would run down for nothing.
+    bool TakesOwnPresses => Ready && inputSource == null;
 
     protected internal override void OnEnable() => MovementButtons?.SetActive(true);
     protected internal override void OnDisable() => MovementButtons?.SetActive(false);
@@ -146,17 +149,17 @@ public sealed class Controller : Component
 
     public void UseHealthPowerUp()
     {
-        if (Ready && PersistenData.HealPowerUps >= 1) UsePowerUp((int)PowerUpType.Heal);
+        if (TakesOwnPresses && PersistenData.HealPowerUps >= 1) UsePowerUp((int)PowerUpType.Heal);
     }
 
     public void UseImmoPowerUp()
     {
-        if (Ready && PersistenData.ImmoPowerUps >= 1) UsePowerUp((int)PowerUpType.Immortal);
+        if (TakesOwnPresses && PersistenData.ImmoPowerUps >= 1) UsePowerUp((int)PowerUpType.Immortal);
     }
 
     public void UseFreezePowerUp()
     {
-        if (Ready && PersistenData.FreezePowerUps >= 1) UsePowerUp((int)PowerUpType.Freeze);
+        if (TakesOwnPresses && PersistenData.FreezePowerUps >= 1) UsePowerUp((int)PowerUpType.Freeze);
     }
 
     /// <summary>Spends one from the stock at the press; the power-up itself acts on the next physics step,

@@ -105,6 +105,7 @@ public sealed class OnlineClient : IDisposable
 
     public void Dispose()
     {
+        if (!net.Running) return; // closed already
         if (link is { Open: true }) link.Close(Codec.Encode(new ByeMsg(ByeReason.Quit)));
         net.Poll();
         net.Dispose();

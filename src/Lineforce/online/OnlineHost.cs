@@ -109,6 +109,7 @@ public sealed class OnlineHost : IDisposable
 
     public void Dispose()
     {
+        if (!net.Running) return; // closed already
         net.CloseAll(Codec.Encode(new ByeMsg(ByeReason.HostLeft)));
         net.Poll();
         net.Dispose();
@@ -144,6 +145,7 @@ public sealed class OnlineHost : IDisposable
     {
         var from = ask.From.Address;
         if (knocks.Barred(from)) { ask.Refuse(Refuse(Refusal.Busy)); return; }
+        if (knocks.AnsweredBefore(ask.Words) is { } before) { ask.Refuse(Refuse(before)); return; }
         var check = Codec.DecodeHello(ask.Words, key, out var hello);
         Refusal? why = check switch
         {
@@ -158,11 +160,12 @@ public sealed class OnlineHost : IDisposable
         };
         if (why is { } w)
         {
-            if (w is Refusal.Code or Refusal.Malformed or Refusal.Again) knocks.Failed(from);
+            knocks.Refused(from, ask.Words, w, failure: w is Refusal.Code or Refusal.Malformed or Refusal.Again);
             Log.Info($"online: refused a player from {ask.From} ({w})");
             ask.Refuse(Refuse(w));
             return;
         }
+        knocks.Admitted(from);
         var link = ask.Accept();
         byte owner = NextOwner();
         var remote = new Remote(link, owner) { seat = SeatFor(hello!) };

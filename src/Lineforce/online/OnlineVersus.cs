@@ -65,6 +65,9 @@ public sealed class OnlineVersus : Component, IVersusGate
     readonly Dictionary<int, ResultMsg> hostResults = new();
     readonly FighterInput[] localPending = new FighterInput[Codec.Seats];
 
+    /// <summary>Esc's card: leave the match or stay in it.</summary>
+    public OnlineLeaveCard? leaveCard;
+
     public long StepsDone => stepsDone;
     public int Desyncs { get; private set; }
 
@@ -72,6 +75,7 @@ public sealed class OnlineVersus : Component, IVersusGate
     {
         Engine.HeldFrame += Waiting;
         director.gate = this;
+        leaveCard = OnlineLeaveCard.Build(this);
         if (host != null) host.Desynced += (round, step, seat) => Desync(step);
         if (client != null)
         {
@@ -87,15 +91,30 @@ public sealed class OnlineVersus : Component, IVersusGate
     void Waiting()
     {
         Update();
+        leaveCard?.Update();
         LateUpdate();
     }
 
     protected internal override void OnDestroy()
     {
         Engine.HeldFrame -= Waiting;
+        if (leaveCard.IsAlive()) Destroy(leaveCard);
         LockstepRounds.Leave(Engine);
         if (client != null) Engine.Local<FramePacer>().Extra = 0;
         if (director.IsAlive() && director.gate == this) director.gate = null;
+    }
+
+    /// <summary>This machine leaves the match for the menu: a client says goodbye (its fighter goes to the computer
+    /// on every peer, and its seat waits to be taken again), the host closes the room (every client is told).</summary>
+    public void Leave()
+    {
+        var (c, h) = (client, host);
+        // Let go first: the goodbye closes the link, which the match would take for the host leaving.
+        (client, host, inRound) = (null, null, false);
+        Log.Info(h != null ? "online: the host leaves the match" : "online: leaving the match");
+        c?.Dispose();
+        h?.Dispose();
+        director.ToMenu();
     }
 
     void Tell(string text)
@@ -153,6 +172,8 @@ public sealed class OnlineVersus : Component, IVersusGate
 
     bool IVersusGate.MayStartNextRound(int roundsPlayed, bool scoreboardDone) =>
         host != null ? scoreboardDone && host.AllCaughtUp : nextRound is { } m && m.round == roundsPlayed;
+
+    bool IVersusGate.AsksBeforeLeaving => true;
 
     // Not before every peer holds the last round's steps: they may still be playing its end.
     bool IVersusGate.MayRematch => host is { AllCaughtUp: true };

@@ -428,9 +428,9 @@ public sealed class IngameUI : GameUI
 
     public bool Paused => panelPause is { ActiveSelf: true };
 
-    /// <summary>Pauses only a fight in progress, with the player in control, never a replay (it has its own pause): pausing a countdown or a continue
-    /// offer and resuming would hand the controls back early, and the wave change after a cleared wave runs on
-    /// real seconds, so it would give the time back behind the pause.</summary>
+    /// <summary>Pauses only a fight in progress, with the player in control, and never a replay (it has a pause of
+    /// its own): pausing a countdown or a continue offer and resuming would hand the controls back early, and the
+    /// wave change after a cleared wave runs on real seconds, so it would give the time back behind the pause.</summary>
     public void PauseFight()
     {
         if (game == null || Watched || !inPlay || game.callingEndGame || game.nextGameCoro is { Running: true }

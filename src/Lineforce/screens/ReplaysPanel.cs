@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lineforce.Match;
+using Lineforce.Platform;
 using Lineforce.Platform.Device;
 using Lineforce.Platform.Render;
 using Lineforce.Platform.Scene;
@@ -11,7 +12,7 @@ namespace Lineforce.Screens;
 
 /// <summary>
 /// The replays in the data folder, newest first, over the menu (its Replays button, or L): date, mode, level or
-/// score, length; watch, keep or delete the chosen one with the keys, the pad or the mouse.
+/// score, length; watch, keep or delete the chosen one with the keys, the pad or the mouse (its wheel moves the choice).
 /// </summary>
 public sealed class ReplaysPanel : Component
 {
@@ -65,6 +66,8 @@ public sealed class ReplaysPanel : Component
         if (!AtMenu(Engine) || Input.RawKeyDown(Key.Escape) || Input.RawKeyDown(Key.Backspace) || Input.RawPadButtonDown(PadButton.East)) { Hide(); return; }
         if (Input.RawKeyDown(Key.Down) || Input.RawPadButtonDown(PadButton.DPadDown)) Choose(chosen + 1);
         if (Input.RawKeyDown(Key.Up) || Input.RawPadButtonDown(PadButton.DPadUp)) Choose(chosen - 1);
+        // The wheel too, so the mouse reaches the replays past the tenth row.
+        if (Input.MouseWheel != 0) Choose(chosen + (Input.MouseWheel < 0 ? 1 : -1));
         if (Input.RawKeyDown(Key.Enter) || Input.RawPadButtonDown(PadButton.South)) Watch();
         if (Input.RawKeyDown(Key.K) || Input.RawPadButtonDown(PadButton.West)) Keep();
         if (Input.RawKeyDown(Key.Delete) || Input.RawPadButtonDown(PadButton.North)) Delete();
@@ -103,7 +106,14 @@ public sealed class ReplaysPanel : Component
     {
         if (chosen >= entries.Count) return;
         var e = entries[chosen];
-        if (e.Error != null) { Toast.Show(e.Error); return; }
+        if (e.Error != null)
+        {
+            // The reason (in the reader's English, with the whole path) goes to the log; the notice stays short and
+            // in the player's language.
+            Log.Info($"replays: {e.Error}");
+            Toast.Show(Unplayable(e.Path));
+            return;
+        }
         Hide();
         ReplayWatch.Begin(Engine, e.Path);
     }
@@ -139,6 +149,9 @@ public sealed class ReplaysPanel : Component
         int seconds = e.Steps / 60;
         return [$"{h.Started.ToLocalTime():yyyy-MM-dd HH:mm}", mode, how, $"{seconds / 60}:{seconds % 60:00}", e.Kept ? Localization.Get("replays.kept") : ""];
     }
+
+    /// <summary>The notice for a file that cannot be played: its name and the words for it.</summary>
+    public static string Unplayable(string path) => $"{Path.GetFileName(path)}: {Localization.Get("replays.unplayable")}";
 
     public static string Describe(ReplayEntry e) => string.Join("   ", Columns(e).Where(c => c.Length > 0));
 

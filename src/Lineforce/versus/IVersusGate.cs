@@ -15,4 +15,6 @@ public interface IVersusGate
     bool MayRematch { get; }
     /// <summary>This machine's view of the match, for its replay; null: the match is not recorded.</summary>
     Replay.ReplayOnline? Recorded => null;
+    /// <summary>Leaving is asked about first (the gate's own card): the match goes on for others.</summary>
+    bool AsksBeforeLeaving => false;
 }

@@ -86,9 +86,17 @@ public sealed class RecordedRounds : Component, IVersusGate
                 case VersusReplay.SeatToPlayerCode when (uint)c.Arg < (uint)director.slots.Length:
                     director.SeatToPlayer(c.Arg, director.slots[c.Arg].device, director.slots[c.Arg].remote);
                     break;
+                // Heard on a frame that waited for its step, the rest of the frame before had run without it.
+                case VersusReplay.RoundCalledOffCode when c.Arg == 1: StartRoutine(CallOffAtEndOfFrame()); break;
                 case VersusReplay.RoundCalledOffCode: director.CallRoundOff(); break;
             }
         }
+    }
+
+    IEnumerator<Wait> CallOffAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        director.CallRoundOff();
     }
 
     protected internal override void OnDestroy()

@@ -433,7 +433,8 @@ public sealed class VersusDirector : Component
                 break;
             case VersusPhase.Result:
                 if (Input.GetKeyDown(Key.Enter)) Rematch();
-                else if (Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) ToMenu();
+                // Online, Esc asks first: leaving closes the room, or the seat, for the others too.
+                else if ((Input.GetKeyDown(Key.Escape) || AnyPad(PadButton.Select)) && gate is not { AsksBeforeLeaving: true }) ToMenu();
                 break;
         }
     }

@@ -117,8 +117,9 @@ public sealed class VersusReplay(VersusDirector director)
     /// <summary>An online seat changed hands before the coming step.</summary>
     public void SeatHanded(int slot, bool toPlayer) => Recorder.Command(toPlayer ? SeatToPlayerCode : SeatToComputerCode, slot);
 
-    /// <summary>An online round was called off (its peers went out of step) before the coming step.</summary>
-    public void RoundCalledOff() => Recorder.Command(RoundCalledOffCode);
+    /// <summary>An online round was called off (its peers went out of step) before the coming step; the argument
+    /// says whether that was on a frame that waited for its step (1), which ran nothing else of the game.</summary>
+    public void RoundCalledOff() => Recorder.Command(RoundCalledOffCode, Time.Held ? 1 : 0);
 
     public void Ended(string result)
     {

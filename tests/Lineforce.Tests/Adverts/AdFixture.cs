@@ -47,6 +47,14 @@ public sealed class AdFixture : IDisposable
         Assert.True(RunUntil(() => Game.watchToContinue!.shown, 1f));
     }
 
+    /// <summary>Dies in the arena, declines the continue offer and waits for the result.</summary>
+    public void LoseToTheResult()
+    {
+        DieAndGetOffer();
+        Game.watchToContinue!.NoThanks();
+        Assert.True(RunUntil(() => Game.ingameUI!.postGame, 4f));
+    }
+
     public void Dispose()
     {
         Match.Dispose();

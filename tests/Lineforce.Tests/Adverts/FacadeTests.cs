@@ -67,9 +67,7 @@ public class FacadeTests
     {
         using var f = new AdFixture(firstFill: 0f);
         f.Seconds(3f);
-        f.DieAndGetOffer();
-        f.Game.watchToContinue!.NoThanks();
-        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.LoseToTheResult();
         int level = f.Game.gameSession.Level, coins = PersistenData.Coin;
         f.Game.ingameUI!.GetMoreCoinEndgame();
         f.Seconds(1f);
@@ -84,9 +82,7 @@ public class FacadeTests
     public void The_multiplier_pays_its_coins_once_after_a_watched_video_and_hides()
     {
         using var f = new AdFixture();
-        f.DieAndGetOffer();
-        f.Game.watchToContinue!.NoThanks();
-        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.LoseToTheResult();
         f.Seconds(3f); // the interstitial interval has not passed: no advert over the result
         Assert.Null(f.Networks.Showing);
         var ui = f.Game.ingameUI!;
@@ -124,9 +120,7 @@ public class FacadeTests
     {
         using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));
         f.Seconds(2f);
-        f.DieAndGetOffer();
-        f.Game.watchToContinue!.NoThanks();
-        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.LoseToTheResult();
         Assert.NotNull(f.Networks.Showing);
         f.Seconds(2.1f);
         f.Networks.CloseShowing();
@@ -147,9 +141,7 @@ public class FacadeTests
     {
         using var f = new AdFixture(firstFill: 0f, store: s => s.SetFloat("TimeShowAd", 2f));
         f.Seconds(2f);
-        f.DieAndGetOffer();
-        f.Game.watchToContinue!.NoThanks();
-        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.LoseToTheResult();
         Assert.Equal(FullWindowKind.Interstitial, f.Networks.Showing?.Kind);
         Assert.Equal(AdNetworks.SecondName, f.Networks.Showing!.Network);
     }
@@ -159,9 +151,7 @@ public class FacadeTests
     {
         using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));
         f.Seconds(2f);
-        f.DieAndGetOffer();
-        f.Game.watchToContinue!.NoThanks();
-        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.LoseToTheResult();
         f.Seconds(2.1f);
         f.Networks.CloseShowing();
         f.Game.ingameUI!.ToMenu();
@@ -176,9 +166,7 @@ public class FacadeTests
     {
         using var f = new AdFixture(store: s => s.SetFloat("TimeShowAd", 2f));
         f.Seconds(2f);
-        f.DieAndGetOffer();
-        f.Game.watchToContinue!.NoThanks();
-        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        f.LoseToTheResult();
         var ad = f.Networks.Showing;
         Assert.Equal(FullWindowKind.Interstitial, ad!.Kind);
         Assert.True(Input.Taken);

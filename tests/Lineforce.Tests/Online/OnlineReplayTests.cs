@@ -1,4 +1,5 @@
 using Lineforce.Online;
+using Lineforce.Platform.Scene;
 using Lineforce.Replay;
 using Lineforce.Tests.Versus;
 using Lineforce.Versus;
@@ -225,5 +226,57 @@ public sealed class OnlineReplayTests : IDisposable
         var ofBack = PlayBack(backPath!, seed: 7);
         Assert.Equal([1], ofBack.File.Header.Online!.Seats);
         Assert.Equal(ofHost.File.Summary!.Score, ofBack.File.Summary!.Score);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_round_called_off_out_of_step_is_in_the_file_and_plays_back(bool onAWaitingFrame)
+    {
+        using var host = Peer.Hosting(seed: 19, SeatKind.Player, SeatKind.Computer);
+        host.Host!.roundsToWin = 2;
+        Record(host, "host");
+        Func<bool> due = () => host.Director.phase == VersusPhase.Fight && host.Online.StepsDone > 250;
+        if (onAWaitingFrame)
+        {
+            // At a real game's pace a headless host waits between its steps: heard on such a frame.
+            host.Online.realTime = true;
+            bool done = false;
+            host.Scene.Engine.HeldFrame += () =>
+            {
+                if (done || !due()) return;
+                (done, host.Online.realTime) = (true, false);
+                host.Director.CallRoundOff();
+            };
+        }
+        else
+        {
+            // As a hash that differs would be, heard while the frame's update polls the network.
+            var offAt = new GameObject("Out of step").AddComponent<CallsOff>();
+            (offAt.director, offAt.when) = (host.Director, due);
+        }
+        host.Online.BeginMatch();
+        Assert.True(host.Run(() => host.Director.phase == VersusPhase.Result, 120), $"the match never finished: {host}");
+        var rounds = Rounds(host.Online.results);
+        Assert.Equal(-1, rounds[0].winner);
+
+        var played = PlayBack(LastReplay(host), seed: 8);
+        var off = Assert.Single(played.File.Commands, c => c.Code == VersusReplay.RoundCalledOffCode);
+        Assert.Equal(onAWaitingFrame ? 1 : 0, off.Arg);
+        Assert.Equal(rounds, played.Rounds);
+    }
+
+    sealed class CallsOff : Component
+    {
+        public VersusDirector director = null!;
+        public Func<bool> when = () => false;
+        bool done;
+
+        protected internal override void Update()
+        {
+            if (done || !when()) return;
+            done = true;
+            director.CallRoundOff();
+        }
     }
 }

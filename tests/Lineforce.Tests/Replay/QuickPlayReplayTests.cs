@@ -134,9 +134,9 @@ public sealed class QuickPlayReplayTests : IDisposable
         // played still moves a mission's progress until then).
         var before = store.Snapshot();
         var player = ReplayPlayer.Of(f.Engine);
-        // Esc is not the fight's pause in a replay (whose Menu would go on with the replay's store).
+        // A replay is never the fight's pause (whose Menu would go on with the replay's store).
         Assert.True(f.RunUntil(() => g.ingameUI.inPlay && g.playerController!.canControl, 10f));
-        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Escape);
+        g.ingameUI.PauseFight();
         f.Frames(2);
         Assert.False(g.ingameUI.Paused);
         Assert.True(f.RunUntil(() => player.Done || player.Divergence != null, 30f));
@@ -184,20 +184,56 @@ public sealed class QuickPlayReplayTests : IDisposable
         Assert.Equal(!watched, g.ingameUI.sprWeapon!.GameObject.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void Backspace_leaves_a_watched_replay_for_the_menu_without_an_error()
+    [Theory]
+    [InlineData(Lineforce.Platform.Device.Key.Backspace)]
+    [InlineData(Lineforce.Platform.Device.Key.Escape)]
+    public void A_watched_replay_spends_no_power_up_of_the_viewer_s_and_its_key_leaves_it_without_an_error(Lineforce.Platform.Device.Key leave)
     {
         string path = Record(seed: 5, frames: 600, PhysicsWorld.DefaultParallelFromBodies);
         using var f = new MatchFixture(8);
         Lineforce.ReplayWatch.Begin(f.Engine, path);
-        Assert.True(f.RunUntil(() => f.Game.inGameplay, 2f));
+        Assert.True(f.RunUntil(() => f.Game.playerController is { canControl: true }, 6f));
+        int heals = PersistenData.HealPowerUps;
+        f.Game.playerController!.UseHealthPowerUp();
         f.Frames(60);
+        Assert.Equal(heals, PersistenData.HealPowerUps);
         int errors = f.Engine.ErrorCount;
-        Lineforce.Platform.Device.Input.TapKey(Lineforce.Platform.Device.Key.Backspace);
+        Lineforce.Platform.Device.Input.TapKey(leave);
         f.Frames(2);
         Assert.False(Lineforce.ReplayWatch.Watching);
         Assert.False(f.Game.inGameplay);
         Assert.Equal(errors, f.Engine.ErrorCount);
+    }
+
+    [Fact]
+    public void A_replay_from_the_command_line_runs_into_its_result_and_its_Menu_ends_the_run()
+    {
+        ReplayFile file;
+        using (var rec = new MatchFixture(3))
+        {
+            var recorder = ReplayRecorder.Of(rec.Engine);
+            (recorder.Enabled, recorder.Library) = (true, new ReplayLibrary(folder));
+            rec.Game.LoadGameplay(GameplayMode.QUICK_PLAY, -1);
+            rec.Frames(5);
+            rec.Game.ingameUI!.StartPlayGame();
+            for (int i = 0; i < 6000 && !rec.Game.ingameUI.postGame; i++)
+            {
+                Play(rec, i);
+                rec.Frames(1);
+            }
+            Assert.True(rec.Game.ingameUI.postGame, "the match never ended");
+            file = ReplayReader.Read(recorder.LastPath!, ReplayExpectation.Current, out _)!;
+        }
+
+        using var f = new MatchFixture(seed: 99, prepareStore: s => s.Restore(file.Header.Store));
+        Lineforce.ReplayRun.Attach(f.Engine, file, Lineforce.Platform.Store.Prefs.Current!, verify: false);
+        var player = ReplayPlayer.Of(f.Engine);
+        Assert.True(f.RunUntil(() => player.Done, 60f));
+        Assert.True(f.RunUntil(() => f.Game.ingameUI!.postGame, 4f));
+        Assert.False(Lineforce.Platform.Device.Application.QuitRequested);
+        f.Game.ingameUI!.ToMenu();
+        Assert.True(Lineforce.Platform.Device.Application.QuitRequested);
+        Assert.Equal(0, Lineforce.Platform.Device.Application.ExitCode);
     }
 
     [Fact]

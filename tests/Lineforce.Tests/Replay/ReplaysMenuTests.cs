@@ -155,6 +155,43 @@ public sealed class ReplaysMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_mouse_wheel_reaches_the_replays_past_the_tenth_row()
+    {
+        using var f = Scene(out var panel);
+        for (int day = 10; day < 20; day++) File.WriteAllText(Path.Combine(folder, $"2026-12-{day}_20-00-00_quick.lfr"), "old");
+        panel.Show();
+        f.Frames(1);
+        // Newest first: the two of January, then December from the 19th down; the eleventh is December the 11th.
+        for (int i = 0; i < ReplaysPanel.Rows; i++)
+        {
+            Input.SetMouseWheel(-1);
+            f.Frames(1);
+        }
+        Tap(f, Key.K);
+        Assert.True(File.Exists(Path.Combine(folder, "2026-12-11_20-00-00_quick.lfr.keep")));
+        Input.SetMouseWheel(1);
+        f.Frames(1);
+        Tap(f, Key.K);
+        Assert.True(File.Exists(Path.Combine(folder, "2026-12-12_20-00-00_quick.lfr.keep")));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_played_says_so_by_its_name_in_the_player_s_language()
+    {
+        using var f = Scene(out var panel);
+        try
+        {
+            Lineforce.Data.PersistenData.Language = 2;
+            panel.Show();
+            f.Frames(1);
+            Tap(f, Key.Enter);
+            Assert.True(panel.Open);
+            Assert.Equal("2027-01-05_20-00-00_quick.lfr: illisible", Toast.Current);
+        }
+        finally { Lineforce.Data.PersistenData.Language = 0; }
+    }
+
+    [Fact]
     public void The_pad_reaches_the_list_keeps_deletes_and_closes_it()
     {
         using var f = Scene(out var panel);

@@ -166,6 +166,7 @@ public static class Input
     public static bool RawKeyDown(Key key) => St.Keys.RawDown((int)key);
     public static bool RawMouseButtonDown(int button) => St.Mouse.RawDown(button);
     public static bool RawPadButtonDown(PadButton b) => St.Pads[0].RawDown((int)b);
+    public static bool RawPadButtonDown(int pad, PadButton b) => IsPad(pad) && St.Pads[pad].RawDown((int)b);
 
     // ---- keyboard ----
     public static bool GetKey(Key key) => St.Keys.Held((int)key);

@@ -42,9 +42,11 @@ public sealed class NetLink
 public sealed class NetAsk
 {
     readonly ConnectionRequest request;
+    byte[]? words;
     internal NetAsk(ConnectionRequest request) => this.request = request;
     public IPEndPoint From => request.RemoteEndPoint;
-    public ReadOnlySpan<byte> Words => request.Data.GetRemainingBytesSpan();
+    /// <summary>The same every time it is read (the library's reader gives them once).</summary>
+    public ReadOnlySpan<byte> Words => words ??= request.Data.GetRemainingBytes();
     public NetLink Accept() => NetEndpoint.LinkOf(request.Accept());
     public void Refuse(ReadOnlySpan<byte> why) => request.Reject(why.ToArray());
 }

@@ -11,7 +11,7 @@ namespace Lineforce.Online;
 public static class Codec
 {
     public const uint Magic = 0x4E4F464C; // "LFON"
-    public const byte ProtocolVersion = 2;
+    public const byte ProtocolVersion = 3;
     public const int Seats = 4, NonceBytes = 16, ProofBytes = 32, MaxText = 24;
     /// <summary>Inputs or settled frames in one message: a third of a second, more than any loss burst we mend.</summary>
     public const int MaxFrames = 32;
@@ -230,8 +230,14 @@ public sealed class RoomKey
 
     RoomKey(byte[] key) => this.key = key;
 
+    /// <summary>Stretched, so that one handshake overheard cannot be tried against every code at a hash's speed:
+    /// each guess costs this many rounds of HMAC-SHA256 (about 30 ms here, once per room or join).</summary>
+    public const int Rounds = 100_000;
+
+    static readonly byte[] Salt = System.Text.Encoding.UTF8.GetBytes("lineforce room key 1");
+
     public static RoomKey From(string code) =>
-        new(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("lineforce room\n" + Normalize(code))));
+        new(Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.UTF8.GetBytes(Normalize(code)), Salt, Rounds, HashAlgorithmName.SHA256, 32));
 
     /// <summary>Codes are read as the player types them: case, spaces and dashes do not count.</summary>
     public static string Normalize(string code) =>

@@ -127,7 +127,8 @@ public sealed class OnlineClient : IDisposable
 
     void OnClosed(NetLink closed, LinkClosed why, ReadOnlyMemory<byte> words)
     {
-        if (closed != link) return;
+        // Closed here (leaving, or put off by what the host sent): whoever closed it has said why.
+        if (closed != link || why == LinkClosed.ClosedHere) return;
         var said = Codec.Decode(words.Span);
         if (State == ClientState.Rejoining)
         {

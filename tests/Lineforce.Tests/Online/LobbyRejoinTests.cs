@@ -75,9 +75,9 @@ public class LobbyRejoinTests
                 Assert.True(host.Run(() => host.Host.seats[1].kind == SeatKind.Player, 60), $"the seat was never taken back: {host}");
                 Assert.Equal(0, host.Online.Desyncs);
                 taken.Set();
-                // The seat may come back at a round's first step, before the newcomer has played it: the room stays
-                // open until the newcomer is in the fight.
-                Assert.True(host.Run(() => inMatch.IsSet, 60), $"the newcomer never got into the fight: {host}");
+                // The seat may be the newcomer's from a round's start, before that round has reached it: the room
+                // stays open until it is in the match.
+                Assert.True(host.Run(() => inMatch.IsSet, 60), $"the newcomer never got into the match: {host}");
             },
             () =>
             {
@@ -115,13 +115,13 @@ public class LobbyRejoinTests
                 ui.field = 2;
                 ui.Pick(0);
                 Assert.True(LobbyOnlineTests.Run(scene, () => ui.director.phase == VersusPhase.Fight, 60), $"never got into the match: {ui.client?.State}, {ui.joinStatus.Text}");
+                inMatch.Set();
                 Assert.Equal(1, ui.client!.MySeat);
                 Assert.False(ui.JoinOpen);
                 Assert.False(ui.lobbyUI.IsOpen);
                 Assert.Equal(ControlDevice.KeyboardRight, ui.online!.localSeats.GetValueOrDefault(1, ControlDevice.Pad4));
                 ui.online.bots[1] = new InputBot(124);
                 Assert.True(LobbyOnlineTests.Run(scene, () => taken.IsSet, 60), "the host never gave the fighter back");
-                inMatch.Set();
             });
     }
 }

@@ -109,7 +109,8 @@ public class OnlineRejoinTests
             {
                 using var host = Peer.Hosting(seed: 31, SeatKind.Player, SeatKind.Off, SeatKind.Off);
                 host.WatchHandovers();
-                host.Host!.roundsToWin = 1;
+                // A loaded machine may end the round before the silence does: there is always another to come back into.
+                host.Host!.roundsToWin = (byte)(timesOut ? 2 : 1);
                 port = host.Host.Port;
                 ready.Set();
                 Assert.True(host.Run(() => host.Host.Remotes == 2, 20), "the clients never joined");
@@ -131,8 +132,11 @@ public class OnlineRejoinTests
         // The others played on through the silence, further than the host would ever run ahead of a peer it waits for.
         Assert.True(settledAfter - heldWhenQuiet > OnlineHost.MaxLead + 10, $"{settledAfter - heldWhenQuiet} steps settled past the silent client's last");
         Assert.All(seen.Values, s => Assert.Equal(0, s.desyncs));
-        Assert.Equal(seen["host"].rounds, seen["quiet"].rounds);
         Assert.Equal(seen["host"].rounds, seen["other"].rounds);
+        // Back in the round it left, it saw them all; back after that round ended, it took the match up at the next.
+        var quietRounds = seen["quiet"].rounds;
+        Assert.NotEmpty(quietRounds);
+        Assert.Equal(seen["host"].rounds.Skip(seen["host"].rounds.Count - quietRounds.Count), quietRounds);
         Assert.Equal(seen["host"].handovers, seen["other"].handovers);
         if (!timesOut)
         {

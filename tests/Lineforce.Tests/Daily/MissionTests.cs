@@ -124,7 +124,7 @@ public sealed class PaymentNoteTests
         using var scene = new SceneFixture();
         using var store = new TempStore();
         Prefs.SetString(Lineforce.Data.StoreKeys.DailyPayout, new string('z', 10_000_000));
-        using var log = new LogCapture("unreadable payment note");
+        using var log = new LogCapture("unreadable payment note", thisThreadOnly: true);
         Lineforce.Daily.DailyPayout.Recover();
         string line = Assert.Single(log.Lines);
         Assert.True(line.Length < 1000, $"{line.Length} characters");

@@ -120,7 +120,7 @@ public sealed class LinksTests : IDisposable
     {
         string marker = Path.Combine(folder, "opened");
         Links.OpenerOverride = WriteRecorder(marker);
-        using var log = new LogCapture("link refused");
+        using var log = new LogCapture("link refused", thisThreadOnly: true);
 
         Assert.False(Links.Open(url));
         Assert.Single(log.Lines, l => l.EndsWith(": " + url, StringComparison.Ordinal));
@@ -151,7 +151,7 @@ public sealed class LinksTests : IDisposable
     public void A_missing_opener_is_logged_and_reported()
     {
         Links.OpenerOverride = Path.Combine(folder, "no-such-opener");
-        using var log = new LogCapture("link not opened");
+        using var log = new LogCapture("link not opened", thisThreadOnly: true);
         Assert.False(Links.Open("https://example.com/"));
         Assert.Single(log.Lines);
     }

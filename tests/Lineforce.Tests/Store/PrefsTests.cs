@@ -47,7 +47,7 @@ public sealed class PrefsTests
     {
         Prefs.Use(null);
         Prefs.UseGlobal(null);
-        using var log = new LogCapture("no store is open");
+        using var log = new LogCapture("no store is open", thisThreadOnly: true);
 
         Prefs.SetInt("UserCoin", 50);
         Prefs.SetFloat("TimeShowAd", 5f);

@@ -106,7 +106,7 @@ public sealed class StoreTransactionTests : IDisposable
         try
         {
             Prefs.SetInt(StoreKeys.UserCoin, -50);
-            using var log = new LogCapture("coin balance is -50");
+            using var log = new LogCapture("coin balance is -50", thisThreadOnly: true);
             Assert.Equal(0, PersistenData.Coin);
             Assert.Single(log.Lines);
             Assert.Equal(10, PersistenData.AddCoins(10));

@@ -70,7 +70,7 @@ public sealed class StoredKindTests : IDisposable
     {
         Put("UserCoin", 0, sqlValue);
         // The warning's own words: a parallel test without a store logs lines that name UserCoin too.
-        using var log = new LogCapture("store: UserCoin holds");
+        using var log = new LogCapture("store: UserCoin holds", thisThreadOnly: true);
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Single(log.Lines);
@@ -85,7 +85,7 @@ public sealed class StoredKindTests : IDisposable
     public void The_warning_tells_a_number_too_large_from_one_that_is_no_whole_number(int kind, string sqlValue, string says)
     {
         Put("UserCoin", kind, sqlValue);
-        using var log = new LogCapture("store: UserCoin holds");
+        using var log = new LogCapture("store: UserCoin holds", thisThreadOnly: true);
         Assert.Equal(0, Store.GetInt("UserCoin", 0));
         Assert.Contains(says, Assert.Single(log.Lines));
     }

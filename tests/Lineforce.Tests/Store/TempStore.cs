@@ -35,15 +35,18 @@ public sealed class TempStore : IDisposable
     }
 }
 
-/// <summary>Collects the log lines that mention <paramref name="needle"/> while alive; other tests log too.</summary>
+/// <summary>Collects the log lines that mention <paramref name="needle"/> while alive. Other tests log too, at the
+/// same time: a needle not unique to this test (a file path is) takes only the lines logged on this thread.</summary>
 public sealed class LogCapture : IDisposable
 {
     readonly string needle;
+    readonly int? thread;
     readonly List<string> lines = new();
 
-    public LogCapture(string needle)
+    public LogCapture(string needle, bool thisThreadOnly = false)
     {
         this.needle = needle;
+        thread = thisThreadOnly ? Environment.CurrentManagedThreadId : null;
         Log.Written += OnLine;
     }
 
@@ -51,6 +54,7 @@ public sealed class LogCapture : IDisposable
 
     void OnLine(string line)
     {
+        if (thread is { } t && Environment.CurrentManagedThreadId != t) return;
         if (line.Contains(needle, StringComparison.Ordinal)) lock (lines) lines.Add(line);
     }
 

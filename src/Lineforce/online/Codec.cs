@@ -16,8 +16,9 @@ public static class Codec
     /// <summary>Inputs or settled frames in one message: a third of a second, more than any loss burst we mend.</summary>
     public const int MaxFrames = 32;
     public const int MaxBackpack = 16;
-    /// <summary>Steps go out at most this often: a frame of a 120 Hz screen.</summary>
-    public const int SendEveryMs = 8;
+    /// <summary>Steps go out at most this often: once a frame of a 60 Hz screen, as the window sends them, however
+    /// fast a headless peer's frames go (every message carries all the steps not yet acknowledged anyway).</summary>
+    public const int SendEveryMs = 15;
     /// <summary>No message of ours is longer; anything longer is not ours.</summary>
     public const int MaxMessage = 1 + 1 + 4 + 1 + MaxFrames * (1 + Seats * 3);
 
